@@ -2,6 +2,7 @@ using Crashdoll.Engine.Audio;
 using Crashdoll.Engine.Input;
 using Crashdoll.Engine.Physics;
 using Crashdoll.Engine.Rendering;
+using Crashdoll.Engine.Resources;
 using Crashdoll.Engine.Services;
 using Crashdoll.Engine.Storage;
 using Crashdoll.Engine.UI;
@@ -48,6 +49,7 @@ public sealed class GameHost
     public RenderSystem Render { get; }
     public AudioSystem Audio { get; }
     public Log Log { get; }
+    public ResourceLoader Resources { get; }
     public IPreferenceStore Prefs { get; }
     public IDateSource Dates { get; }
     public GameRandom Random { get; }
@@ -67,6 +69,7 @@ public sealed class GameHost
         Prefs = Options.prefs ?? new MemoryPreferenceStore();
         Dates = Options.dates ?? new SystemDateSource();
         Random = new GameRandom(Options.seed);
+        Resources = new ResourceLoader(Options.resourcesFolder, Log);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineRunner(this);

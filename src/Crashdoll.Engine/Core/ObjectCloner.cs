@@ -14,12 +14,13 @@ internal static class ObjectCloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays, Vector3? position, float? rotationZ)
+    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays, Vector3? position, float? rotationZ, bool intoScene = true)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component src, Component dst)>();
         var copy = CopyTree(original, map, pairs);
         foreach (var (_, dst) in pairs) Remap(dst, map);
+        if (!intoScene) return copy;
 
         var host = parent?.gameObject.scene?.host ?? (parent == null ? GameHost.Current : null);
         host?.Lifecycle.BeginBuild();

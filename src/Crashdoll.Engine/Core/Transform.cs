@@ -30,6 +30,11 @@ public class Transform
 
     internal Transform(GameObject go) { gameObject = go; }
 
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
     public Transform? parent => _parent;
     public IReadOnlyList<Transform> children => _children;
     public int childCount => _children.Count;
@@ -282,7 +287,7 @@ public class Transform
         child.MarkDirty();
     }
 
-    internal void CopyLocalFrom(Transform src)
+    public void CopyLocalFrom(Transform src)
     {
         _localPosition = src._localPosition;
         _localEuler = src._localEuler;

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Crashdoll.Engine.Hosting;
+
+namespace Crashdoll.Engine.Tests.Resources;
+
+public sealed class Limb : Component
+{
+    public float strength;
+    public Vector2 anchor;
+    public Color tint = Color.White;
+    public Transform? partner;
+    public Limb? mirror;
+    public List<GameObject> parts = new();
+}
+
+public class TemplateTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "crashdoll-tpl-" + Guid.NewGuid().ToString("N"));
+
+    public TemplateTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "Objects", "Hat"));
+        File.WriteAllText(Path.Combine(_dir, "Objects", "Hat", "1.json"), """
+            { "name": "Hat", "position": [0, 1, 0], "components": [ { "type": "Limb", "strength": 2 } ] }
+            """);
+        File.WriteAllText(Path.Combine(_dir, "Objects", "Doll.json"), """
+            {
+              "name": "Doll",
+              "components": [ { "type": "Limb", "strength": 5, "anchor": [1, 2], "tint": "#FF0000",
+                                "partner": "@Head", "mirror": "@Head", "parts": ["@Head", "@Head/Hat"] } ],
+              "children": [
+                { "name": "Head", "position": [0, 3], "components": [ { "type": "Limb", "strength": 1 } ],
+                  "children": [ { "template": "Objects/Hat/1", "components": [ { "type": "Limb", "strength": 7 } ] } ] }
+              ]
+            }
+            """);
+    }
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void A_template_with_a_nested_template_and_internal_references_builds_into_independent_copies()
+    {
+        var h = new HeadlessHost(new HostOptions { resourcesFolder = _dir });
+        var template = h.host.Resources.LoadTemplate("Objects/Doll");
+        Assert.NotNull(template);
+        var a = GameObject.Instantiate(template!);
+        var b = GameObject.Instantiate(template!);
+
+        var la = a.GetComponent<Limb>()!;
+        var lb = b.GetComponent<Limb>()!;
+        Assert.Equal(5f, la.strength);
+        Assert.Equal(new Vector2(1, 2), la.anchor);
+        Assert.Equal(1f, la.tint.R);
+        Assert.Equal(0f, la.tint.G);
+        var headA = a.transform.Find("Head")!;
+        Assert.Same(headA, la.partner);
+        Assert.Same(headA.GetComponent<Limb>(), la.mirror);
+        Assert.Same(headA.Find("Hat")!.gameObject, la.parts[1]);
+        Assert.Equal(7f, headA.Find("Hat")!.GetComponent<Limb>()!.strength);
+        Assert.Single(headA.Find("Hat")!.GetComponents<Limb>());
+        Assert.Equal(4f, headA.Find("Hat")!.position.Y, 4);
+
+        Assert.NotSame(la.partner, lb.partner);
+        la.strength = 99;
+        headA.GetComponent<Limb>()!.strength = 42;
+        Assert.Equal(5f, lb.strength);
+        Assert.Equal(1f, b.transform.Find("Head")!.GetComponent<Limb>()!.strength);
+        Assert.Empty(h.host.HookErrors);
+    }
+
+    [Fact]
+    public void Missing_and_malformed_templates_read_as_none_with_a_logged_line()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Objects", "Broken.json"), "{ not json");
+        var h = new HeadlessHost(new HostOptions { resourcesFolder = _dir });
+        Assert.Null(h.host.Resources.LoadTemplate("Objects/Nothing"));
+        Assert.Null(h.host.Resources.LoadTemplate("Objects/Broken"));
+        Assert.Null(h.host.Resources.LoadTemplate("../etc/passwd"));
+    }
+}

@@ -1,0 +1,2 @@
+// Game code keeps process-wide singletons, so plays in tests must not overlap.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
