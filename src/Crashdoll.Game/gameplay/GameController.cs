@@ -26,13 +26,13 @@ public partial class GameController : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance != null && instance != this && instance.Exists()) { Destroy(gameObject); return; }
         instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
