@@ -107,8 +107,7 @@ public sealed class ParticleSystem : Renderer
         _playing = true;
         _cycleTime = 0f;
         _emitCarry = 0f;
-        _nextBurst = 0;
-        RunBursts(0f);
+        _nextBurst = 0; // bursts fire as the clock passes them, the first on the next simulation step
     }
 
     /// <summary>Stops emitting; living particles play out unless <paramref name="clear"/>.</summary>
@@ -236,7 +235,6 @@ public sealed class ParticleSystem : Renderer
                 if (!looping) { _playing = false; break; }
                 _cycleTime = 0f;
                 _nextBurst = 0;
-                RunBursts(0f);
             }
         }
     }
