@@ -161,20 +161,28 @@ public static class SoundSynth
         for (int i = 0; i < fadeIn; i++) s[i] *= i / (float)fadeIn;
     }
 
-    /// <summary>A plucked bell-like note added into a buffer at a time, wrapping round when asked (loops).</summary>
+    /// <summary>A plucked bell-like note added into a buffer at a time, wrapping round when asked (loops).
+    /// Runs on a rotating phasor and per-sample decay factors: no transcendental calls per sample.</summary>
     private static void Pluck(float[] buf, float start, float freq, float dur, float amp, float decay, float bright, bool wrap)
     {
         int n0 = (int)(start * SampleRate), n = Len(dur);
-        float w = TwoPi * freq * Dt, ph = 0;
+        double w = 2 * Math.PI * freq / SampleRate;
+        double cw = Math.Cos(w), sw = Math.Sin(w);
+        double c = 1, sn = 0;
+        float k1 = MathF.Exp(-Dt / decay), k2 = MathF.Exp(-Dt / (decay * 0.4f)), k3 = MathF.Exp(-Dt / (decay * 0.25f));
+        float e1 = amp, e2 = bright, e3 = 0.15f * bright;
+        int attack = Len(0.004f);
         for (int i = 0; i < n; i++)
         {
-            float t = i * Dt;
-            float e = Env(t, 0.004f, decay) * amp;
-            float v = MathF.Sin(ph) + bright * MathF.Sin(2 * ph) * MathF.Exp(-t / (decay * 0.4f)) + 0.15f * bright * MathF.Sin(3 * ph) * MathF.Exp(-t / (decay * 0.25f));
-            ph += w;
+            float si = (float)sn, co = (float)c;
+            float v = si * e1 + 2f * si * co * e2 * e1 + (3f * si - 4f * si * si * si) * e3 * e1;
+            if (i < attack) v *= i / (float)attack;
             int k = n0 + i;
             if (wrap) k %= buf.Length; else if (k >= buf.Length) break;
-            buf[k] += v * e;
+            buf[k] += v;
+            double nc = c * cw - sn * sw; sn = sn * cw + c * sw; c = nc;
+            e1 *= k1; e2 *= k2 / k1; e3 *= k3 / k1;
+            if ((i & 1023) == 0) { double r = 1.0 / Math.Sqrt(c * c + sn * sn); c *= r; sn *= r; }
         }
     }
 
@@ -524,15 +532,19 @@ public static class SoundSynth
 
     private static void Pad(float[] buf, float start, float freq, float dur, float amp)
     {
-        int n0 = (int)(start * SampleRate), n = Len(dur + 0.3f);
-        float w = TwoPi * freq * Dt, ph = 0;
+        int n0 = (int)(start * SampleRate), n = Len(dur + 0.3f), hold = Len(dur), rise = Len(0.25f);
+        // a triangle and a slightly detuned sine for a slow shimmer
+        float tri = 0, triStep = 4f * freq / SampleRate, dir = 1;
+        double w = 2 * Math.PI * freq * 1.003 / SampleRate, cw = Math.Cos(w), sw = Math.Sin(w), c = 1, sn = 0;
+        float release = 1f, k = MathF.Exp(-Dt / 0.1f);
         for (int i = 0; i < n; i++)
         {
-            float t = i * Dt;
-            float env = Smooth(t / 0.25f) * (t < dur ? 1f : MathF.Exp(-(t - dur) / 0.1f));
-            ph += w;
-            float v = Tri(ph) * 0.7f + MathF.Sin(ph * 1.003f) * 0.3f;
-            buf[(n0 + i) % buf.Length] += v * env * amp;
+            tri += dir * triStep;
+            if (tri > 1f) { tri = 2f - tri; dir = -1; } else if (tri < -1f) { tri = -2f - tri; dir = 1; }
+            float env = (i < rise ? Smooth(i / (float)rise) : 1f) * release;
+            if (i >= hold) release *= k;
+            buf[(n0 + i) % buf.Length] += (tri * 0.7f + (float)sn * 0.3f) * env * amp;
+            double nc = c * cw - sn * sw; sn = sn * cw + c * sw; c = nc;
         }
     }
 
