@@ -162,7 +162,8 @@ public sealed partial class RenderSystem
             if (r.TryGetWorldBounds(out var b) && !b.Overlaps(view) && !(b.Width == 0 && b.Height == 0 && view.Contains(b.Min))) continue;
             _items.Add(new SortItem(r, r.sortingOrder, r.transform.position.Z, r.registrationOrder));
         }
-        _items.Sort(SortComparer.Instance);
+        // Span sort with a cached delegate: List.Sort(IComparer) would wrap the comparer every call.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(SortComparer.Comparison);
         foreach (var it in _items)
         {
             try { it.renderer.Emit(commands); }
@@ -176,6 +177,7 @@ public sealed partial class RenderSystem
     private sealed class SortComparer : IComparer<SortItem>
     {
         public static readonly SortComparer Instance = new();
+        public static readonly Comparison<SortItem> Comparison = Instance.Compare;
 
         public int Compare(SortItem a, SortItem b)
         {
