@@ -22,7 +22,7 @@ public abstract class Collider : Component
 
     // Run-time state (reset on copies).
     internal PhysicsWorld? world;
-    internal readonly List<Fixture> fixtures = new(1);
+    internal List<Fixture> fixtures = new(1);
     internal Body? fixtureBody;
     internal bool ownsStaticBody;
     internal Rigidbody? rb;
@@ -104,7 +104,7 @@ public abstract class Collider : Component
     protected internal override void OnCloned(Component original)
     {
         world = null;
-        fixtures.Clear();
+        fixtures = new(1);
         fixtureBody = null;
         ownsStaticBody = false;
         rb = null;

@@ -239,6 +239,8 @@ public sealed partial class PhysicsWorld
         var t = rb.transform;
         var p = t.position.XY();
         float rot = t.rotationZ;
+        var v = rb.velocity; // the stored values, set while there was no body
+        float av = rb.angularVelocity;
         var body = _world.CreateBody(V.A(p), rot * Mathf.Deg2Rad, rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic);
         body.Tag = rb;
         rb.body = body;
@@ -249,9 +251,8 @@ public sealed partial class PhysicsWorld
         rb.prevRot = rb.currRot = rot;
         rb.massDirty = true;
         rb.ApplySettings();
-        var v = rb.velocity; // the stored values (body was null when they were set)
         body.LinearVelocity = V.A(v);
-        body.AngularVelocity = rb.angularVelocity * Mathf.Deg2Rad;
+        body.AngularVelocity = av * Mathf.Deg2Rad;
         if (!rb.listed) { rb.listed = true; _bodies.Add(rb); _bodiesUnsorted = true; }
         // Joints that wait for this body.
         foreach (var j in _joints) if (j.aj == null && !j.broken) MarkJointDirty(j);

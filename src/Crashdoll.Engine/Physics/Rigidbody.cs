@@ -27,8 +27,8 @@ public sealed class Rigidbody : Component
     // Run-time state (reset on copies).
     internal PhysicsWorld? world;
     internal Body? body;
-    internal readonly List<Collider> colliders = new();
-    internal readonly List<Joint> joints = new();
+    internal List<Collider> colliders = new();
+    internal List<Joint> joints = new();
     internal int transformVersion, depth;
     internal Vector2 builtScale;
     internal bool needsFixtures, massDirty, listed;
@@ -208,8 +208,8 @@ public sealed class Rigidbody : Component
     {
         world = null;
         body = null;
-        colliders.Clear();
-        joints.Clear();
+        colliders = new();
+        joints = new();
         needsFixtures = massDirty = listed = false;
         force = pendingImpulse = Vector2.Zero;
         torque = pendingAngularImpulse = 0;
