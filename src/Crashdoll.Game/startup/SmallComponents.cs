@@ -35,11 +35,9 @@ public class CanvasAdapter : Component
     /// <summary>The match value last chosen (0 width, 1 height).</summary>
     public float matchWidthOrHeight { get; private set; }
 
-    /// <summary>Screen size to adapt to; the reference canvas size when the window gives none.</summary>
+    /// <summary>Screen size to adapt to (the window sets it); the reference canvas size until then.</summary>
     public static Func<System.Numerics.Vector2> screenSize = () => new System.Numerics.Vector2(1920, 1080);
 
-    /// <summary>Applies the chosen value to the canvas scaler once one exists.</summary>
-    public Action<float>? applyMatch;
 
     public static float MatchFor(float width, float height, float threshold) => height > 0 && width / height > threshold ? 1f : 0f;
 
@@ -47,7 +45,8 @@ public class CanvasAdapter : Component
     {
         var s = screenSize();
         matchWidthOrHeight = MatchFor(s.X, s.Y, threshold);
-        applyMatch?.Invoke(matchWidthOrHeight);
+        var scaler = GetComponent<Crashdoll.Engine.UI.CanvasScaler>();
+        if (scaler != null) scaler.matchWidthOrHeight = matchWidthOrHeight;
     }
 }
 
