@@ -35,7 +35,12 @@ public sealed class DontGoThroughThings : Component
         }
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Probe();
+
+    /// <summary>One probe of the move since the last step (tests call it directly).</summary>
+    internal void InvokeFixedUpdate() => Probe();
+
+    private void Probe()
     {
         if (myRigidbody == null || myCollider == null || !myRigidbody.Exists()) return;
         var pos = myRigidbody.position;
