@@ -4,6 +4,8 @@ using Crashdoll.Engine.Physics;
 using Crashdoll.Engine.Rendering;
 using Crashdoll.Game.Gameplay;
 
+using Crashdoll.Game.Items;
+
 namespace Crashdoll.Game.Ragdoll;
 
 /// <summary>
@@ -12,7 +14,7 @@ namespace Crashdoll.Game.Ragdoll;
 /// to a vehicle), watches every physics step of the play (the 90 s limit, the end-of-play speed
 /// test, grounding, air time, flips, distance) and sets the joint springs from its state.
 /// </summary>
-public sealed class Doll : Component
+public sealed class Doll : InstantiateObject
 {
     public const float STICK_AIR_SCORE = 100f;
     public const float STICK_FLIP_SCORE = 200f;
@@ -23,10 +25,6 @@ public sealed class Doll : Component
         "LeftLeg", "LeftKnee", "LeftFoot", "RightLeg", "RightKnee", "RightFoot",
     };
 
-    // Catalog identity of the skin (set by the catalog when it spawns the doll).
-    public int id;
-    public int price;
-    public string itemName = "";
 
     public bool isPlayer1 = true;
     public DollAnima? anima;
