@@ -198,8 +198,8 @@ def build(skin_id, look):
         "children": [
             hip,
             {"name": "PushStart", "position": [-0.9, 0.5, 0], "children": [
-                shape("Arrow", "Polygon", "#ffcc00", (0, 0), -38, points=[(-0.5, -0.18), (0.2, -0.18), (0.2, -0.4), (0.7, 0), (0.2, 0.4), (0.2, 0.18), (-0.5, 0.18)], order=30, outline=0.05)]},
-            {"name": "PushEnd", "position": [1.4, 1.6, 0]},
+                shape("Arrow", "Polygon", "#ffcc00", (0, 0), 40, points=[(-0.5, -0.18), (0.2, -0.18), (0.2, -0.4), (0.7, 0), (0.2, 0.4), (0.2, 0.18), (-0.5, 0.18)], order=30, outline=0.05)]},
+            {"name": "PushEnd", "position": [0.65, 1.8, 0]},
             blood_fx, tear_fx,
         ],
     }
