@@ -36,22 +36,32 @@ public static class DesktopBench
 
     internal static double MeasureSubmit(RaylibRenderer renderer)
     {
-        var frame = BuildFrame();
+        return Measure(renderer, BuildFrame());
+    }
+
+    private static double Measure(RaylibRenderer renderer, RenderFrame frame)
+    {
         var target = Raylib.LoadRenderTexture(1280, 720);
         var times = new List<double>();
         try
         {
-            for (int i = 0; i < 70; i++)
-            {
-                Raylib.BeginTextureMode(target);
-                long t0 = Stopwatch.GetTimestamp();
-                renderer.DrawFrame(frame, Letterbox.Fit(1280, 720));
-                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                Raylib.EndTextureMode();
-                if (i >= 10) times.Add(ms); // the first frames rasterise the glyphs
-            }
+            // Warm up first: the first frames rasterise glyphs and the JIT is still optimising the
+            // drawing code; a game that has run for a second is the case worth measuring.
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < 40 || warm.Elapsed.TotalSeconds < 1.5; i++) Once();
+            for (int i = 0; i < 60; i++) times.Add(Once());
         }
         finally { Raylib.UnloadRenderTexture(target); }
+
+        double Once()
+        {
+            Raylib.BeginTextureMode(target);
+            long t0 = Stopwatch.GetTimestamp();
+            renderer.DrawFrame(frame, Letterbox.Fit(1280, 720), 1280, 720);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Raylib.EndTextureMode();
+            return ms;
+        }
         times.Sort();
         return times[times.Count / 2];
     }
@@ -78,7 +88,7 @@ public static class DesktopBench
                 2 => new DrawCommand { shape = DrawShape.Capsule, size = new Vector2(1.2f, 0.3f), pivot = new(0.5f, 0.5f) },
                 3 => new DrawCommand { shape = DrawShape.Polygon, points = poly },
                 4 => new DrawCommand { shape = DrawShape.Line, points = line, thickness = 0.05f },
-                5 => new DrawCommand { shape = DrawShape.Sprite, size = new Vector2(0.6f, 0.6f), pivot = new(0.5f, 0.5f), texture = tex },
+                5 => new DrawCommand { shape = DrawShape.Sprite, size = new Vector2(0.6f, 0.6f), pivot = new(0.5f, 0.5f), texture = Environment.GetEnvironmentVariable("CD_NOTEX") != null ? null : tex },
                 _ => new DrawCommand { shape = DrawShape.RoundedRect, size = new Vector2(1f, 0.5f), pivot = new(0.5f, 0.5f), radius = 0.1f },
             };
             cmd.transform = m; cmd.color = c;

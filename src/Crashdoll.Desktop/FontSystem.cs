@@ -34,8 +34,6 @@ internal sealed unsafe class FontSystem : IDisposable
 {
     /// <summary>Raster sizes in pixels; a glyph is drawn from the smallest one at least as large as needed.</summary>
     private static readonly int[] RasterSizes = [16, 24, 32, 48, 64, 96, 128];
-    private const int PageSize = 1024;
-    private const int Padding = 1;
 
     public string? fontPath { get; private set; }
     public bool hasCjk { get; private set; }
@@ -52,18 +50,19 @@ internal sealed unsafe class FontSystem : IDisposable
     private readonly Dictionary<int, float> _advances = new();     // codepoint -> advance per unit font size
     private readonly Dictionary<int, int> _glyphIndex = new();
     private readonly Dictionary<long, Glyph> _glyphs = new();      // (codepoint, raster size index) -> glyph
-    private readonly List<Texture2D> _pages = new();
-    private int _penX, _penY, _rowHeight;
+    private TextureAtlas? _atlas;
+    private Action<string> _log = _ => { };
+    private bool _atlasFullLogged;
     private byte[] _scratch = new byte[128 * 128];
-    private byte[] _upload = new byte[128 * 128 * 2];
+    private byte[] _upload = new byte[128 * 128 * 4];
 
     private Font _fallback;
     private bool _useFallback;
 
     /// <summary>Loads the best font found; needs a window (atlas pages are GPU textures).</summary>
-    public static FontSystem Load(Action<string> log)
+    public static FontSystem Load(TextureAtlas atlas, Action<string> log)
     {
-        var fs = new FontSystem();
+        var fs = new FontSystem { _atlas = atlas, _log = log };
         string? latin = null; int latinIndex = 0;
         foreach (var (path, index) in Candidates())
         {
@@ -238,50 +237,26 @@ internal sealed unsafe class FontSystem : IDisposable
             return new Glyph(default, default, 0, 0, size);
 
         if (_scratch.Length < w * h) _scratch = new byte[w * h];
-        if (_upload.Length < w * h * 2) _upload = new byte[w * h * 2];
+        if (_upload.Length < w * h * 4) _upload = new byte[w * h * 4];
         fixed (byte* s = _scratch) StbTrueType.stbtt_MakeGlyphBitmap(info, s, w, h, w, scale, scale, gi);
-        // Grey+alpha texels: white ink whose alpha is the coverage, so the draw colour tints it.
-        for (int i = 0; i < w * h; i++) { _upload[2 * i] = 255; _upload[2 * i + 1] = _scratch[i]; }
-
-        var (page, px, py) = Allocate(w, h);
-        var rect = new Rectangle(px, py, w, h);
-        fixed (byte* u = _upload) Raylib.UpdateTextureRec(page, rect, u);
-        return new Glyph(page, rect, x0, y0, size);
-    }
-
-    /// <summary>Shelf packing into atlas pages; a new page opens when the current one is full.</summary>
-    private (Texture2D page, int x, int y) Allocate(int w, int h)
-    {
-        if (_pages.Count == 0) NewPage();
-        if (_penX + w + Padding > PageSize) { _penX = 0; _penY += _rowHeight + Padding; _rowHeight = 0; }
-        if (_penY + h + Padding > PageSize) NewPage();
-        int x = _penX, y = _penY;
-        _penX += w + Padding;
-        _rowHeight = Math.Max(_rowHeight, h);
-        return (_pages[^1], x, y);
-    }
-
-    private void NewPage()
-    {
-        var blank = new byte[PageSize * PageSize * 2];
-        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
-        Texture2D tex;
-        fixed (byte* p = blank)
+        // White ink whose alpha is the coverage, so the draw colour tints it.
+        for (int i = 0; i < w * h; i++)
         {
-            var img = new Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            tex = Raylib.LoadTextureFromImage(img);
+            _upload[4 * i] = _upload[4 * i + 1] = _upload[4 * i + 2] = 255;
+            _upload[4 * i + 3] = _scratch[i];
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _pages.Add(tex);
-        _penX = Padding; _penY = Padding; _rowHeight = 0;
+        if (!_atlas!.TryAllocate(w, h, out var page, out int px, out int py))
+        {
+            if (!_atlasFullLogged) _log("The glyph atlas is full; further new characters are not drawn.");
+            _atlasFullLogged = true;
+            return new Glyph(default, default, 0, 0, size);
+        }
+        fixed (byte* u = _upload) TextureAtlas.Upload(page, px, py, w, h, u);
+        return new Glyph(page, new Rectangle(px, py, w, h), x0, y0, size);
     }
-
-    public int pageCount => _pages.Count;
 
     public void Dispose()
     {
-        foreach (var p in _pages) Raylib.UnloadTexture(p);
-        _pages.Clear();
         _glyphs.Clear();
         Close();
     }

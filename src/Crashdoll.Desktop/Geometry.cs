@@ -8,14 +8,29 @@ internal static class Geometry
     /// <summary>Segments for a full circle of <paramref name="pixelRadius"/> on screen: smooth but not wasteful.</summary>
     public static int CircleSegments(float pixelRadius) => Math.Clamp((int)(MathF.Sqrt(Math.Max(pixelRadius, 0)) * 4f), 12, 96);
 
-    /// <summary>Adds an arc around <paramref name="c"/> from angle a0 to a1 (radians, counter-clockwise when a1 &gt; a0).</summary>
-    public static void Arc(List<Vector2> pts, Vector2 c, float r, float a0, float a1, int segments)
+    /// <summary>
+    /// Adds a counter-clockwise arc around <paramref name="c"/> that starts at quarter turn
+    /// <paramref name="firstQuarter"/> (0 = +x, 1 = +y, ...) and runs <paramref name="quarters"/>
+    /// quarter turns, each cut into <paramref name="segmentsPerQuarter"/> pieces; both ends included.
+    /// </summary>
+    public static void Arc(List<Vector2> pts, Vector2 c, float r, int firstQuarter, int quarters, int segmentsPerQuarter)
     {
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = a0 + (a1 - a0) * i / segments;
-            pts.Add(new Vector2(c.X + MathF.Cos(a) * r, c.Y + MathF.Sin(a) * r));
-        }
+        int n = Math.Max(1, segmentsPerQuarter);
+        var unit = UnitCircle(n * 4);
+        int start = firstQuarter * n, count = quarters * n;
+        for (int i = 0; i <= count; i++) pts.Add(c + unit[(start + i) % unit.Length] * r);
+    }
+
+    private static readonly Dictionary<int, Vector2[]> UnitCircles = new();
+
+    /// <summary>Points on the unit circle at <paramref name="n"/> equal steps from +x (cached: drawing calls this a lot).</summary>
+    public static Vector2[] UnitCircle(int n)
+    {
+        if (UnitCircles.TryGetValue(n, out var u)) return u;
+        u = new Vector2[n];
+        for (int i = 0; i < n; i++) { float a = MathF.Tau * i / n; u[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)); }
+        UnitCircles[n] = u;
+        return u;
     }
 
     /// <summary>Counter-clockwise outline of a box with rounded corners (radius clamped to fit).</summary>
@@ -27,11 +42,10 @@ internal static class Geometry
             pts.Add(min); pts.Add(new Vector2(max.X, min.Y)); pts.Add(max); pts.Add(new Vector2(min.X, max.Y));
             return;
         }
-        const float H = MathF.PI / 2;
-        Arc(pts, new Vector2(max.X - r, min.Y + r), r, -H, 0, arcSegments);
-        Arc(pts, new Vector2(max.X - r, max.Y - r), r, 0, H, arcSegments);
-        Arc(pts, new Vector2(min.X + r, max.Y - r), r, H, 2 * H, arcSegments);
-        Arc(pts, new Vector2(min.X + r, min.Y + r), r, 2 * H, 3 * H, arcSegments);
+        Arc(pts, new Vector2(max.X - r, min.Y + r), r, 3, 1, arcSegments);
+        Arc(pts, new Vector2(max.X - r, max.Y - r), r, 0, 1, arcSegments);
+        Arc(pts, new Vector2(min.X + r, max.Y - r), r, 1, 1, arcSegments);
+        Arc(pts, new Vector2(min.X + r, min.Y + r), r, 2, 1, arcSegments);
     }
 
     /// <summary>Keeps the part of a convex outline on the side where dot(p, n) &lt;= d.</summary>

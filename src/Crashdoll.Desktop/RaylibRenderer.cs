@@ -22,8 +22,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Vector2> _pts = new(128), _tmp = new(128), _pie = new(128);
     private readonly List<int> _tris = new(128);
     private Vector2[] _buf = new Vector2[256];
-    private readonly List<(int x, int y, int w, int h)> _clips = new();
-    private readonly List<Texture2D> _uploaded = new();
+    private readonly List<(int x, int y, int w, int h, bool scissor)> _clips = new();
+    private bool _scissorOn;
     private RenderTexture2D _shotTarget;
     private bool _hasShotTarget;
 
@@ -33,11 +33,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public double lastSubmitMs { get; private set; }
     public bool hasCjkFont => _font.hasCjk;
 
+    // A larger vertex batch than raylib's default, with buffers used in turn: a busy frame then
+    // goes to the driver in a few uploads instead of stalling on one buffer again and again.
+    private RenderBatch* _batch;
+    private const int BatchBuffers = 3, BatchQuads = 1 << 16;
+
     public RaylibRenderer(Action<string> log)
     {
-        _font = FontSystem.Load(log);
+        _atlas = new TextureAtlas();
+        _font = FontSystem.Load(_atlas, log);
         _layouts = new TextLayoutCache(_font);
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
     }
+
+    private readonly TextureAtlas _atlas;
 
     public bool drawsFrames => true;
 
@@ -45,13 +55,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         lastFrame = frame;
-        DrawFrame(frame, Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
+        DrawFrame(frame, Letterbox.Fit(fbw, fbh), fbw, fbh);
         lastSubmitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    /// <summary>Draws a frame into the current framebuffer, the game area at <paramref name="area"/>.</summary>
-    internal void DrawFrame(RenderFrame frame, Letterbox area)
+    /// <summary>Draws a frame into the current framebuffer (<paramref name="fbWidth"/> x
+    /// <paramref name="fbHeight"/>), the game area at <paramref name="area"/>, black bars around it.</summary>
+    /// <remarks>Full-area passes are not scissored: a scissor change makes raylib hand its batch to
+    /// the driver at once, so the bars are painted over whatever spilled out instead.</remarks>
+    internal void DrawFrame(RenderFrame frame, Letterbox area, int fbWidth, int fbHeight)
     {
+        UnloadReleased();
+        Rlgl.SetRenderBatchActive(_batch);
+        Raylib.SetShapesTexture(_atlas.whitePage, TextureAtlas.whiteRegion);
         Rlgl.DisableBackfaceCulling(); // our y flip reverses windings; draw both faces
         int ax = (int)area.x, ay = (int)area.y, aw = (int)MathF.Ceiling(area.width), ah = (int)MathF.Ceiling(area.height);
         Raylib.DrawRectangle(ax, ay, aw, ah, ToRl(frame.background));
@@ -62,18 +79,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (vp.Width <= 0 || vp.Height <= 0) vp = new RectF(0, 0, 1, 1);
             float vx = area.x + vp.X * area.width, vw = vp.Width * area.width;
             float vh = vp.Height * area.height, vy = area.y + area.height - (vp.Y + vp.Height) * area.height;
-            DrawPass(pass, vx, vy, vw, vh);
+            bool full = vp.X <= 0 && vp.Y <= 0 && vp.X + vp.Width >= 1 && vp.Y + vp.Height >= 1;
+            DrawPass(pass, vx, vy, vw, vh, scissor: !full);
         }
-        BeginClipBase(ax, ay, aw, ah);
+        BeginClipBase(ax, ay, aw, ah, scissor: false);
         DrawCommands(frame.screen, area.referenceToFramebuffer);
         EndClipBase();
+        var black = new RlColor(0, 0, 0, 255);
+        if (ax > 0) Raylib.DrawRectangle(0, 0, ax, fbHeight, black);
+        if (ax + aw < fbWidth) Raylib.DrawRectangle(ax + aw, 0, fbWidth - ax - aw, fbHeight, black);
+        if (ay > 0) Raylib.DrawRectangle(0, 0, fbWidth, ay, black);
+        if (ay + ah < fbHeight) Raylib.DrawRectangle(0, ay + ah, fbWidth, fbHeight - ay - ah, black);
     }
 
     /// <summary>One camera pass into the framebuffer rect (x, y top-left, w, h), pixels.</summary>
-    private void DrawPass(CameraPass pass, float x, float y, float w, float h)
+    private void DrawPass(CameraPass pass, float x, float y, float w, float h, bool scissor)
     {
         var v = pass.view;
-        BeginClipBase((int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(w), (int)MathF.Round(h));
+        BeginClipBase((int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Round(w), (int)MathF.Round(h), scissor);
         if (v.clear) Raylib.DrawRectangle((int)MathF.Round(x), (int)MathF.Round(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), ToRl(v.background));
         float k = h / (2f * Math.Max(v.orthographicSize, 1e-4f));
         var m = Matrix3x2.CreateTranslation(-v.center)
@@ -146,7 +169,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             case DrawShape.Circle:
             {
-                Geometry.Arc(_pts, Vector2.Zero, cmd.radius, 0, MathF.Tau, Geometry.CircleSegments(cmd.radius * px));
+                Geometry.Arc(_pts, Vector2.Zero, cmd.radius, 0, 4, (Geometry.CircleSegments(cmd.radius * px) + 3) / 4);
                 _pts.RemoveAt(_pts.Count - 1);
                 centre = Vector2.Zero;
                 break;
@@ -156,9 +179,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 var (min, max) = Box(cmd);
                 float r = Math.Min(cmd.size.Y * 0.5f, cmd.size.X * 0.5f);
                 float cy = (min.Y + max.Y) * 0.5f;
-                int seg = Math.Max(3, Geometry.CircleSegments(r * px) / 2);
-                Geometry.Arc(_pts, new Vector2(max.X - r, cy), r, -MathF.PI / 2, MathF.PI / 2, seg);
-                Geometry.Arc(_pts, new Vector2(min.X + r, cy), r, MathF.PI / 2, MathF.PI * 1.5f, seg);
+                int seg = Math.Max(2, Geometry.CircleSegments(r * px) / 4);
+                Geometry.Arc(_pts, new Vector2(max.X - r, cy), r, 3, 2, seg);
+                Geometry.Arc(_pts, new Vector2(min.X + r, cy), r, 1, 2, seg);
                 centre = new Vector2((min.X + max.X) * 0.5f, cy);
                 break;
             }
@@ -208,15 +231,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         float outer = cmd.radius, inner = Math.Max(0, cmd.radius - Math.Max(cmd.thickness, 0));
         int seg = Geometry.CircleSegments(outer * PixelScale(m));
+        var unit = Geometry.UnitCircle(seg);
         EnsureBuf(2 * seg + 2);
         for (int i = 0; i <= seg; i++)
         {
-            float a = MathF.Tau * i / seg;
-            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var d = unit[i % seg];
             _buf[2 * i] = Vector2.Transform(d * outer, m);
             _buf[2 * i + 1] = Vector2.Transform(d * inner, m);
         }
-        fixed (Vector2* p = _buf) Raylib.DrawTriangleStrip(p, 2 * seg + 2, ToRl(cmd.color));
+        StripAsQuads(2 * seg + 2, ToRl(cmd.color));
     }
 
     private void DrawPolygon(in DrawCommand cmd, in Matrix3x2 m)
@@ -232,9 +255,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         _tris.Clear();
         Geometry.Triangulate(pts, _tris);
-        for (int i = 0; i + 2 < _tris.Count; i += 3)
-            Raylib.DrawTriangle(Vector2.Transform(pts[_tris[i]], m), Vector2.Transform(pts[_tris[i + 1]], m),
-                                Vector2.Transform(pts[_tris[i + 2]], m), color);
+        Span<Vector2> tri = stackalloc Vector2[3];
+        fixed (Vector2* p = tri)
+            for (int i = 0; i + 2 < _tris.Count; i += 3)
+            {
+                tri[0] = Vector2.Transform(pts[_tris[i]], m);
+                tri[1] = Vector2.Transform(pts[_tris[i + 1]], m);
+                tri[2] = Vector2.Transform(pts[_tris[i + 2]], m);
+                Raylib.DrawTriangleFan(p, 3, color);
+            }
     }
 
     private void DrawLine(in DrawCommand cmd, in Matrix3x2 m)
@@ -248,7 +277,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int n = _pts.Count;
         EnsureBuf(n);
         for (int i = 0; i < n; i++) _buf[i] = Vector2.Transform(_pts[i], m);
-        fixed (Vector2* p = _buf) Raylib.DrawTriangleStrip(p, n, ToRl(cmd.color));
+        StripAsQuads(n, ToRl(cmd.color));
+    }
+
+    /// <summary>
+    /// Draws the triangle strip in <see cref="_buf"/> as one quad per step. Everything untextured
+    /// goes through raylib's quad mode, so consecutive shapes stay in one draw call.
+    /// </summary>
+    private void StripAsQuads(int n, RlColor color)
+    {
+        Span<Vector2> q = stackalloc Vector2[4];
+        fixed (Vector2* p = q)
+            for (int i = 0; i + 3 < n; i += 2)
+            {
+                q[0] = _buf[i]; q[1] = _buf[i + 1]; q[2] = _buf[i + 3]; q[3] = _buf[i + 2];
+                Raylib.DrawTriangleFan(p, 4, color);
+            }
     }
 
     // ---- textured quads ----------------------------------------------------------------------
@@ -256,9 +300,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawSprite(in DrawCommand cmd, in Matrix3x2 m)
     {
         if (cmd.texture == null) { DrawFilledShape(cmd with { shape = DrawShape.Rect }, m); return; }
-        var tex = Upload(cmd.texture);
+        var gpu = Upload(cmd.texture);
+        var tex = gpu.texture;
         var uv = cmd.uv;
         if (uv.Width <= 0 || uv.Height <= 0) uv = new RectF(0, 0, cmd.texture.width, cmd.texture.height);
+        uv = uv with { X = uv.X + gpu.x, Y = uv.Y + gpu.y }; // where the picture sits in its texture
         var (min, max) = Box(cmd);
         var color = ToRl(cmd.color);
         var src = new Rectangle(uv.X, uv.Y, uv.Width, uv.Height);
@@ -343,30 +389,77 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private Texture2D Upload(Texture t)
+    /// <summary>The GPU copy of a picture: small ones share the atlas (with a one-pixel border
+    /// repeated from their edges so filtering does not bleed), large ones get a texture of their own.
+    /// Re-uploaded in place when the picture's version changes.</summary>
+    private GpuTexture Upload(Texture t)
     {
-        if (t.backendHandle is GpuTexture g && g.version == t.version) return g.texture;
+        if (t.backendHandle is GpuTexture g && g.version == t.version) return g;
         fixed (byte* data = t.rgba)
         {
-            if (t.backendHandle is GpuTexture old && old.texture.Width == t.width && old.texture.Height == t.height)
+            if (t.backendHandle is GpuTexture old && old.width == t.width && old.height == t.height)
             {
-                Raylib.UpdateTexture(old.texture, data);
+                if (old.inAtlas) UploadBordered(t, old.texture, old.x - 1, old.y - 1);
+                else Raylib.UpdateTexture(old.texture, data);
                 old.version = t.version;
-                return old.texture;
+                return old;
             }
-            var img = new Image { Data = data, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            _uploaded.Add(tex);
-            t.backendHandle = new GpuTexture { texture = tex, version = t.version };
-            return tex;
+            GpuTexture result;
+            if (t.width <= AtlasPictureMax && t.height <= AtlasPictureMax
+                && _atlas.TryAllocate(t.width + 2, t.height + 2, out var page, out int ax, out int ay))
+            {
+                UploadBordered(t, page, ax, ay);
+                result = new GpuTexture(page, ax + 1, ay + 1, t.width, t.height, inAtlas: true);
+            }
+            else
+            {
+                var img = new Image { Data = data, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = Raylib.LoadTextureFromImage(img);
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                result = new GpuTexture(tex, 0, 0, t.width, t.height, inAtlas: false);
+            }
+            result.version = t.version;
+            t.backendHandle = result;
+            return result;
         }
     }
 
-    private sealed class GpuTexture
+    private const int AtlasPictureMax = 256;
+    private byte[] _bordered = [];
+
+    private void UploadBordered(Texture t, Texture2D page, int x, int y)
     {
-        public Texture2D texture;
+        int w = t.width + 2, h = t.height + 2;
+        if (_bordered.Length < w * h * 4) _bordered = new byte[w * h * 4];
+        for (int row = 0; row < h; row++)
+        {
+            int sy = Math.Clamp(row - 1, 0, t.height - 1);
+            var src = t.rgba.AsSpan(sy * t.width * 4, t.width * 4);
+            var dst = _bordered.AsSpan(row * w * 4, w * 4);
+            src.CopyTo(dst.Slice(4));
+            src.Slice(0, 4).CopyTo(dst);
+            src.Slice(src.Length - 4, 4).CopyTo(dst.Slice(dst.Length - 4));
+        }
+        fixed (byte* p = _bordered) TextureAtlas.Upload(page, x, y, w, h, p);
+    }
+
+    /// <summary>A picture's GPU copy. Own textures are released (on the drawing thread) once the
+    /// picture is gone; atlas space is not reused.</summary>
+    private sealed class GpuTexture(Texture2D texture, int x, int y, int width, int height, bool inAtlas)
+    {
+        public readonly Texture2D texture = texture;
+        public readonly int x = x, y = y, width = width, height = height;
+        public readonly bool inAtlas = inAtlas;
         public int version;
+
+        ~GpuTexture() { if (!inAtlas) Released.Enqueue(texture.Id); }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<uint> Released = new();
+
+    private static void UnloadReleased()
+    {
+        while (Released.TryDequeue(out uint id)) Rlgl.UnloadTexture(id);
     }
 
     // ---- text --------------------------------------------------------------------------------
@@ -413,16 +506,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- clipping ----------------------------------------------------------------------------
 
-    private void BeginClipBase(int x, int y, int w, int h)
+    private void BeginClipBase(int x, int y, int w, int h, bool scissor)
     {
-        _clips.Add((x, y, Math.Max(0, w), Math.Max(0, h)));
+        _clips.Add((x, y, Math.Max(0, w), Math.Max(0, h), scissor));
         ApplyClip();
     }
 
     private void EndClipBase()
     {
         if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
-        if (_clips.Count == 0) Raylib.EndScissorMode(); else ApplyClip();
+        ApplyClip();
     }
 
     private void PushClip(in DrawCommand cmd, in Matrix3x2 m)
@@ -439,7 +532,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ix0 = Math.Max(ix0, t.x); iy0 = Math.Max(iy0, t.y);
             ix1 = Math.Min(ix1, t.x + t.w); iy1 = Math.Min(iy1, t.y + t.h);
         }
-        _clips.Add((ix0, iy0, Math.Max(0, ix1 - ix0), Math.Max(0, iy1 - iy0)));
+        _clips.Add((ix0, iy0, Math.Max(0, ix1 - ix0), Math.Max(0, iy1 - iy0), true));
         ApplyClip();
     }
 
@@ -452,8 +545,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void ApplyClip()
     {
+        if (_clips.Count == 0 || !_clips[^1].scissor)
+        {
+            if (_scissorOn) { Raylib.EndScissorMode(); _scissorOn = false; }
+            return;
+        }
         var t = _clips[^1];
         Raylib.BeginScissorMode(t.x, t.y, t.w, t.h);
+        _scissorOn = true;
     }
 
     // ---- off-screen --------------------------------------------------------------------------
@@ -468,10 +567,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.ClearBackground(pass.view.clear ? ToRl(pass.view.background) : new RlColor(0, 0, 0, 0));
             var saved = _clips.ToArray();
             _clips.Clear();
-            DrawPass(pass, 0, 0, width, height);
+            DrawPass(pass, 0, 0, width, height, scissor: false);
             _clips.AddRange(saved);
             Raylib.EndTextureMode();
-            if (_clips.Count > 0) ApplyClip();
+            ApplyClip();
             return ReadBack(rt.Texture, width, height, "capture", opaque: false);
         }
         finally { Raylib.UnloadRenderTexture(rt); }
@@ -485,7 +584,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!_hasShotTarget) { _shotTarget = Raylib.LoadRenderTexture(w, h); _hasShotTarget = true; }
         Raylib.BeginTextureMode(_shotTarget);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        DrawFrame(frame, new Letterbox(0, 0, w, h));
+        DrawFrame(frame, new Letterbox(0, 0, w, h), w, h);
         Raylib.EndTextureMode();
         return ReadBack(_shotTarget.Texture, w, h, "screenshot", opaque: true);
     }
@@ -522,9 +621,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _uploaded) Raylib.UnloadTexture(t);
-        _uploaded.Clear();
+        UnloadReleased();
         if (_hasShotTarget) { Raylib.UnloadRenderTexture(_shotTarget); _hasShotTarget = false; }
         _font.Dispose();
+        _atlas.Dispose();
+        if (_batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null); // back to raylib's own batch
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                                    new Rectangle(0, 0, 1, 1));
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
     }
 }

@@ -70,7 +70,7 @@ internal static class TestScreen
         s.Add(new DrawCommand { shape = DrawShape.ClipBegin, transform = Matrix3x2.CreateTranslation(1500, 260), size = new Vector2(260, 120) });
         s.Add(new DrawCommand { shape = DrawShape.Rect, transform = Matrix3x2.CreateTranslation(1500, 260), size = new Vector2(400, 200), color = Color.FromBytes(50, 70, 110) });
         s.Add(new DrawCommand { shape = DrawShape.Text, transform = Matrix3x2.CreateTranslation(1510, 260), size = new Vector2(240, 120),
-            text = "滚动区域里的文字会被裁剪", fontSize = 40, wrap = true, align = TextAlign.UpperLeft, color = Color.White });
+            text = "滚动区域里的文字会被裁剪，超出的部分看不见", fontSize = 40, wrap = true, align = TextAlign.UpperLeft, color = Color.White });
         s.Add(new DrawCommand { shape = DrawShape.ClipEnd });
     }
 
