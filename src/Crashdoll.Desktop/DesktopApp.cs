@@ -46,7 +46,7 @@ public static unsafe class DesktopApp
 
             // ---- loop ----
             int frames = 0;
-            double submitTotal = 0, submitMax = 0;
+            var submitTimes = new List<double>();
             while (!Raylib.WindowShouldClose())
             {
                 HandleWindowKeys(renderer, storage);
@@ -56,11 +56,10 @@ public static unsafe class DesktopApp
                 Raylib.EndDrawing();
 
                 frames++;
-                submitTotal += renderer.lastSubmitMs;
-                submitMax = Math.Max(submitMax, renderer.lastSubmitMs);
+                submitTimes.Add(renderer.lastSubmitMs);
                 if (options.smokeFrames > 0 && frames >= options.smokeFrames)
                 {
-                    exitCode = FinishSmoke(options, renderer, host, frames, submitTotal, submitMax);
+                    exitCode = FinishSmoke(options, renderer, host, frames, submitTimes);
                     break;
                 }
             }
@@ -110,12 +109,13 @@ public static unsafe class DesktopApp
         }
     }
 
-    private static int FinishSmoke(DesktopOptions options, RaylibRenderer renderer, GameHost host, int frames, double submitTotal, double submitMax)
+    private static int FinishSmoke(DesktopOptions options, RaylibRenderer renderer, GameHost host, int frames, List<double> submitTimes)
     {
         var picture = renderer.RenderGameArea();
         if (!SavePng(picture, options.screenshot!, out var err)) return Fail($"could not save the screenshot: {err}");
         Console.WriteLine($"smoke: {frames} frames; screenshot {Path.GetFullPath(options.screenshot!)} ({picture.width}x{picture.height})");
-        Console.WriteLine($"submit cpu: mean {submitTotal / frames:0.000} ms, max {submitMax:0.000} ms per frame");
+        submitTimes.Sort();
+        Console.WriteLine($"submit cpu: median {submitTimes[submitTimes.Count / 2]:0.000} ms, max {submitTimes[^1]:0.000} ms per frame (the first frames rasterise glyphs)");
         if (options.benchDraw)
             Console.WriteLine($"bench draw: {DesktopBench.Shapes} shapes + {DesktopBench.Texts} texts submitted in {DesktopBench.MeasureSubmit(renderer):0.000} ms (cpu, median)");
         if (host.HookErrors.Count > 0)

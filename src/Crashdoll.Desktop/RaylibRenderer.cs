@@ -221,11 +221,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         int n = local.Count;
         if (n < 3) return;
-        EnsureBuf(n + 1);
+        EnsureBuf(n);
         for (int i = 0; i < n; i++) _buf[i] = Vector2.Transform(local[i], m);
-        _buf[n] = _buf[1];
-        fixed (Vector2* p = _buf) Raylib.DrawTriangleFan(p, n, color);
+        BeginPlain(2 * n, color);
+        // Two fan triangles per quad: half the vertices of one degenerate quad per triangle.
+        Vector2 c = _buf[0];
+        int k = 1;
+        for (; k + 2 < n; k += 2) { V(c); V(_buf[k]); V(_buf[k + 1]); V(_buf[k + 2]); }
+        if (k + 1 < n) { V(c); V(_buf[k]); V(_buf[k + 1]); V(_buf[k + 1]); }
+        Rlgl.End();
     }
+
+    /// <summary>
+    /// Starts plain (untextured) quads in the current colour. Shapes are fed to raylib's batch
+    /// vertex by vertex with the white patch of the atlas as their texture: the same texture and
+    /// mode as text, so consecutive shapes and texts stay in one draw call, and one call per vertex
+    /// (colour and texture coordinate are set once per shape).
+    /// </summary>
+    private void BeginPlain(int vertices, RlColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(_atlas.whitePage.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(2f / TextureAtlas.PageSize, 2f / TextureAtlas.PageSize);
+    }
+
+    private static void V(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 
     private void DrawRing(in DrawCommand cmd, in Matrix3x2 m)
     {
@@ -255,15 +277,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         _tris.Clear();
         Geometry.Triangulate(pts, _tris);
-        Span<Vector2> tri = stackalloc Vector2[3];
-        fixed (Vector2* p = tri)
-            for (int i = 0; i + 2 < _tris.Count; i += 3)
-            {
-                tri[0] = Vector2.Transform(pts[_tris[i]], m);
-                tri[1] = Vector2.Transform(pts[_tris[i + 1]], m);
-                tri[2] = Vector2.Transform(pts[_tris[i + 2]], m);
-                Raylib.DrawTriangleFan(p, 3, color);
-            }
+        BeginPlain(_tris.Count / 3 * 4, color);
+        for (int i = 0; i + 2 < _tris.Count; i += 3)
+        {
+            var c = Vector2.Transform(pts[_tris[i + 2]], m);
+            V(Vector2.Transform(pts[_tris[i]], m)); V(Vector2.Transform(pts[_tris[i + 1]], m)); V(c); V(c);
+        }
+        Rlgl.End();
     }
 
     private void DrawLine(in DrawCommand cmd, in Matrix3x2 m)
@@ -280,19 +300,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         StripAsQuads(n, ToRl(cmd.color));
     }
 
-    /// <summary>
-    /// Draws the triangle strip in <see cref="_buf"/> as one quad per step. Everything untextured
-    /// goes through raylib's quad mode, so consecutive shapes stay in one draw call.
-    /// </summary>
+    /// <summary>Draws the triangle strip in <see cref="_buf"/> as one quad per step.</summary>
     private void StripAsQuads(int n, RlColor color)
     {
-        Span<Vector2> q = stackalloc Vector2[4];
-        fixed (Vector2* p = q)
-            for (int i = 0; i + 3 < n; i += 2)
-            {
-                q[0] = _buf[i]; q[1] = _buf[i + 1]; q[2] = _buf[i + 3]; q[3] = _buf[i + 2];
-                Raylib.DrawTriangleFan(p, 4, color);
-            }
+        BeginPlain(n * 2, color);
+        for (int i = 0; i + 3 < n; i += 2) { V(_buf[i]); V(_buf[i + 1]); V(_buf[i + 3]); V(_buf[i + 2]); }
+        Rlgl.End();
     }
 
     // ---- textured quads ----------------------------------------------------------------------
