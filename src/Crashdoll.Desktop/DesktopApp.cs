@@ -22,6 +22,8 @@ public static unsafe class DesktopApp
         try { Directory.CreateDirectory(storage); }
         catch (Exception e) { return Fail($"cannot use the storage folder '{storage}': {e.Message}"); }
 
+        var noDisplay = DisplayProbe.Problem();
+        if (noDisplay != null) return Fail($"cannot open the window: {noDisplay}");
         if (!OpenWindow()) return Fail("could not open a window (is a display available? set DISPLAY or run under xvfb-run)");
 
         var renderer = new RaylibRenderer(Note);
@@ -83,13 +85,7 @@ public static unsafe class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(WindowWidth, WindowHeight, "Crashdoll");
-        if (!Raylib.IsWindowReady())
-        {
-            // Some displays offer no multisampled surface; a plain one will do.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(WindowWidth, WindowHeight, "Crashdoll");
-            if (!Raylib.IsWindowReady()) return false;
-        }
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
         Raylib.SetTargetFPS(60);

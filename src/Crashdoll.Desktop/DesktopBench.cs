@@ -22,6 +22,7 @@ public static class DesktopBench
             var r = new RaylibRenderer(_ => { });
             try { return MeasureSubmit(r); } finally { r.Dispose(); }
         }
+        if (DisplayProbe.Problem() != null) return double.NaN;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, "Crashdoll bench");

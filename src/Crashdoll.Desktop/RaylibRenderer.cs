@@ -66,10 +66,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// the driver at once, so the bars are painted over whatever spilled out instead.</remarks>
     internal void DrawFrame(RenderFrame frame, Letterbox area, int fbWidth, int fbHeight)
     {
-        UnloadReleased();
-        Rlgl.SetRenderBatchActive(_batch);
-        Raylib.SetShapesTexture(_atlas.whitePage, TextureAtlas.whiteRegion);
-        Rlgl.DisableBackfaceCulling(); // our y flip reverses windings; draw both faces
+        PrepareState();
         int ax = (int)area.x, ay = (int)area.y, aw = (int)MathF.Ceiling(area.width), ah = (int)MathF.Ceiling(area.height);
         Raylib.DrawRectangle(ax, ay, aw, ah, ToRl(frame.background));
         for (int i = 0; i < frame.passCount; i++)
@@ -90,6 +87,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (ax + aw < fbWidth) Raylib.DrawRectangle(ax + aw, 0, fbWidth - ax - aw, fbHeight, black);
         if (ay > 0) Raylib.DrawRectangle(0, 0, fbWidth, ay, black);
         if (ay + ah < fbHeight) Raylib.DrawRectangle(0, ay + ah, fbWidth, fbHeight - ay - ah, black);
+    }
+
+    private void PrepareState()
+    {
+        UnloadReleased();
+        Rlgl.SetRenderBatchActive(_batch);
+        Raylib.SetShapesTexture(_atlas.whitePage, TextureAtlas.whiteRegion);
+        Rlgl.DisableBackfaceCulling(); // our y flip reverses windings; draw both faces
     }
 
     /// <summary>One camera pass into the framebuffer rect (x, y top-left, w, h), pixels.</summary>
@@ -576,6 +581,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var rt = Raylib.LoadRenderTexture(width, height);
         try
         {
+            PrepareState();
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(pass.view.clear ? ToRl(pass.view.background) : new RlColor(0, 0, 0, 0));
             var saved = _clips.ToArray();

@@ -22,17 +22,26 @@ internal static class TestScreen
         ("第1天", new RectF(1200, 420, 480, 120), 80),
     ];
 
+    /// <summary>Where the camera's off-screen capture is shown (reference pixels).</summary>
+    public static readonly RectF ThumbnailBox = new(1560, 20, 320, 180);
+
+    public static readonly CameraView WorldView = new()
+    {
+        center = new Vector2(0, 2), orthographicSize = 6, viewport = new RectF(0, 0, 1, 1),
+        background = Color.FromBytes(120, 190, 230), clear = true,
+    };
+
     private static Texture? _checker;
 
-    public static void Fill(RenderFrame frame, float time)
+    public static void Fill(RenderFrame frame, float time, Texture? thumbnail)
     {
         frame.background = Color.FromBytes(30, 34, 48);
-        var world = frame.NextPass(new CameraView
-        {
-            center = new Vector2(0, 2), orthographicSize = 6, viewport = new RectF(0, 0, 1, 1),
-            background = Color.FromBytes(120, 190, 230), clear = true,
-        });
-        var c = world.commands;
+        FillWorld(frame.NextPass(WorldView).commands, time);
+        FillScreen(frame.screen, time, thumbnail);
+    }
+
+    public static void FillWorld(List<DrawCommand> c, float time)
+    {
         // Ground and a hill (concave outline), a doll-like stack of capsules and circles.
         c.Add(new DrawCommand { shape = DrawShape.Polygon, transform = Matrix3x2.Identity, color = Color.FromBytes(90, 150, 70),
             points = [new(-12, -4), new(12, -4), new(12, -2), new(6, -2), new(4, 0), new(2, -2), new(-12, -2)] });
@@ -44,8 +53,10 @@ internal static class TestScreen
             size = new Vector2(1.5f, 1.5f), pivot = new Vector2(0.5f, 0), color = Color.FromBytes(160, 100, 60) });
         c.Add(new DrawCommand { shape = DrawShape.Line, transform = Matrix3x2.Identity, thickness = 0.12f, color = Color.FromBytes(40, 40, 40),
             points = [new(-10, 7), new(-8, 8), new(-6, 7), new(-4, 8)] });
+    }
 
-        var s = frame.screen;
+    private static void FillScreen(List<DrawCommand> s, float time, Texture? thumbnail)
+    {
         foreach (var (_, box, _) in Texts)
             s.Add(new DrawCommand { shape = DrawShape.RoundedRect, transform = Matrix3x2.CreateTranslation(box.X, box.Y), size = box.Size,
                 radius = 24, color = Color.FromBytes(20, 20, 28, 230) });
@@ -72,6 +83,10 @@ internal static class TestScreen
         s.Add(new DrawCommand { shape = DrawShape.Text, transform = Matrix3x2.CreateTranslation(1510, 260), size = new Vector2(240, 120),
             text = "滚动区域里的文字会被裁剪，超出的部分看不见", fontSize = 40, wrap = true, align = TextAlign.UpperLeft, color = Color.White });
         s.Add(new DrawCommand { shape = DrawShape.ClipEnd });
+
+        if (thumbnail != null)
+            s.Add(new DrawCommand { shape = DrawShape.Sprite, transform = Matrix3x2.CreateTranslation(ThumbnailBox.X, ThumbnailBox.Y),
+                size = ThumbnailBox.Size, texture = thumbnail, color = Color.White });
     }
 
     private static Texture Checker()
@@ -84,14 +99,23 @@ internal static class TestScreen
     }
 }
 
-/// <summary>Puts the test screen into every frame the engine draws (until a game is registered).</summary>
+/// <summary>Puts the test screen into every frame the engine draws (until a game is registered);
+/// a capture of its world, taken once, shows as a thumbnail.</summary>
 internal sealed class TestScreenBackend(RaylibRenderer inner, Func<float> time) : IRenderBackend
 {
+    private Texture? _thumbnail;
+
     public bool drawsFrames => true;
 
     public void Submit(RenderFrame frame)
     {
-        TestScreen.Fill(frame, time());
+        if (_thumbnail == null)
+        {
+            var pass = new CameraPass { view = TestScreen.WorldView };
+            TestScreen.FillWorld(pass.commands, 0);
+            _thumbnail = inner.Capture(pass, 384, 216);
+        }
+        TestScreen.Fill(frame, time(), _thumbnail);
         inner.Submit(frame);
     }
 

@@ -63,6 +63,12 @@ public sealed class SmokeTests(VirtualDisplay display) : IDisposable
         img.AssertColor(960, 40, 90, 150, 70, "ground");
         img.AssertColor(1800, 1050, 120, 190, 230, "sky");
 
+        // The camera's off-screen capture, shown as a thumbnail, the right way up.
+        var t = TestScreen.ThumbnailBox;
+        img.AssertColor((int)(t.X + t.Width * 330 / 1920), (int)(t.Y + t.Height * 810 / 1080), 255, 220, 80, "sun in the thumbnail");
+        img.AssertColor((int)(t.X + t.Width / 2), (int)(t.Y + 8), 90, 150, 70, "ground in the thumbnail");
+        img.AssertColor((int)(t.X + t.Width - 10), (int)(t.Y + t.Height - 8), 120, 190, 230, "sky in the thumbnail");
+
         // Coloured runs of the rich text.
         Assert.True(img.Find(new RectF(160, 140, 150, 80), p => p.r > 200 && p.g < 110 && p.b < 110).count > 100, "red run missing");
         Assert.True(img.Find(new RectF(280, 140, 150, 80), p => p.g > 180 && p.r < 120 && p.b < 120).count > 100, "green run missing");
@@ -70,6 +76,15 @@ public sealed class SmokeTests(VirtualDisplay display) : IDisposable
         // The clipped box: its text runs past the bottom edge but nothing shows below it.
         Assert.True(img.Find(new RectF(1505, 262, 250, 116), Screenshot.IsWhite).count > 200, "clipped text missing");
         Assert.Equal(0, img.Find(new RectF(1505, 200, 250, 55), Screenshot.IsWhite).count);
+    }
+
+    [Fact]
+    public void Without_a_display_the_run_fails_with_a_reason()
+    {
+        var r = DesktopProcess.Run(null, ["--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "2", "--screenshot", Path.Combine(_dir, "x.png")],
+                                   new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, r.exitCode);
+        Assert.Contains("cannot open the window: no display", r.stderr);
     }
 
     [SkippableFact]
