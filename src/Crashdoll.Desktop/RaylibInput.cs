@@ -13,7 +13,8 @@ public sealed unsafe class RaylibInput : IInputSource
 
     public void Poll(InputFrame frame)
     {
-        var area = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // Mouse positions are in window (screen) units, which differ from framebuffer pixels on high-DPI displays.
+        var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool inside = area.ToReference(Raylib.GetMousePosition(), out var pointer);
         frame.hasPointer = inside && Raylib.IsCursorOnScreen();
         frame.pointer = pointer;
@@ -45,13 +46,6 @@ public sealed unsafe class RaylibInput : IInputSource
             }
             finally { Raylib.UnloadDroppedFiles(files); }
         }
-    }
-
-    /// <summary>Raylib's key for an engine key, and back (letters and digits by name).</summary>
-    internal static Key Map(KeyboardKey k)
-    {
-        foreach (var (from, to) in KeyMap) if (from == k) return to;
-        return Key.None;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
