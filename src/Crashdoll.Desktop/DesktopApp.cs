@@ -29,7 +29,7 @@ public static unsafe class DesktopApp
         var renderer = new RaylibRenderer(Note);
         var audio = new RaylibAudio(Note, enabled: Environment.GetEnvironmentVariable("CRASHDOLL_SOUND") != "off");
         var input = new RaylibInput();
-        var boot = GameBoot.Find();
+        Action<GameHost>? boot = options.testScreen ? null : h => Crashdoll.Game.Startup.GameBoot.Start(h);
         GameHost? host = null;
         IRenderBackend backend = boot != null ? renderer : new TestScreenBackend(renderer, () => host?.Time.time ?? 0f);
         host = new GameHost(new HostOptions
@@ -39,7 +39,7 @@ public static unsafe class DesktopApp
             resourcesFolder = Path.Combine(AppContext.BaseDirectory, "resources"),
         });
         foreach (var n in notes) host.Log.Info(n);
-        if (boot == null) Note("No game start-up is registered; showing the test screen.");
+        if (boot == null) Note("Showing the drawing test screen.");
 
         int exitCode = 0;
         try

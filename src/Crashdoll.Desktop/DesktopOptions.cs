@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     public string? screenshot;
     /// <summary>Also measure and print the drawing submit time (smoke runs).</summary>
     public bool benchDraw;
+    /// <summary>Show the drawing test screen instead of the game (window tests).</summary>
+    public bool testScreen;
 
     /// <summary>Reads the options; returns null and sets <paramref name="error"/> on anything it does not understand.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -44,6 +46,9 @@ public sealed class DesktopOptions
                 case "--bench-draw":
                     o.benchDraw = true;
                     break;
+                case "--test-screen":
+                    o.testScreen = true;
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
@@ -55,6 +60,6 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Crashdoll [--data-dir DIR] [--smoke-frames N --screenshot FILE [--bench-draw]]\n" +
+        "usage: Crashdoll [--data-dir DIR] [--smoke-frames N --screenshot FILE [--bench-draw]] [--test-screen]\n" +
         "       Crashdoll VERB ...";
 }

@@ -32,7 +32,7 @@ public sealed class SmokeTests(VirtualDisplay display) : IDisposable
     {
         RequireDisplay();
         string shot = Path.Combine(_dir, "shot.png");
-        var r = DesktopProcess.Run(display.display, ["--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "20", "--screenshot", shot],
+        var r = DesktopProcess.Run(display.display, ["--test-screen", "--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "20", "--screenshot", shot],
                                    noSoundDevice ? NoSoundDevice : null);
 
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.all}");
@@ -81,7 +81,7 @@ public sealed class SmokeTests(VirtualDisplay display) : IDisposable
     [Fact]
     public void Without_a_display_the_run_fails_with_a_reason()
     {
-        var r = DesktopProcess.Run(null, ["--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "2", "--screenshot", Path.Combine(_dir, "x.png")],
+        var r = DesktopProcess.Run(null, ["--test-screen", "--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "2", "--screenshot", Path.Combine(_dir, "x.png")],
                                    new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "" });
         Assert.Equal(1, r.exitCode);
         Assert.Contains("cannot open the window: no display", r.stderr);
@@ -93,7 +93,7 @@ public sealed class SmokeTests(VirtualDisplay display) : IDisposable
         RequireDisplay();
         string blocker = Path.Combine(_dir, "not-a-folder");
         File.WriteAllText(blocker, "");
-        var r = DesktopProcess.Run(display.display, ["--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "2", "--screenshot", Path.Combine(blocker, "shot.png")], NoSoundDevice);
+        var r = DesktopProcess.Run(display.display, ["--test-screen", "--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "2", "--screenshot", Path.Combine(blocker, "shot.png")], NoSoundDevice);
         Assert.NotEqual(0, r.exitCode);
         Assert.Contains("could not save the screenshot", r.stderr);
     }
@@ -102,7 +102,7 @@ public sealed class SmokeTests(VirtualDisplay display) : IDisposable
     public void Draw_bench_figure_is_printed()
     {
         RequireDisplay();
-        var r = DesktopProcess.Run(display.display, ["--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "2", "--screenshot", Path.Combine(_dir, "b.png"), "--bench-draw"], NoSoundDevice);
+        var r = DesktopProcess.Run(display.display, ["--test-screen", "--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "2", "--screenshot", Path.Combine(_dir, "b.png"), "--bench-draw"], NoSoundDevice);
         Assert.True(r.exitCode == 0, r.all);
         Assert.Matches(@"bench draw: 2000 shapes \+ 200 texts submitted in \d+\.\d+ ms", r.stdout);
     }
