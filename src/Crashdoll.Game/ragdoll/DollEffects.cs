@@ -82,14 +82,20 @@ public sealed class DollEffects : Component
 
     private IEnumerator Stream(GameObject template, DollPart part)
     {
-        float elapsed = 0f;
-        while (elapsed < TearStreamLength && part.Exists() && template.Exists())
+        // Drops are due on a 0.04 s grid of game time, whatever the frame rate.
+        int total = (int)MathF.Round(TearStreamLength / TearDropInterval);
+        float start = Time.time;
+        int dropped = 0;
+        while (dropped < total && part.Exists() && template.Exists())
         {
-            var t = part.transform;
-            var wound = t.childCount > 2 ? t.GetChild(2) : t;
-            Show(template, wound.position, new Vector3(0f, 0f, t.rotationZ), null, 1f);
-            yield return new WaitForSeconds(TearDropInterval);
-            elapsed += TearDropInterval;
+            int due = Math.Min(total, 1 + (int)((Time.time - start) / TearDropInterval));
+            for (; dropped < due; dropped++)
+            {
+                var t = part.transform;
+                var wound = t.childCount > 2 ? t.GetChild(2) : t;
+                Show(template, wound.position, new Vector3(0f, 0f, t.rotationZ), null, 1f);
+            }
+            yield return null;
         }
     }
 
