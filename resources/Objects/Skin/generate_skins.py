@@ -21,12 +21,12 @@ LOOKS = [
     dict(name="Hero", shirt="#2462c7", longSleeves=True, pants="#2462c7", shoes="#d62828", gloves="#d62828", acc="scarf", accColor="#d62828", hat="mask", hatColor="#d62828"),
     dict(name="Cowboy", shirt="#a0522d", pants="#3b5fa8", shoes="#5d3a1a", hat="cowboy", hatColor="#8b5a2b", acc="scarf", accColor="#c0392b"),
     dict(name="Chef", shirt="#fafafa", longSleeves=True, pants="#333333", shoes="#222222", hat="chef", hatColor="#ffffff"),
-    dict(name="Striker", shirt="#27ae60", pants="#f5f5f5", shorts=True, shoes="#111111", hat="headband", hatColor="#f5f5f5"),
+    dict(name="Striker", shirt="#27ae60", pants="#1f3a93", shorts=True, shoes="#111111", hat="headband", hatColor="#f5f5f5"),
     dict(name="Astronaut", shirt="#dfe6e9", longSleeves=True, pants="#dfe6e9", shoes="#636e72", gloves="#636e72", hat="space", hatColor="#74b9ff"),
-    dict(name="Pirate", shirt="#f5f5f5", pants="#2d3436", shoes="#5d3a1a", hat="bandana", hatColor="#c0392b", acc="eyepatch", accColor="#111111"),
+    dict(name="Pirate", shirt="#e8d5a9", pants="#2d3436", shoes="#5d3a1a", hat="bandana", hatColor="#c0392b", acc="eyepatch", accColor="#111111"),
     dict(name="Clown", shirt="#f39c12", longSleeves=True, pants="#8e44ad", shoes="#e74c3c", gloves="#ffffff", hat="party", hatColor="#16a085", acc="nose", accColor="#e74c3c"),
     dict(name="Biker", shirt="#222222", longSleeves=True, pants="#2d3436", shoes="#111111", gloves="#111111", hat="helmet", hatColor="#c0392b", acc="visor", accColor="#2d3436"),
-    dict(name="Pumpkin", shirt="#e67e22", longSleeves=True, pants="#1e1e1e", shoes="#6c3483", hat="witch", hatColor="#4a235a", acc="grin", accColor="#1e1e1e"),
+    dict(name="Pumpkin", head="#f08a24", shirt="#6c3483", longSleeves=True, pants="#1e1e1e", shoes="#6c3483", hat="witch", hatColor="#4a235a", acc="grin", accColor="#1e1e1e"),
 ]
 
 def shape(name, kind, color, pos=(0, 0), rot=0, size=None, radius=None, order=10, points=None, outline=0.06, active=True):
@@ -95,8 +95,16 @@ def hat(look):
         return [shape("Hat", "Polygon", col, (0, 1.1), points=[(-0.45, 0), (0.45, 0), (-0.2, 1.2)], order=18), shape("Brim", "Capsule", col, (0, 1.1), size=(1.8, 0.14), order=18)]
     return []
 
+def lower_face(r=0.64, cut=-0.03, n=14):
+    """The part of the head circle below a chord just under the eyes (a cloth mask)."""
+    import math
+    a0 = math.asin(cut / r)
+    angles = [a0 - (math.pi + 2 * a0) * i / (n - 1) for i in range(n)]
+    return [(round(r * math.cos(a), 3), round(r * math.sin(a), 3)) for a in angles]
+
 def accessory(look):
     kind, col = look.get("acc"), look.get("accColor", "#333333")
+    if kind == "mask": return [shape("Acc", "Polygon", col, (0, 0.6), points=lower_face(), order=17, outline=0.03)]
     if kind == "eyepatch": return [shape("Acc", "Circle", col, (0.35, 0.75), radius=0.13, order=19, outline=0)]
     if kind == "nose": return [shape("Acc", "Circle", col, (0.62, 0.6), radius=0.15, order=19, outline=0.03)]
     if kind == "visor": return [shape("Acc", "RoundedRect", col, (0.3, 0.7), size=(0.7, 0.3), radius=0.1, order=19, outline=0.03)]
@@ -140,7 +148,7 @@ def build(skin_id, look):
                     limb_visuals(1.5, 0.44) + thigh_extra + [knee])
 
     head_vis = [
-        {**shape("Skin", "Circle", "#ffffff", (0, 0.6), radius=0.62, order=10),
+        {**shape("Skin", "Circle", look.get("head", "#ffffff"), (0, 0.6), radius=0.62, order=10),
          "children": [{"name": "CustomFace", "active": False,
                        "children": [{"name": "FacePic", "position": [-0.55, -0.55, 0], "components": [{"type": "SpriteRenderer", "sortingOrder": 11}]}]}]},
         shape("bone", "Circle", BONE, (0, 0.6), radius=0.45, order=14, outline=0.04, active=False),
