@@ -58,18 +58,33 @@ public sealed class Log : IDisposable
     public Log(string? filePath = null, IDateSource? clock = null)
     {
         _clock = clock ?? SystemDateSource.Instance;
-        FilePath = filePath;
-        if (filePath is null) return;
-        try
+        if (filePath is not null) OpenFile(filePath);
+    }
+
+    /// <summary>
+    /// Starts appending to <paramref name="filePath"/> (its folder is created), closing any earlier file.
+    /// Lets a program log before it knows where its storage folder is. False (noted in the ring) on failure.
+    /// </summary>
+    public bool OpenFile(string filePath)
+    {
+        lock (_gate)
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _file = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
-        }
-        catch (Exception ex)
-        {
-            FileFailed(ex);
+            try { _file?.Dispose(); } catch (Exception) { }
+            _file = null;
+            FilePath = filePath;
+            try
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                _file = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+                return true;
+            }
+            catch (Exception ex)
+            {
+                FileFailed(ex);
+                return false;
+            }
         }
     }
 
@@ -79,8 +94,8 @@ public sealed class Log : IDisposable
     /// <summary>Console output on or off. Off: the file still gets warnings and errors.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>The log file asked for, or null.</summary>
-    public string? FilePath { get; }
+    /// <summary>The log file asked for last, or null.</summary>
+    public string? FilePath { get; private set; }
 
     /// <summary>False once the log file failed and was given up (or when there is none).</summary>
     public bool IsFileOpen

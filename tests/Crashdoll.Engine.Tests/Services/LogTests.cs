@@ -14,7 +14,6 @@ public sealed class LogTests : IDisposable
     public void Lines_reach_the_file_at_once_and_the_file_is_appended_to()
     {
         string path = _dir.File("logs/game.log");
-        File.WriteAllText(_dir.File("placeholder"), "");
         using (var log = new Log(path, _clock) { Enabled = false })
         {
             log.Enabled = true;
@@ -49,6 +48,16 @@ public sealed class LogTests : IDisposable
         Assert.EndsWith("[ERROR] broken", lines[1]);
         Assert.Equal(["quiet", "careful", "broken"], heard.Select(l => l.Message));
         Assert.Equal(3, log.Recent.Count);
+    }
+
+    [Fact]
+    public void A_file_opened_later_gets_the_lines_from_then_on()
+    {
+        using var log = new Log(null, _clock) { Enabled = false };
+        log.Error("before");
+        Assert.True(log.OpenFile(_dir.File("late.log")));
+        log.Error("after");
+        Assert.Equal(["2032-11-10 08:00:00.000 [ERROR] after"], File.ReadAllLines(_dir.File("late.log")));
     }
 
     [Fact]
