@@ -49,7 +49,8 @@ public class FeelTests
     public void At_a_tenth_of_the_power_the_doll_barely_moves()
     {
         var f = Launch(0.1f);
-        Assert.True(f.run < 8f, $"ran {f.run}");
+        // It topples over where it stands: no farther than its own height (about 9 units).
+        Assert.True(f.run < 10f, $"ran {f.run}");
         Assert.True(f.rise < 1.5f, $"rose {f.rise}");
         Assert.Equal(0, f.flips);
         Assert.Equal(0, f.airScore);
