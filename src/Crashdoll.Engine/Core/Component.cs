@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Crashdoll.Engine.Physics;
 
 namespace Crashdoll.Engine;
 
@@ -60,6 +61,18 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    // Contact, trigger and joint-break hooks. The physics world calls them after each world step
+    // (never while the solver runs), on the enabled components of each collider's object and of
+    // the body's object when the collider sits on a child.
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>A joint on this object broke; <paramref name="breakForce"/> is the force (or torque) that broke it.</summary>
+    protected internal virtual void OnJointBreak(float breakForce) { }
 
     /// <summary>Called after a template copy of this object is made, on the copy, before Awake.</summary>
     protected internal virtual void OnCloned(Component original) { }

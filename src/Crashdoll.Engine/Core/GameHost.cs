@@ -78,6 +78,8 @@ public sealed class GameHost
         EventSystem = new EventSystem(this);
         Render = new RenderSystem(this, Options.render);
         Audio = new AudioSystem(this, Options.audio);
+        // Canvases draw on top of every camera pass.
+        Render.screenAppenders.Add(f => EventSystem.uiRenderer.AppendTo(f.screen));
     }
 
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>

@@ -12,6 +12,9 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2 pointer { get => _state.pointer; set { _state.pointer = value; _state.hasPointer = true; } }
 
+    /// <summary>Takes the pointer out of the window.</summary>
+    public void Leave() => _state.hasPointer = false;
+
     public void Press(int button = 0) => _state.buttons[button] = true;
     public void Release(int button = 0) => _state.buttons[button] = false;
     public void Hold(Key k) => _state.keysHeld.Add(k);

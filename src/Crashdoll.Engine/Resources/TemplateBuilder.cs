@@ -109,8 +109,8 @@ public sealed class TemplateBuilder
         return go;
     }
 
-    /// <summary>Layer names resolve through <see cref="LayerNames"/>.</summary>
-    private static int LayerIndex(string name) => LayerNames.IndexOf(name);
+    /// <summary>Layer names resolve through the physics layer names; an unknown name is layer 0.</summary>
+    private static int LayerIndex(string name) => Math.Max(0, Physics.Layers.Index(name));
 
     private static GameObject CopyTemplate(GameObject t) => ObjectCloner.Clone(t, null, false, null, null, intoScene: false);
 
@@ -287,23 +287,4 @@ public sealed class TemplateBuilder
         float s = bytes ? 1f / 255f : 1f;
         return new Color(a[0] * s, a[1] * s, a[2] * s, a.Length > 3 ? a[3] * s : 1f);
     }
-}
-
-/// <summary>Names of the 32 layers; the game defines its own at start-up.</summary>
-public static class LayerNames
-{
-    private static readonly string[] Names = new string[32];
-    static LayerNames() { Names[0] = "Default"; Names[2] = "Ignore Raycast"; Names[5] = "UI"; }
-
-    public static void Define(int index, string name) { lock (Names) Names[index] = name; }
-
-    /// <summary>The layer's index, or -1 when no layer has that name.</summary>
-    public static int IndexOf(string name)
-    {
-        lock (Names)
-            for (int i = 0; i < 32; i++) if (Names[i] == name) return i;
-        return -1;
-    }
-
-    public static string NameOf(int index) => index is >= 0 and < 32 ? Names[index] ?? "" : "";
 }

@@ -1,0 +1,602 @@
+namespace Crashdoll.Engine.Audio;
+
+/// <summary>
+/// Makes every sound of the game from code (no sound files), as mono clips at 44100 Hz:
+/// <list type="bullet">
+/// <item>"Hit1", "Hit2", "Hit3": body and vehicle impacts (thumps of different weight)</item>
+/// <item>"BoneCrack": a bone snapping</item>
+/// <item>"Scream": the doll's long scream; "Ouch": its short hurt cry</item>
+/// <item>"Explosion": explosives, bombs and missiles</item>
+/// <item>"EngineLoop": vehicle engine, a seamless loop</item>
+/// <item>"SawActive": a spinning saw blade, a seamless loop</item>
+/// <item>"CountdownBeep": each step of the end countdown</item>
+/// <item>"AddCoin": one step of the coin counter</item>
+/// <item>"Reward": a reward collected; "Unlock": an item unlocked</item>
+/// <item>"ButtonClick": a button press; "OpenMap": a map opened in the level list</item>
+/// <item>"StartFall": the launch whoosh</item>
+/// <item>"NewRecord", "Win", "Lose": result jingles</item>
+/// <item>"MenuMusic": the menu music, a 16 s seamless loop</item>
+/// <item>"Bounce": a bouncer or ball; "ArrowShot", "ArrowImpact": arrow turret</item>
+/// </list>
+/// Sample data is made once per process on first request and shared (clips never change).
+/// </summary>
+public static class SoundSynth
+{
+    public const int SampleRate = 44100;
+
+    public static readonly IReadOnlyList<string> Names = new[]
+    {
+        "Hit1", "Hit2", "Hit3", "BoneCrack", "Scream", "Ouch", "Explosion", "EngineLoop", "SawActive",
+        "CountdownBeep", "AddCoin", "Reward", "Unlock", "ButtonClick", "OpenMap", "StartFall",
+        "NewRecord", "Win", "Lose", "MenuMusic", "Bounce", "ArrowShot", "ArrowImpact",
+    };
+
+    /// <summary>Clips that are meant to loop (their ends join without a click).</summary>
+    public static readonly IReadOnlyList<string> Loops = new[] { "EngineLoop", "SawActive", "MenuMusic" };
+
+    private static readonly Dictionary<string, float[]> Cache = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    /// <summary>A new clip object over the shared samples; null for an unknown name.</summary>
+    public static AudioClip? Create(string name)
+    {
+        var samples = Samples(name);
+        return samples == null ? null : new AudioClip(name, samples, SampleRate);
+    }
+
+    public static float[]? Samples(string name)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(name, out var s)) return s;
+            s = Make(name);
+            if (s != null) Cache[name] = s;
+            return s;
+        }
+    }
+
+    private static float[]? Make(string name)
+    {
+        bool loop = false;
+        float[]? s = name switch
+        {
+            "Hit1" => Hit(150, 45, 0.09f, 900, 0.04f, 0.5f, 11),
+            "Hit2" => Hit(190, 60, 0.07f, 1800, 0.05f, 0.8f, 23),
+            "Hit3" => Hit(120, 40, 0.12f, 3000, 0.03f, 1.1f, 37),
+            "BoneCrack" => BoneCrack(),
+            "Scream" => Voice(1.25f, t => 520 + 380 * Smooth(t / 0.18f) - 220 * Smooth((t - 0.85f) / 0.4f), 0.05f, 800, 1250, 800, 1250, 0.35f),
+            "Ouch" => Voice(0.42f, t => 330 - 130 * t / 0.42f, 0.015f, 750, 1150, 380, 800, 0.15f),
+            "Explosion" => Explosion(),
+            "EngineLoop" => EngineLoop(),
+            "SawActive" => SawLoop(),
+            "CountdownBeep" => Beep(),
+            "AddCoin" => Coin(),
+            "Reward" => Arpeggio(new[] { 84, 88, 91, 96 }, 0.07f, 0.45f, 0.85f),
+            "Unlock" => Unlock(),
+            "ButtonClick" => Click(),
+            "OpenMap" => Swish(0.38f, 500, 2600, 97),
+            "StartFall" => StartFall(),
+            "NewRecord" => NewRecord(),
+            "Win" => Win(),
+            "Lose" => Lose(),
+            "MenuMusic" => MenuMusic(),
+            "Bounce" => Bounce(),
+            "ArrowShot" => ArrowShot(),
+            "ArrowImpact" => ArrowImpact(),
+            _ => null,
+        };
+        if (s == null) return null;
+        foreach (var l in Loops) if (l == name) loop = true;
+        Finish(s, loop);
+        return s;
+    }
+
+    // ----- building blocks -----
+
+    private static int Len(float seconds) => Math.Max(1, (int)(seconds * SampleRate));
+    private const float Dt = 1f / SampleRate;
+    private const float TwoPi = MathF.PI * 2f;
+
+    private static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
+
+    /// <summary>0 before 0, 1 after 1, a smooth step between.</summary>
+    private static float Smooth(float x) { x = Math.Clamp(x, 0f, 1f); return x * x * (3 - 2 * x); }
+
+    /// <summary>Linear attack then exponential decay.</summary>
+    private static float Env(float t, float attack, float decay) =>
+        t < 0 ? 0 : t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
+
+    /// <summary>Deterministic white noise in -1..1.</summary>
+    private struct Noise
+    {
+        private uint _s;
+        public Noise(uint seed) { _s = seed * 2654435761u + 1u; }
+        public float Next()
+        {
+            _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
+            return (_s & 0xFFFFFF) / 8388607.5f - 1f;
+        }
+    }
+
+    /// <summary>State-variable filter (low, band and high outputs from one input).</summary>
+    private struct Svf
+    {
+        public float low, band, high;
+        public void Run(float input, float cutoff, float q)
+        {
+            float f = 2f * MathF.Sin(MathF.PI * Math.Clamp(cutoff, 20f, 7000f) / SampleRate);
+            low += f * band;
+            high = input - low - q * band;
+            band += f * high;
+        }
+    }
+
+    private static float Tri(float phase) { float p = phase / TwoPi; p -= MathF.Floor(p); return 4f * MathF.Abs(p - 0.5f) - 1f; }
+    private static float SawWave(float phase) { float p = phase / TwoPi; p -= MathF.Floor(p); return 2f * p - 1f; }
+
+    /// <summary>Normalises to a safe peak, removes offset, and softens the ends of one-shots.</summary>
+    private static void Finish(float[] s, bool loop)
+    {
+        double mean = 0;
+        foreach (var v in s) mean += v;
+        mean /= s.Length;
+        float peak = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float v = s[i] - (float)mean;
+            if (!float.IsFinite(v)) v = 0;
+            s[i] = v;
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+        float gain = peak > 1e-6f ? 0.89f / peak : 0f;
+        for (int i = 0; i < s.Length; i++) s[i] *= gain;
+        if (loop) return;
+        int fade = Math.Min(s.Length / 4, 220);
+        for (int i = 0; i < fade; i++)
+        {
+            float k = i / (float)fade;
+            s[s.Length - 1 - i] *= k;
+        }
+        int fadeIn = Math.Min(s.Length / 8, 24);
+        for (int i = 0; i < fadeIn; i++) s[i] *= i / (float)fadeIn;
+    }
+
+    /// <summary>A plucked bell-like note added into a buffer at a time, wrapping round when asked (loops).
+    /// Runs on a rotating phasor and per-sample decay factors: no transcendental calls per sample.</summary>
+    private static void Pluck(float[] buf, float start, float freq, float dur, float amp, float decay, float bright, bool wrap)
+    {
+        int n0 = (int)(start * SampleRate), n = Len(dur);
+        double w = 2 * Math.PI * freq / SampleRate;
+        double cw = Math.Cos(w), sw = Math.Sin(w);
+        double c = 1, sn = 0;
+        float k1 = MathF.Exp(-Dt / decay), k2 = MathF.Exp(-Dt / (decay * 0.4f)), k3 = MathF.Exp(-Dt / (decay * 0.25f));
+        float e1 = amp, e2 = bright, e3 = 0.15f * bright;
+        int attack = Len(0.004f);
+        for (int i = 0; i < n; i++)
+        {
+            float si = (float)sn, co = (float)c;
+            float v = si * e1 + 2f * si * co * e2 * e1 + (3f * si - 4f * si * si * si) * e3 * e1;
+            if (i < attack) v *= i / (float)attack;
+            int k = n0 + i;
+            if (wrap) k %= buf.Length; else if (k >= buf.Length) break;
+            buf[k] += v;
+            double nc = c * cw - sn * sw; sn = sn * cw + c * sw; c = nc;
+            e1 *= k1; e2 *= k2 / k1; e3 *= k3 / k1;
+            if ((i & 1023) == 0) { double r = 1.0 / Math.Sqrt(c * c + sn * sn); c *= r; sn *= r; }
+        }
+    }
+
+    // ----- the sounds -----
+
+    private static float[] Hit(float f0, float f1, float bodyDecay, float noiseCut, float noiseDecay, float noiseAmt, uint seed)
+    {
+        var s = new float[Len(0.3f)];
+        var rnd = new Noise(seed);
+        var lp = new Svf();
+        float ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            float f = f1 + (f0 - f1) * MathF.Exp(-t / 0.03f);
+            ph += TwoPi * f * Dt;
+            float body = MathF.Sin(ph) * Env(t, 0.002f, bodyDecay);
+            lp.Run(rnd.Next(), noiseCut * (0.3f + 0.7f * MathF.Exp(-t / 0.02f)), 0.7f);
+            float crunch = lp.low * Env(t, 0.001f, noiseDecay) * noiseAmt * 2f;
+            s[i] = MathF.Tanh(1.6f * (body + crunch));
+        }
+        return s;
+    }
+
+    private static float[] BoneCrack()
+    {
+        var s = new float[Len(0.28f)];
+        var rnd = new Noise(5);
+        var hp = new Svf(); var bp = new Svf();
+        float[] clicks = { 0f, 0.011f, 0.027f, 0.046f, 0.07f };
+        float[] clickAmp = { 1f, 0.7f, 0.85f, 0.5f, 0.3f };
+        float ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            float n = rnd.Next();
+            float c = 0;
+            for (int k = 0; k < clicks.Length; k++) c += clickAmp[k] * Env(t - clicks[k], 0.0003f, 0.0035f);
+            hp.Run(n, 3500, 0.5f);
+            bp.Run(n, 2200, 0.25f);
+            ph += TwoPi * 240 * Dt;
+            float knock = MathF.Sin(ph) * Env(t, 0.001f, 0.025f) * 0.5f;
+            s[i] = hp.high * c * 1.5f + bp.band * Env(t, 0.001f, 0.05f) * 0.6f + knock;
+        }
+        return s;
+    }
+
+    /// <summary>A vocal cry: a buzzing source through two formant filters that move from one vowel to another.</summary>
+    private static float[] Voice(float dur, Func<float, float> pitch, float attack, float f1a, float f2a, float f1b, float f2b, float breath)
+    {
+        var s = new float[Len(dur)];
+        var rnd = new Noise(77);
+        var a = new Svf(); var b = new Svf(); var c = new Svf();
+        float ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            float vib = 1f + 0.035f * MathF.Sin(TwoPi * 6.2f * t) * Smooth(t / 0.25f) + 0.01f * rnd.Next();
+            ph += TwoPi * pitch(t) * vib * Dt;
+            float src = SawWave(ph) + breath * rnd.Next();
+            float k = t / dur;
+            a.Run(src, f1a + (f1b - f1a) * k, 0.18f);
+            b.Run(src, f2a + (f2b - f2a) * k, 0.2f);
+            c.Run(src, 2600, 0.3f);
+            float env = Smooth(t / attack) * Smooth((dur - t) / 0.12f);
+            s[i] = (a.band + 0.6f * b.band + 0.25f * c.band) * env;
+        }
+        return s;
+    }
+
+    private static float[] Explosion()
+    {
+        var s = new float[Len(1.9f)];
+        var rnd = new Noise(1234);
+        var lp = new Svf(); var lp2 = new Svf();
+        float ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            float n = rnd.Next();
+            float cut = 150 + 4500 * MathF.Exp(-t / 0.12f) + 500 * MathF.Exp(-t / 0.6f);
+            lp.Run(n, cut, 0.9f);
+            lp2.Run(lp.low, cut * 0.8f, 1.0f);
+            float rumble = lp2.low * Env(t, 0.004f, 0.55f) * 2.2f;
+            ph += TwoPi * (28 + 50 * MathF.Exp(-t / 0.2f)) * Dt;
+            float sub = MathF.Sin(ph) * Env(t, 0.003f, 0.35f) * 0.8f;
+            float crackle = t < 0.8f && rnd.Next() > 0.997f ? rnd.Next() * 0.8f * (1 - t / 0.8f) : 0f;
+            s[i] = MathF.Tanh(1.8f * (rumble + sub + crackle));
+        }
+        return s;
+    }
+
+    /// <summary>Filtered noise that repeats seamlessly over the buffer: the filter runs over it
+    /// once to settle, then again for real, so its state at the end matches the start.</summary>
+    private static float[] LoopNoise(int n, uint seed, float cutoff, bool high)
+    {
+        var raw = new float[n];
+        var rnd = new Noise(seed);
+        for (int i = 0; i < n; i++) raw[i] = rnd.Next();
+        var f = new Svf();
+        for (int i = 0; i < n; i++) f.Run(raw[i], cutoff, 0.8f);
+        var o = new float[n];
+        for (int i = 0; i < n; i++) { f.Run(raw[i], cutoff, 0.8f); o[i] = high ? f.high : f.low; }
+        return o;
+    }
+
+    private static float[] EngineLoop()
+    {
+        // One second: every frequency is a whole number of hertz, so the loop joins exactly.
+        int n = SampleRate;
+        var s = new float[n];
+        var rumble = LoopNoise(n, 9, 300, false);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * Dt;
+            float p = TwoPi * 46 * t;
+            float firing = 0.5f + 0.5f * MathF.Sin(TwoPi * 23 * t);
+            float tone = MathF.Sin(p) + 0.6f * MathF.Sin(2 * p + 0.5f) + 0.35f * MathF.Sin(3 * p + 1.1f) + 0.2f * MathF.Sin(4 * p);
+            float wobble = 1f + 0.12f * MathF.Sin(TwoPi * 3 * t);
+            s[i] = (tone * (0.55f + 0.45f * firing) + rumble[i] * 1.5f) * wobble;
+        }
+        return s;
+    }
+
+    private static float[] SawLoop()
+    {
+        // Half a second; frequencies are multiples of 2 Hz so the loop joins exactly.
+        int n = SampleRate / 2;
+        var s = new float[n];
+        var grind = LoopNoise(n, 21, 2800, true);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * Dt;
+            float p = TwoPi * 620 * t;
+            float whine = MathF.Sin(p) + 0.5f * MathF.Sin(2 * p) + 0.3f * MathF.Sin(3 * p + 0.7f) + 0.15f * MathF.Sin(5 * p);
+            float teeth = 0.65f + 0.35f * MathF.Sin(TwoPi * 40 * t);
+            s[i] = whine * 0.5f * teeth + grind[i] * (0.6f + 0.4f * teeth);
+        }
+        return s;
+    }
+
+    private static float[] Beep()
+    {
+        var s = new float[Len(0.2f)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            float p = TwoPi * 880 * t;
+            float env = Smooth(t / 0.004f) * Smooth((0.17f - t) / 0.05f);
+            s[i] = (MathF.Sin(p) + 0.25f * MathF.Sin(2 * p) + 0.1f * MathF.Sin(3 * p)) * env;
+        }
+        return s;
+    }
+
+    private static float[] Coin()
+    {
+        var s = new float[Len(0.28f)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            float f = t < 0.06f ? 988f : 1319f;
+            float p = TwoPi * f * t;
+            float tone = MathF.Sin(p) + 0.3f * MathF.Sin(3 * p) + 0.12f * MathF.Sin(5 * p);
+            float env = t < 0.06f ? Smooth(t / 0.003f) : Env(t - 0.06f, 0.002f, 0.07f);
+            s[i] = tone * env;
+        }
+        return s;
+    }
+
+    private static float[] Arpeggio(int[] notes, float step, float ring, float dur)
+    {
+        var s = new float[Len(dur)];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            float f = Midi(notes[k]);
+            Pluck(s, k * step, f, ring + (k == notes.Length - 1 ? 0.25f : 0f), 0.8f, ring * 0.45f, 0.5f, false);
+            Pluck(s, k * step, f * 2, ring * 0.6f, 0.15f, ring * 0.25f, 0f, false);
+        }
+        return s;
+    }
+
+    private static float[] Unlock()
+    {
+        var s = new float[Len(0.8f)];
+        float ph = 0;
+        for (int i = 0; i < Len(0.24f); i++)
+        {
+            float t = i * Dt;
+            ph += TwoPi * (400 + 1200 * Smooth(t / 0.24f)) * Dt;
+            s[i] += Tri(ph) * 0.35f * Smooth(t / 0.01f) * (1 - 0.5f * t / 0.24f);
+        }
+        foreach (var note in new[] { 79, 83, 86, 91 })
+            Pluck(s, 0.22f, Midi(note), 0.55f, 0.45f, 0.22f, 0.4f, false);
+        return s;
+    }
+
+    private static float[] Click()
+    {
+        var s = new float[Len(0.06f)];
+        var rnd = new Noise(3);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            s[i] = MathF.Sin(TwoPi * 1700 * t) * Env(t, 0.0005f, 0.008f) + rnd.Next() * Env(t, 0.0002f, 0.0015f) * 0.6f;
+        }
+        return s;
+    }
+
+    private static float[] Swish(float dur, float from, float to, uint seed)
+    {
+        var s = new float[Len(dur)];
+        var rnd = new Noise(seed);
+        var bp = new Svf();
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt, k = t / dur;
+            bp.Run(rnd.Next(), from + (to - from) * MathF.Sin(MathF.PI * 0.5f * k), 0.35f);
+            s[i] = bp.band * MathF.Sin(MathF.PI * MathF.Min(1f, k * 1.15f));
+        }
+        return s;
+    }
+
+    private static float[] StartFall()
+    {
+        var s = Swish(0.7f, 400, 1800, 41);
+        float ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            ph += TwoPi * (1400 - 900 * (t / 0.7f)) * (1 + 0.01f * MathF.Sin(TwoPi * 7 * t)) * Dt;
+            s[i] = s[i] * 0.8f + MathF.Sin(ph) * 0.12f * Smooth(t / 0.05f) * Smooth((0.7f - t) / 0.2f);
+        }
+        return s;
+    }
+
+    /// <summary>A brassy note: a saw through a low-pass that opens at the attack.</summary>
+    private static void Brass(float[] buf, float start, float freq, float dur, float amp)
+    {
+        int n0 = (int)(start * SampleRate), n = Len(dur);
+        var f = new Svf();
+        float ph = 0;
+        for (int i = 0; i < n && n0 + i < buf.Length; i++)
+        {
+            float t = i * Dt;
+            float vib = 1f + 0.006f * MathF.Sin(TwoPi * 5.5f * t) * Smooth((t - 0.15f) / 0.2f);
+            ph += TwoPi * freq * vib * Dt;
+            f.Run(SawWave(ph), freq * (1.5f + 3f * Env(t, 0.02f, 0.15f)), 0.6f);
+            float env = Smooth(t / 0.02f) * (0.75f + 0.25f * MathF.Exp(-t / 0.1f)) * Smooth((dur - t) / 0.08f);
+            buf[n0 + i] += f.low * env * amp;
+        }
+    }
+
+    private static float[] NewRecord()
+    {
+        var s = new float[Len(1.7f)];
+        int[] run = { 67, 72, 76, 79 };
+        for (int k = 0; k < run.Length; k++) Brass(s, k * 0.11f, Midi(run[k]), 0.13f, 0.6f);
+        foreach (var note in new[] { 72, 76, 79, 84 }) Brass(s, 0.46f, Midi(note), 1.15f, 0.4f);
+        foreach (var note in new[] { 84, 88, 91, 96 }) Pluck(s, 0.46f, Midi(note), 1.1f, 0.2f, 0.35f, 0.5f, false);
+        return s;
+    }
+
+    private static float[] Win()
+    {
+        var s = new float[Len(1.2f)];
+        int[] run = { 72, 76, 79 };
+        for (int k = 0; k < run.Length; k++) Pluck(s, k * 0.12f, Midi(run[k]), 0.4f, 0.7f, 0.16f, 0.5f, false);
+        foreach (var note in new[] { 72, 76, 79, 84 }) Pluck(s, 0.36f, Midi(note), 0.84f, 0.4f, 0.35f, 0.4f, false);
+        return s;
+    }
+
+    private static float[] Lose()
+    {
+        var s = new float[Len(1.8f)];
+        float[] notes = { 67, 66, 65, 64 };
+        float[] lens = { 0.3f, 0.3f, 0.3f, 0.85f };
+        float start = 0;
+        for (int k = 0; k < notes.Length; k++)
+        {
+            int n0 = (int)(start * SampleRate), n = Len(lens[k]);
+            var f = new Svf();
+            float ph = 0, freq = Midi(notes[k] - 12);
+            for (int i = 0; i < n && n0 + i < s.Length; i++)
+            {
+                float t = i * Dt;
+                float vib = k == 3 ? 1f + 0.025f * MathF.Sin(TwoPi * 5f * t) * Smooth(t / 0.2f) : 1f;
+                ph += TwoPi * freq * vib * Dt;
+                // the "wah": the filter opens and closes over each note
+                float cut = freq * (1.2f + 4f * MathF.Sin(MathF.PI * MathF.Min(1f, t / lens[k])));
+                f.Run(SawWave(ph) + 0.5f * Tri(ph * 0.5f), cut, 0.5f);
+                float env = Smooth(t / 0.02f) * Smooth((lens[k] - t) / 0.06f);
+                s[n0 + i] += f.low * env;
+            }
+            start += lens[k] + 0.02f;
+        }
+        return s;
+    }
+
+    private static float[] MenuMusic()
+    {
+        // 120 beats a minute, eight bars of four: 16 s. Every note that rings past the end is
+        // wrapped to the start so the loop joins without a seam.
+        const float beat = 0.5f;
+        var s = new float[Len(16f)];
+        int[][] chords = { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 } };
+        int[] melody =
+        {
+            76, -1, 79, 76, 74, -1, 72, -1,   72, -1, 76, 72, 69, -1, 67, -1,
+            69, -1, 72, 74, 76, -1, 74, 72,   74, -1, 71, -1, 67, -1, -1, -1,
+            76, -1, 79, 81, 79, -1, 76, -1,   72, -1, 74, 76, 72, -1, 69, -1,
+            69, -1, 72, -1, 77, 76, 74, 72,   71, -1, 74, -1, 72, -1, -1, -1,
+        };
+        var rnd = new Noise(808);
+        for (int bar = 0; bar < 8; bar++)
+        {
+            var chord = chords[bar % 4];
+            float t0 = bar * 4 * beat;
+            // pad: soft triangle chord across the bar
+            foreach (var note in chord) Pad(s, t0, Midi(note), 4 * beat, 0.09f);
+            // bass: root on the beat, fifth on the "and" of two and four
+            for (int b = 0; b < 4; b++)
+            {
+                int root = chord[0] - 24;
+                Pluck(s, t0 + b * beat, Midi(root), 0.45f, 0.5f, 0.18f, 0.3f, true);
+                if (b % 2 == 1) Pluck(s, t0 + b * beat + beat / 2, Midi(root + 7), 0.3f, 0.3f, 0.12f, 0.3f, true);
+            }
+            // melody in eighth notes
+            for (int e = 0; e < 8; e++)
+            {
+                int m = melody[bar * 8 + e];
+                if (m > 0) Pluck(s, t0 + e * beat / 2, Midi(m), 0.9f, 0.32f, 0.3f, 0.6f, true);
+            }
+            // a light tick on every off-beat
+            for (int b = 0; b < 4; b++)
+            {
+                int n0 = (int)((t0 + b * beat + beat / 2) * SampleRate);
+                var hp = new Svf();
+                for (int i = 0; i < Len(0.04f); i++)
+                {
+                    hp.Run(rnd.Next(), 6000, 0.5f);
+                    s[(n0 + i) % s.Length] += hp.high * Env(i * Dt, 0.0005f, 0.012f) * 0.12f;
+                }
+            }
+        }
+        return s;
+    }
+
+    private static void Pad(float[] buf, float start, float freq, float dur, float amp)
+    {
+        int n0 = (int)(start * SampleRate), n = Len(dur + 0.3f), hold = Len(dur), rise = Len(0.25f);
+        // a triangle and a slightly detuned sine for a slow shimmer
+        float tri = 0, triStep = 4f * freq / SampleRate, dir = 1;
+        double w = 2 * Math.PI * freq * 1.003 / SampleRate, cw = Math.Cos(w), sw = Math.Sin(w), c = 1, sn = 0;
+        float release = 1f, k = MathF.Exp(-Dt / 0.1f);
+        for (int i = 0; i < n; i++)
+        {
+            tri += dir * triStep;
+            if (tri > 1f) { tri = 2f - tri; dir = -1; } else if (tri < -1f) { tri = -2f - tri; dir = 1; }
+            float env = (i < rise ? Smooth(i / (float)rise) : 1f) * release;
+            if (i >= hold) release *= k;
+            buf[(n0 + i) % buf.Length] += (tri * 0.7f + (float)sn * 0.3f) * env * amp;
+            double nc = c * cw - sn * sw; sn = sn * cw + c * sw; c = nc;
+        }
+    }
+
+    private static float[] Bounce()
+    {
+        var s = new float[Len(0.45f)];
+        float ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            float f = 160 + 260 * (1 - MathF.Exp(-t / 0.05f));
+            f *= 1 + 0.18f * MathF.Sin(TwoPi * 24 * t) * MathF.Exp(-t / 0.12f);
+            ph += TwoPi * f * Dt;
+            s[i] = (MathF.Sin(ph) + 0.2f * MathF.Sin(2 * ph)) * Env(t, 0.003f, 0.14f);
+        }
+        return s;
+    }
+
+    private static float[] ArrowShot()
+    {
+        var s = Swish(0.32f, 900, 3200, 61);
+        // a short twang of the bow string (plucked-string delay line)
+        int period = SampleRate / 196;
+        var line = new float[period];
+        var rnd = new Noise(62);
+        for (int i = 0; i < period; i++) line[i] = rnd.Next();
+        int idx = 0;
+        for (int i = 0; i < Len(0.3f) && i < s.Length; i++)
+        {
+            int nx = (idx + 1) % period;
+            float v = line[idx];
+            line[idx] = 0.497f * (line[idx] + line[nx]);
+            idx = nx;
+            s[i] = s[i] * 0.7f + v * 0.35f * MathF.Exp(-i * Dt / 0.1f);
+        }
+        return s;
+    }
+
+    private static float[] ArrowImpact()
+    {
+        var s = new float[Len(0.25f)];
+        var rnd = new Noise(71);
+        var lp = new Svf();
+        float ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            ph += TwoPi * (90 + 140 * MathF.Exp(-t / 0.015f)) * Dt;
+            lp.Run(rnd.Next(), 2200, 0.7f);
+            float wood = MathF.Sin(TwoPi * 690 * t) * Env(t, 0.001f, 0.05f) * 0.45f + MathF.Sin(TwoPi * 1130 * t) * Env(t, 0.001f, 0.03f) * 0.25f;
+            s[i] = MathF.Sin(ph) * Env(t, 0.001f, 0.05f) + lp.low * Env(t, 0.0005f, 0.012f) * 1.4f + wood;
+        }
+        return s;
+    }
+}

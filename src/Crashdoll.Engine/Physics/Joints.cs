@@ -1,0 +1,261 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
+using ARevolute = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
+using AWeld = nkast.Aether.Physics2D.Dynamics.Joints.WeldJoint;
+using AWheel = nkast.Aether.Physics2D.Dynamics.Joints.WheelJoint;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Crashdoll.Engine.Physics;
+
+/// <summary>
+/// A joint between the body on this object and <see cref="connectedBody"/> (null: the world).
+/// Anchors are in each body's local space; with <see cref="autoConfigureConnectedAnchor"/> the
+/// connected anchor is wherever <see cref="anchor"/> lies when the joint is made.
+/// A joint whose reaction force passes <see cref="breakForce"/> (or torque passes
+/// <see cref="breakTorque"/>) breaks: after the step it is removed, <c>OnJointBreak</c> runs on the
+/// components of this object with the force (or torque) that broke it, and the component is destroyed.
+/// </summary>
+public abstract class Joint : Component
+{
+    private Rigidbody? _connectedBody;
+    private Vector2 _anchor, _connectedAnchor;
+    private bool _autoConfigure = true, _enableCollision;
+    private float _breakForce = float.PositiveInfinity, _breakTorque = float.PositiveInfinity;
+
+    // Run-time state (reset on copies).
+    internal PhysicsWorld? world;
+    internal AJoint? aj;
+    internal Rigidbody? ownBody, otherBody;
+    internal bool broken, listed;
+
+    public Rigidbody? connectedBody { get => _connectedBody; set { if (_connectedBody == value) return; _connectedBody = value; MarkDirty(); } }
+    public Vector2 anchor { get => _anchor; set { _anchor = value; MarkDirty(); } }
+    public Vector2 connectedAnchor { get => _connectedAnchor; set { _connectedAnchor = value; _autoConfigure = false; MarkDirty(); } }
+    public bool autoConfigureConnectedAnchor { get => _autoConfigure; set { _autoConfigure = value; MarkDirty(); } }
+    /// <summary>Whether the two joined bodies still collide with each other.</summary>
+    public bool enableCollision { get => _enableCollision; set { _enableCollision = value; if (aj != null) aj.CollideConnected = value; } }
+
+    public float breakForce
+    {
+        get => _breakForce;
+        set { _breakForce = float.IsNaN(value) ? float.PositiveInfinity : Math.Max(0f, value); if (aj != null) aj.Breakpoint = AetherBreakpoint; }
+    }
+
+    public float breakTorque { get => _breakTorque; set => _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : Math.Max(0f, value); }
+
+    /// <summary>True after the joint broke (the component is destroyed at the end of the frame).</summary>
+    public bool isBroken => broken;
+
+    internal float AetherBreakpoint => float.IsPositiveInfinity(_breakForce) ? float.MaxValue : _breakForce;
+
+    /// <summary>The joint's reaction force on this body in the last step.</summary>
+    public Vector2 currentForce => aj != null && world != null && world.lastSubStepDt > 0 ? V.N(aj.GetReactionForce(1f / world.lastSubStepDt)) : Vector2.Zero;
+    public float currentTorque => aj != null && world != null && world.lastSubStepDt > 0 ? aj.GetReactionTorque(1f / world.lastSubStepDt) : 0f;
+
+    protected void MarkDirty() => world?.MarkJointDirty(this);
+
+    protected internal override void OnEnable() { world = H.Physics; world.MarkJointDirty(this); }
+    protected internal override void OnDisable() => world?.MarkJointDirty(this);
+
+    protected internal override void OnCloned(Component original)
+    {
+        world = null; aj = null; ownBody = otherBody = null; broken = false; listed = false;
+    }
+
+    /// <summary>The world anchor of the own body.</summary>
+    internal Vector2 WorldAnchor(Rigidbody own) => V.N(own.body!.GetWorldPoint(V.A(_anchor)));
+
+    internal Vector2 ConnectedLocalAnchor(Rigidbody own, Body other)
+    {
+        if (_autoConfigure)
+        {
+            var w = own.body!.GetWorldPoint(V.A(_anchor));
+            var local = other.GetLocalPoint(w);
+            _connectedAnchor = V.N(local);
+            return _connectedAnchor;
+        }
+        return _connectedAnchor;
+    }
+
+    /// <summary>Makes the Aether joint between the two bodies (own body is B, the connected one A).</summary>
+    internal abstract AJoint Create(Rigidbody own, Body other);
+
+    /// <summary>Per-(sub)step update of motors and springs before the world step.</summary>
+    internal virtual void PreStep(float dt) { }
+
+    /// <summary>Torque that counts against <see cref="breakTorque"/>.</summary>
+    internal virtual float TorqueForBreak(float invDt) => MathF.Abs(aj!.GetReactionTorque(invDt));
+}
+
+public struct JointLimits
+{
+    public float min, max;
+    public JointLimits(float min, float max) { this.min = min; this.max = max; }
+}
+
+public struct JointMotor
+{
+    /// <summary>Target turn rate, degrees per second.</summary>
+    public float targetVelocity;
+    /// <summary>Largest torque the motor may use.</summary>
+    public float force;
+    public bool freeSpin;
+    public JointMotor(float targetVelocity, float force) { this.targetVelocity = targetVelocity; this.force = force; freeSpin = false; }
+}
+
+public struct JointSpring
+{
+    public float spring, damper;
+    /// <summary>Target angle, degrees.</summary>
+    public float targetPosition;
+    public JointSpring(float spring, float damper, float targetPosition) { this.spring = spring; this.damper = damper; this.targetPosition = targetPosition; }
+}
+
+/// <summary>
+/// A pin: the body turns about <see cref="Joint.anchor"/> relative to the connected body. Angles
+/// are degrees, positive anticlockwise; <see cref="angle"/> is 0 at the pose the joint was made in.
+/// The spring is a motor that drives towards the target angle with a torque cap shaped like a
+/// spring and damper: cap = <see cref="springScale"/> × (spring × |error in radians| + damper × |speed in rad/s|).
+/// That holds poses without the explosions of an explicit spring torque and sags under load.
+/// A motor, when on, takes precedence over the spring.
+/// </summary>
+public sealed class HingeJoint : Joint
+{
+    /// <summary>Torque per unit of spring strength per radian of error (tuned on the doll).</summary>
+    public static float springScale = 1f;
+    /// <summary>How fast the spring tries to close its error, seconds. 0.1 reacts quicker but a
+    /// loaded limb trembles by about 1.5 degrees; 0.3 keeps that under 0.5 degrees.</summary>
+    public static float springResponse = 0.3f;
+
+    private bool _useLimits, _useMotor, _useSpring;
+    private JointLimits _limits;
+    private JointMotor _motor;
+    private JointSpring _spring;
+
+    public bool useLimits { get => _useLimits; set { _useLimits = value; ApplyLimits(); } }
+    public JointLimits limits { get => _limits; set { _limits = value; ApplyLimits(); } }
+    public bool useMotor { get => _useMotor; set { _useMotor = value; Wake(); } }
+    public JointMotor motor { get => _motor; set { _motor = value; Wake(); } }
+    public bool useSpring { get => _useSpring; set { _useSpring = value; Wake(); } }
+    public JointSpring spring { get => _spring; set { _spring = value; Wake(); } }
+
+    private ARevolute? R => aj as ARevolute;
+
+    /// <summary>Current angle relative to the connected body, degrees.</summary>
+    public float angle => R != null ? R.JointAngle * Mathf.Rad2Deg : 0f;
+    /// <summary>Current turn rate relative to the connected body, degrees per second.</summary>
+    public float velocity => R != null ? R.JointSpeed * Mathf.Rad2Deg : 0f;
+
+    private void Wake() { if (aj != null) { aj.BodyA.Awake = true; aj.BodyB.Awake = true; } }
+
+    private void ApplyLimits()
+    {
+        var r = R;
+        if (r == null) return;
+        r.LimitEnabled = _useLimits;
+        float lo = MathF.Min(_limits.min, _limits.max) * Mathf.Deg2Rad, hi = MathF.Max(_limits.min, _limits.max) * Mathf.Deg2Rad;
+        r.SetLimits(lo, hi);
+        Wake();
+    }
+
+    internal override AJoint Create(Rigidbody own, Body other)
+    {
+        var a = ConnectedLocalAnchor(own, other);
+        var j = new ARevolute(other, own.body!, V.A(a), V.A(anchor), false);
+        aj = j;
+        ApplyLimits();
+        PreStep(1f / 60f);
+        return j;
+    }
+
+    internal override void PreStep(float dt)
+    {
+        var r = R;
+        if (r == null) return;
+        if (_useMotor)
+        {
+            r.MotorEnabled = !_motor.freeSpin;
+            r.MotorSpeed = _motor.targetVelocity * Mathf.Deg2Rad;
+            r.MaxMotorTorque = Math.Max(0f, _motor.force);
+        }
+        else if (_useSpring)
+        {
+            float e = _spring.targetPosition * Mathf.Deg2Rad - r.JointAngle;
+            r.MotorEnabled = true;
+            r.MotorSpeed = e / MathF.Max(springResponse, dt);
+            r.MaxMotorTorque = springScale * (Math.Max(0f, _spring.spring) * MathF.Abs(e) + Math.Max(0f, _spring.damper) * MathF.Abs(r.JointSpeed));
+        }
+        else r.MotorEnabled = false;
+    }
+
+    internal override float TorqueForBreak(float invDt)
+    {
+        var r = R!;
+        return MathF.Abs(r.GetReactionTorque(invDt)) + (r.MotorEnabled ? MathF.Abs(r.GetMotorTorque(invDt)) : 0f);
+    }
+}
+
+/// <summary>Welds the body to the connected body (or the world) in their current relative pose.</summary>
+public sealed class FixedJoint : Joint
+{
+    internal override AJoint Create(Rigidbody own, Body other)
+    {
+        var a = ConnectedLocalAnchor(own, other);
+        var j = new AWeld(other, own.body!, V.A(a), V.A(anchor), false);
+        aj = j;
+        return j;
+    }
+}
+
+/// <summary>
+/// A wheel on a sprung axle. This object is the chassis; <see cref="Joint.connectedBody"/> is the
+/// wheel (required). <see cref="axis"/> is the suspension direction in the chassis's local space.
+/// </summary>
+public sealed class WheelJoint : Joint
+{
+    private Vector2 _axis = Vector2.UnitY;
+    private float _frequency = 4f, _dampingRatio = 0.7f, _motorSpeed, _maxMotorTorque;
+    private bool _useMotor;
+
+    public Vector2 axis { get => _axis; set { _axis = value; MarkDirty(); } }
+    /// <summary>Suspension stiffness as a frequency in hertz (0: rigid).</summary>
+    public float suspensionFrequency { get => _frequency; set { _frequency = Math.Max(0f, value); if (W != null) W.Frequency = _frequency; } }
+    public float suspensionDamping { get => _dampingRatio; set { _dampingRatio = Math.Max(0f, value); if (W != null) W.DampingRatio = _dampingRatio; } }
+    public bool useMotor { get => _useMotor; set { _useMotor = value; Apply(); } }
+    /// <summary>Degrees per second.</summary>
+    public float motorSpeed { get => _motorSpeed; set { _motorSpeed = value; Apply(); } }
+    public float maxMotorTorque { get => _maxMotorTorque; set { _maxMotorTorque = Math.Max(0f, value); Apply(); } }
+
+    private AWheel? W => aj as AWheel;
+    /// <summary>Wheel's turn rate relative to the chassis, degrees per second.</summary>
+    public float jointSpeed => W != null ? W.JointSpeed * Mathf.Rad2Deg : 0f;
+
+    private void Apply()
+    {
+        var w = W;
+        if (w == null) return;
+        w.MotorEnabled = _useMotor;
+        w.MotorSpeed = _motorSpeed * Mathf.Deg2Rad;
+        w.MaxMotorTorque = _maxMotorTorque;
+        w.BodyA.Awake = w.BodyB.Awake = true;
+    }
+
+    internal override AJoint Create(Rigidbody own, Body other)
+    {
+        // Chassis is A (own), wheel is B (other); the anchor defaults to the wheel's centre.
+        var wheelWorld = other.GetWorldPoint(V.A(autoConfigureConnectedAnchor ? Vector2.Zero : connectedAnchor));
+        var ax = _axis.LengthSquared() > 1e-12f ? Vector2.Normalize(_axis) : Vector2.UnitY;
+        var worldAxis = own.body!.GetWorldVector(V.A(ax));
+        var j = new AWheel(own.body!, other, wheelWorld, worldAxis, true) { Frequency = _frequency, DampingRatio = _dampingRatio };
+        aj = j;
+        Apply();
+        return j;
+    }
+
+    internal override float TorqueForBreak(float invDt)
+    {
+        var w = W!;
+        return MathF.Abs(w.GetReactionTorque(invDt)) + (w.MotorEnabled ? MathF.Abs(w.GetMotorTorque(invDt)) : 0f);
+    }
+}

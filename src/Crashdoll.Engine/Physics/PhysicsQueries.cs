@@ -1,0 +1,208 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using ACollision = nkast.Aether.Physics2D.Collision.Collision;
+
+namespace Crashdoll.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Ray casts longer than this are cut to it (Aether needs an end point).</summary>
+    public const float MaxRayDistance = 100000f;
+
+    private bool Accepts(Fixture f, int layerMask, bool hitTriggers, out Collider c)
+    {
+        c = (f.Tag as Collider)!;
+        if (c == null || !Live(c)) return false;
+        if (f.IsSensor && !hitTriggers) return false;
+        return LayerMask.Contains(layerMask, c.gameObject.layer);
+    }
+
+    /// <summary>Every collider touching the circle, each once, in the order Aether finds them.</summary>
+    public Collider[] OverlapCircleAll(Vector2 point, float radius, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
+    {
+        var list = new List<Collider>();
+        OverlapCircleNonAlloc(point, radius, list, layerMask, hitTriggers);
+        return list.ToArray();
+    }
+
+    /// <summary>The first collider touching the circle, or null.</summary>
+    public Collider? OverlapCircle(Vector2 point, float radius, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
+    {
+        var list = new List<Collider>(1);
+        OverlapCircleNonAlloc(point, radius, list, layerMask, hitTriggers, 1);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the circle.</summary>
+    public int OverlapCircleNonAlloc(Vector2 point, float radius, List<Collider> results, int layerMask = LayerMask.Everything, bool? hitTriggers = null, int max = int.MaxValue)
+    {
+        results.Clear();
+        if (!V.Finite(point) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        Sync();
+        bool trig = hitTriggers ?? queriesHitTriggers;
+        var circle = new CircleShape(Math.Max(radius, 1e-4f), 0f);
+        var cx = new ATransform(V.A(point), 0f);
+        var aabb = new AABB(V.A(point - new Vector2(radius)), V.A(point + new Vector2(radius)));
+        var seen = new HashSet<Collider>();
+        _world.QueryAABB(f =>
+        {
+            if (!Accepts(f, layerMask, trig, out var c) || seen.Contains(c)) return true;
+            var bx = f.Body.GetTransform();
+            for (int i = 0; i < f.Shape.ChildCount; i++)
+            {
+                if (ACollision.TestOverlap(circle, 0, f.Shape, i, ref cx, ref bx))
+                {
+                    seen.Add(c);
+                    results.Add(c);
+                    break;
+                }
+            }
+            return results.Count < max;
+        }, ref aabb);
+        return results.Count;
+    }
+
+    /// <summary>Every collider whose shape contains the point.</summary>
+    public Collider[] OverlapPointAll(Vector2 point, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
+    {
+        var list = new List<Collider>();
+        if (!V.Finite(point)) return Array.Empty<Collider>();
+        Sync();
+        bool trig = hitTriggers ?? queriesHitTriggers;
+        var p = V.A(point);
+        var aabb = new AABB(p - new AVec(1e-3f, 1e-3f), p + new AVec(1e-3f, 1e-3f));
+        _world.QueryAABB(f =>
+        {
+            if (Accepts(f, layerMask, trig, out var c) && !list.Contains(c) && f.TestPoint(ref p)) list.Add(c);
+            return true;
+        }, ref aabb);
+        return list.ToArray();
+    }
+
+    public Collider? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
+    {
+        var all = OverlapPointAll(point, layerMask, hitTriggers);
+        return all.Length > 0 ? all[0] : null;
+    }
+
+    /// <summary>Every collider touching a box (centre, size, turn in degrees).</summary>
+    public Collider[] OverlapBoxAll(Vector2 center, Vector2 size, float angle = 0f, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
+    {
+        var list = new List<Collider>();
+        if (!V.Finite(center) || !V.Finite(size)) return Array.Empty<Collider>();
+        Sync();
+        bool trig = hitTriggers ?? queriesHitTriggers;
+        var h = new Vector2(MathF.Max(MathF.Abs(size.X), 1e-4f), MathF.Max(MathF.Abs(size.Y), 1e-4f)) * 0.5f;
+        var box = new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(h.X, h.Y), 0f);
+        var bxf = new ATransform(V.A(center), angle * Mathf.Deg2Rad);
+        float r = h.Length();
+        var aabb = new AABB(V.A(center - new Vector2(r)), V.A(center + new Vector2(r)));
+        _world.QueryAABB(f =>
+        {
+            if (!Accepts(f, layerMask, trig, out var c) || list.Contains(c)) return true;
+            var fx = f.Body.GetTransform();
+            for (int i = 0; i < f.Shape.ChildCount; i++)
+                if (ACollision.TestOverlap(box, 0, f.Shape, i, ref bxf, ref fx)) { list.Add(c); break; }
+            return true;
+        }, ref aabb);
+        return list.ToArray();
+    }
+
+    /// <summary>The nearest collider along the ray within <paramref name="distance"/>.</summary>
+    public bool Raycast(Vector2 origin, Vector2 direction, out RaycastHit hit, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
+    {
+        hit = default;
+        if (!Prepare(origin, direction, ref distance, out var dir)) return false;
+        bool trig = hitTriggers ?? queriesHitTriggers;
+        var end = origin + dir * distance;
+        bool found = false;
+        RaycastHit best = default;
+        _world.RayCast((f, p, n, fraction) =>
+        {
+            if (!Accepts(f, layerMask, trig, out var c)) return -1f;
+            best = new RaycastHit { collider = c, point = V.N(p), normal = V.N(n), fraction = fraction, distance = fraction * distance };
+            found = true;
+            return fraction; // clip: later hits can only be nearer
+        }, V.A(origin), V.A(end));
+        hit = best;
+        return found;
+    }
+
+    public bool Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
+        Raycast(origin, direction, out _, distance, layerMask);
+
+    /// <summary>Every collider along the ray, nearest first, each once (at its nearest hit).</summary>
+    public RaycastHit[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
+    {
+        if (!Prepare(origin, direction, ref distance, out var dir)) return Array.Empty<RaycastHit>();
+        bool trig = hitTriggers ?? queriesHitTriggers;
+        var end = origin + dir * distance;
+        var byCollider = new Dictionary<Collider, RaycastHit>();
+        _world.RayCast((f, p, n, fraction) =>
+        {
+            if (!Accepts(f, layerMask, trig, out var c)) return -1f;
+            if (!byCollider.TryGetValue(c, out var old) || old.fraction > fraction)
+                byCollider[c] = new RaycastHit { collider = c, point = V.N(p), normal = V.N(n), fraction = fraction, distance = fraction * distance };
+            return 1f; // keep going
+        }, V.A(origin), V.A(end));
+        var hits = byCollider.Values.ToArray();
+        Array.Sort(hits, (x, y) => x.distance.CompareTo(y.distance));
+        return hits;
+    }
+
+    private bool Prepare(Vector2 origin, Vector2 direction, ref float distance, out Vector2 dir)
+    {
+        dir = default;
+        if (!V.Finite(origin) || !V.Finite(direction) || float.IsNaN(distance) || distance <= 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-9f) return false;
+        dir = direction / len;
+        if (distance > MaxRayDistance) distance = MaxRayDistance;
+        Sync();
+        return true;
+    }
+}
+
+/// <summary>Physics of the running host (<see cref="GameHost.Current"/>), for game code.</summary>
+public static class Physics
+{
+    private static PhysicsWorld? W => GameHost.Current?.Physics;
+
+    public static Vector2 gravity
+    {
+        get => W?.gravity ?? new Vector2(0, -40f);
+        set { if (W != null) W.gravity = value; }
+    }
+
+    public static bool queriesHitTriggers
+    {
+        get => W?.queriesHitTriggers ?? true;
+        set { if (W != null) W.queriesHitTriggers = value; }
+    }
+
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => W?.IgnoreLayerCollision(a, b, ignore);
+    public static bool GetIgnoreLayerCollision(int a, int b) => W?.GetIgnoreLayerCollision(a, b) ?? false;
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W?.IgnoreCollision(a, b, ignore);
+    public static bool GetIgnoreCollision(Collider a, Collider b) => W?.GetIgnoreCollision(a, b) ?? false;
+
+    public static Collider? OverlapCircle(Vector2 point, float radius, int layerMask = LayerMask.Everything) => W?.OverlapCircle(point, radius, layerMask);
+    public static Collider[] OverlapCircleAll(Vector2 point, float radius, int layerMask = LayerMask.Everything) => W?.OverlapCircleAll(point, radius, layerMask) ?? Array.Empty<Collider>();
+    public static Collider? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything) => W?.OverlapPoint(point, layerMask);
+    public static Collider[] OverlapBoxAll(Vector2 center, Vector2 size, float angle = 0f, int layerMask = LayerMask.Everything) => W?.OverlapBoxAll(center, size, angle, layerMask) ?? Array.Empty<Collider>();
+
+    public static bool Raycast(Vector2 origin, Vector2 direction, out RaycastHit hit, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything)
+    {
+        hit = default;
+        return W != null && W.Raycast(origin, direction, out hit, distance, layerMask);
+    }
+
+    public static bool Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
+        W != null && W.Raycast(origin, direction, out _, distance, layerMask);
+
+    public static RaycastHit[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
+        W?.RaycastAll(origin, direction, distance, layerMask) ?? Array.Empty<RaycastHit>();
+}

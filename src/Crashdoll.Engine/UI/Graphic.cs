@@ -1,0 +1,309 @@
+using System.Numerics;
+using Crashdoll.Engine.Rendering;
+
+namespace Crashdoll.Engine.UI;
+
+/// <summary>
+/// Something drawn on a canvas: a rectangle-placed picture or text with a colour. With
+/// <see cref="raycastTarget"/> on it takes the pointer (and hides what lies under it).
+/// </summary>
+public abstract class Graphic : Component
+{
+    private Color _color = Color.White;
+    public Color color { get => _color; set => _color = value; }
+    public bool raycastTarget = true;
+
+    /// <summary>A colour multiplier a control puts on its picture for its state (normal, pressed...).</summary>
+    public Color tint { get; set; } = Color.White;
+
+    public RectTransform rectTransform => transform as RectTransform
+        ?? throw new InvalidOperationException($"'{gameObject.name}' has no rectangle; make UI objects with GameObject.CreateUI");
+
+    /// <summary>The colour drawn: colour times tint, alpha times the enclosing groups' alpha.</summary>
+    protected Color FinalColor(float groupAlpha)
+    {
+        var c = _color * tint;
+        return c with { A = c.A * groupAlpha };
+    }
+
+    /// <summary>Adds this graphic's draw commands; <paramref name="toScreen"/> maps its local space to canvas pixels.</summary>
+    public abstract void AppendDraw(List<DrawCommand> output, Matrix3x2 toScreen, float groupAlpha);
+
+    /// <summary>True when a point in local space hits the graphic (its rectangle by default).</summary>
+    public virtual bool HitTest(Vector2 localPoint) => rectTransform.rect.Contains(localPoint);
+
+    /// <summary>The width the graphic would like in a layout (0: no opinion).</summary>
+    public virtual float preferredWidth => 0f;
+    public virtual float preferredHeight => 0f;
+
+    protected static IRenderBackend Backend(Component c) =>
+        c.host?.Render.backend ?? GameHost.Current?.Render.backend ?? FallbackBackend;
+    private static readonly IRenderBackend FallbackBackend = new NullRenderBackend();
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+
+/// <summary>The outline of an image without a picture.</summary>
+public enum ImageShape { Rect, RoundedRect, Circle }
+
+/// <summary>A picture or a plain coloured shape filling its rectangle.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite;
+    public ImageType type = ImageType.Simple;
+    private float _fill = 1f;
+    /// <summary>Part shown when <see cref="type"/> is Filled, 0..1.</summary>
+    public float fillAmount { get => _fill; set => _fill = Mathf.Clamp01(float.IsFinite(value) ? value : 0f); }
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: where the sweep starts (drawn from the top).</summary>
+    public int fillOrigin;
+    /// <summary>Radial fills sweep clockwise.</summary>
+    public bool fillClockwise = true;
+    /// <summary>Keep the picture's proportions inside the rectangle.</summary>
+    public bool preserveAspect;
+    public ImageShape shape = ImageShape.Rect;
+    /// <summary>Corner radius of a RoundedRect, canvas pixels.</summary>
+    public float cornerRadius = 16f;
+    /// <summary>Sliced pictures: the unstretched border in texture pixels (left, bottom, right, top).</summary>
+    public Vector4 border;
+
+    public override float preferredWidth => sprite?.rect.Width ?? 0f;
+    public override float preferredHeight => sprite?.rect.Height ?? 0f;
+
+    /// <summary>Sizes the rectangle to the picture's pixels.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite != null) rectTransform.size = sprite.rect.Size;
+    }
+
+    public override bool HitTest(Vector2 p)
+    {
+        var r = rectTransform.rect;
+        if (!r.Contains(p)) return false;
+        if (sprite == null && shape == ImageShape.Circle)
+        {
+            var d = (p - r.Center) / (r.Size * 0.5f);
+            return d.LengthSquared() <= 1f;
+        }
+        return true;
+    }
+
+    public override void AppendDraw(List<DrawCommand> output, Matrix3x2 m, float groupAlpha)
+    {
+        var col = FinalColor(groupAlpha);
+        if (col.A <= 0f) return;
+        var r = rectTransform.rect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (type == ImageType.Filled && _fill <= 0f) return;
+
+        if (sprite != null && preserveAspect && sprite.rect.Height > 0 && sprite.rect.Width > 0)
+        {
+            float aspect = sprite.rect.Width / sprite.rect.Height;
+            var size = r.Width / r.Height > aspect ? new Vector2(r.Height * aspect, r.Height) : new Vector2(r.Width, r.Width / aspect);
+            var min = r.Min + (r.Size - size) * rectTransform.pivot;
+            r = new RectF(min.X, min.Y, size.X, size.Y);
+        }
+
+        if (sprite != null && type == ImageType.Sliced && border != Vector4.Zero)
+        {
+            AppendSliced(output, m, r, col);
+            return;
+        }
+
+        var uv = sprite?.rect ?? default;
+        var cmd = new DrawCommand
+        {
+            shape = sprite != null ? DrawShape.Sprite : shape switch { ImageShape.RoundedRect => DrawShape.RoundedRect, ImageShape.Circle => DrawShape.Circle, _ => DrawShape.Rect },
+            color = col,
+            texture = sprite?.texture,
+            fill = 1f,
+            fillMethod = FillMethod.None,
+        };
+
+        if (type == ImageType.Filled && _fill < 1f)
+        {
+            // Straight fills are cut here (box and picture region), so backends only need to do radial ones.
+            switch (fillMethod)
+            {
+                case FillMethod.Horizontal:
+                {
+                    float w = r.Width * _fill;
+                    r = fillOrigin == 1 ? new RectF(r.X + r.Width - w, r.Y, w, r.Height) : r with { Width = w };
+                    if (sprite != null)
+                    {
+                        float uw = uv.Width * _fill;
+                        uv = fillOrigin == 1 ? new RectF(uv.X + uv.Width - uw, uv.Y, uw, uv.Height) : uv with { Width = uw };
+                    }
+                    break;
+                }
+                case FillMethod.Vertical:
+                {
+                    float h = r.Height * _fill;
+                    r = fillOrigin == 1 ? new RectF(r.X, r.Y + r.Height - h, r.Width, h) : r with { Height = h };
+                    if (sprite != null)
+                    {
+                        float uh = uv.Height * _fill;
+                        // Texture rows run from the top: the bottom of the picture is the end of the region.
+                        uv = fillOrigin == 1 ? uv with { Height = uh } : new RectF(uv.X, uv.Y + uv.Height - uh, uv.Width, uh);
+                    }
+                    break;
+                }
+                case FillMethod.Radial360:
+                    cmd.fill = _fill;
+                    cmd.fillMethod = FillMethod.Radial360;
+                    cmd.fillReversed = fillClockwise;
+                    break;
+            }
+        }
+
+        PlaceBox(ref cmd, m, r);
+        cmd.uv = uv;
+        if (cmd.shape == DrawShape.RoundedRect) cmd.radius = MathF.Min(cornerRadius, MathF.Min(r.Width, r.Height) * 0.5f);
+        if (cmd.shape == DrawShape.Circle)
+        {
+            // A circle is drawn around its origin: centre it in the box; ellipses come from the transform's scale.
+            float rad = MathF.Min(r.Width, r.Height) * 0.5f;
+            cmd.transform = Matrix3x2.CreateScale(r.Width * 0.5f / rad, r.Height * 0.5f / rad) * Matrix3x2.CreateTranslation(r.Center) * m;
+            cmd.radius = rad;
+            cmd.pivot = new Vector2(0.5f, 0.5f);
+        }
+        output.Add(cmd);
+    }
+
+    /// <summary>Places a box given in local space: origin at its lower-left corner.</summary>
+    internal static void PlaceBox(ref DrawCommand cmd, Matrix3x2 m, RectF r)
+    {
+        cmd.transform = Matrix3x2.CreateTranslation(r.X, r.Y) * m;
+        cmd.size = r.Size;
+        cmd.pivot = Vector2.Zero;
+    }
+
+    private void AppendSliced(List<DrawCommand> output, Matrix3x2 m, RectF r, Color col)
+    {
+        var s = sprite!;
+        var uv = s.rect;
+        float l = border.X, b = border.Y, rt = border.Z, t = border.W;
+        // Shrink borders proportionally when the box is smaller than both borders together.
+        float kx = l + rt > r.Width ? r.Width / (l + rt) : 1f, ky = b + t > r.Height ? r.Height / (b + t) : 1f;
+        float[] xs = { r.X, r.X + l * kx, r.X + r.Width - rt * kx, r.X + r.Width };
+        float[] ys = { r.Y, r.Y + b * ky, r.Y + r.Height - t * ky, r.Y + r.Height };
+        float[] us = { uv.X, uv.X + l, uv.X + uv.Width - rt, uv.X + uv.Width };
+        // Texture rows from the top: the bottom row of the box is the end of the region.
+        float[] vs = { uv.Y + uv.Height, uv.Y + uv.Height - b, uv.Y + t, uv.Y };
+        for (int iy = 0; iy < 3; iy++)
+            for (int ix = 0; ix < 3; ix++)
+            {
+                var box = new RectF(xs[ix], ys[iy], xs[ix + 1] - xs[ix], ys[iy + 1] - ys[iy]);
+                if (box.Width <= 0 || box.Height <= 0) continue;
+                var cmd = new DrawCommand { shape = DrawShape.Sprite, color = col, texture = s.texture, fill = 1f };
+                PlaceBox(ref cmd, m, box);
+                cmd.uv = new RectF(us[ix], vs[iy + 1], us[ix + 1] - us[ix], vs[iy] - vs[iy + 1]);
+                output.Add(cmd);
+            }
+    }
+}
+
+/// <summary>Text in its rectangle. <c>&lt;color=...&gt;</c> tags stay in <see cref="text"/> and are
+/// read when drawn.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public float fontSize = 32f;
+    public TextAlign alignment = TextAlign.UpperLeft;
+    /// <summary>Wrap lines at the rectangle's width.</summary>
+    public bool wrap = true;
+    /// <summary>Shrink (or grow) the font between <see cref="minFontSize"/> and <see cref="maxFontSize"/> to fit the box.</summary>
+    public bool bestFit;
+    public float minFontSize = 10f, maxFontSize = 60f;
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float lineSpacing = 1.2f;
+
+    public Text() { raycastTarget = false; }
+
+    private IRenderBackend B => Backend(this);
+
+    private float LineWidth(string line, float size) => line.Length == 0 ? 0f : B.MeasureText(line, size);
+
+    /// <summary>Width of the widest line without wrapping, at the set font size.</summary>
+    public override float preferredWidth => WidestLine(RichText.Strip(text ?? ""), fontSize);
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public override float preferredHeight
+    {
+        get
+        {
+            float w = (transform as RectTransform)?.rect.Width ?? float.PositiveInfinity;
+            return LineCount(RichText.Strip(text ?? ""), fontSize, wrap ? w : float.PositiveInfinity) * fontSize * lineSpacing;
+        }
+    }
+
+    private float WidestLine(string plain, float size)
+    {
+        float w = 0;
+        foreach (var line in plain.Split('\n')) w = MathF.Max(w, LineWidth(line, size));
+        return w;
+    }
+
+    /// <summary>Lines the text takes when wrapped at a width (greedy by words; long words and CJK break by character).</summary>
+    internal int LineCount(string plain, float size, float maxWidth)
+    {
+        int lines = 0;
+        foreach (var para in plain.Split('\n'))
+        {
+            lines++;
+            if (float.IsPositiveInfinity(maxWidth) || LineWidth(para, size) <= maxWidth) continue;
+            var sb = new System.Text.StringBuilder();
+            foreach (var ch in para)
+            {
+                sb.Append(ch);
+                if (LineWidth(sb.ToString(), size) > maxWidth && sb.Length > 1)
+                {
+                    lines++;
+                    sb.Clear();
+                    sb.Append(ch);
+                }
+            }
+        }
+        return Math.Max(1, lines);
+    }
+
+    /// <summary>The font size drawn: <see cref="fontSize"/>, or the best fit when asked.</summary>
+    public float EffectiveFontSize()
+    {
+        if (!bestFit || transform is not RectTransform rt) return fontSize;
+        var r = rt.rect;
+        var plain = RichText.Strip(text ?? "");
+        float lo = MathF.Max(1f, minFontSize), hi = MathF.Max(lo, maxFontSize);
+        bool Fits(float s) => wrap
+            ? LineCount(plain, s, r.Width) * s * lineSpacing <= r.Height + 0.01f
+            : WidestLine(plain, s) <= r.Width + 0.01f && plain.Split('\n').Length * s * lineSpacing <= r.Height + 0.01f;
+        if (Fits(hi)) return hi;
+        for (int i = 0; i < 20 && hi - lo > 0.5f; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Fits(mid)) lo = mid; else hi = mid;
+        }
+        return MathF.Floor(lo);
+    }
+
+    public override void AppendDraw(List<DrawCommand> output, Matrix3x2 m, float groupAlpha)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var col = FinalColor(groupAlpha);
+        if (col.A <= 0f) return;
+        var r = rectTransform.rect;
+        output.Add(new DrawCommand
+        {
+            shape = DrawShape.Text,
+            transform = m,
+            size = r.Size,
+            pivot = rectTransform.pivot,
+            color = col,
+            text = text,
+            fontSize = EffectiveFontSize(),
+            align = alignment,
+            wrap = wrap,
+            fill = 1f,
+        });
+    }
+}

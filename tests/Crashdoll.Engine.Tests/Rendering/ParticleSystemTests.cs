@@ -1,0 +1,106 @@
+using System.Numerics;
+using Crashdoll.Engine.Rendering;
+using static Crashdoll.Engine.Tests.Rendering.RenderTestKit;
+
+namespace Crashdoll.Engine.Tests.Rendering;
+
+public class ParticleSystemTests
+{
+    private static ParticleSystem NewSystem(GameHost host, Action<ParticleSystem> setup)
+    {
+        using (host.BuildBatch())
+        {
+            var go = new GameObject("fx");
+            go.transform.position = new Vector3(10, 20, 0);
+            var ps = go.AddComponent<ParticleSystem>();
+            setup(ps);
+            return ps;
+        }
+    }
+
+    [Fact]
+    public void Burst_particles_fly_fall_under_gravity_and_die_after_their_lifetime()
+    {
+        var (host, backend) = NewHost();
+        AddCamera("cam", 100, new Vector2(10, 20));
+        var ps = NewSystem(host, p =>
+        {
+            p.looping = false;
+            p.duration = 0.1f;
+            p.emissionRate = 0;
+            p.bursts.Add(new ParticleBurst(0, 12));
+            p.startLifetime = new FloatRange(1f);
+            p.startSpeed = new FloatRange(10f);
+            p.coneAngle = 0;
+            p.gravityModifier = 1f;
+            p.startColor = Color.Red;
+            p.endColor = Color.Red.WithAlpha(0);
+        });
+
+        host.Frame(1 / 60f);
+        Assert.Equal(12, ps.particleCount);
+
+        host.Advance(0.5f);
+        var dots = backend.lastPasses[0].commands;
+        Assert.Equal(12, dots.Count);
+        var p0 = Vector2.Transform(Vector2.Zero, dots[0].transform);
+        // straight up at 10 units/s against -40 units/s^2: about 5 - 0.5*40*0.25 = 0 above the start
+        Assert.InRange(p0.Y - 20f, -1.5f, 1.5f);
+        Assert.True(dots[0].color.A < 0.7f, "fades toward the end colour");
+        Assert.False(ps.isPlaying); // not looping: the cycle is over
+
+        host.Advance(0.6f);
+        Assert.Equal(0, ps.particleCount);
+        Assert.Empty(backend.lastPasses[0].commands);
+        Assert.True(ps.isStopped);
+    }
+
+    [Fact]
+    public void Rate_emission_is_capped_by_max_particles_and_stop_lets_them_play_out()
+    {
+        var (host, _) = NewHost();
+        var ps = NewSystem(host, p =>
+        {
+            p.emissionRate = 600;
+            p.maxParticles = 50;
+            p.startLifetime = new FloatRange(0.5f, 0.8f);
+        });
+        host.Advance(0.05f);
+        Assert.InRange(ps.particleCount, 20, 40); // about 30 in 0.05 s
+        host.Advance(0.2f);
+        Assert.Equal(50, ps.particleCount);
+        ps.Stop();
+        Assert.True(ps.IsAlive());
+        host.Advance(1f);
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.IsAlive());
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_particles()
+    {
+        float[] Run()
+        {
+            var (host, backend) = NewHost();
+            AddCamera("cam", 100, new Vector2(10, 20));
+            NewSystem(host, p => { p.startSpeed = new FloatRange(2, 9); p.coneAngle = 360; p.startSize = new FloatRange(0.1f, 0.5f); });
+            host.Advance(0.5f);
+            return backend.lastPasses[0].commands.SelectMany(c => new[] { c.transform.M31, c.transform.M32, c.radius }).ToArray();
+        }
+        var a = Run();
+        Assert.NotEmpty(a);
+        Assert.Equal(a, Run());
+    }
+
+    [Fact]
+    public void Unscaled_particles_keep_moving_while_the_game_is_paused()
+    {
+        var (host, _) = NewHost();
+        var scaled = NewSystem(host, p => p.emissionRate = 100);
+        var unscaled = NewSystem(host, p => { p.emissionRate = 100; p.useUnscaledTime = true; });
+        host.Time.timeScale = 0f;
+        host.Advance(0.2f);
+        Assert.Equal(0, scaled.particleCount);
+        Assert.True(unscaled.particleCount > 0);
+    }
+}
