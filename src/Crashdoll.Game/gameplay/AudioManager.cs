@@ -1,4 +1,5 @@
 using Crashdoll.Engine;
+using Crashdoll.Engine.Audio;
 using Crashdoll.Game.Economy;
 
 namespace Crashdoll.Game.Gameplay;
@@ -28,13 +29,11 @@ public sealed class AudioManager : Component
 
     // Clip names (values of the object; the synthesizer knows these).
     public string homeBG = "MenuMusic", btn_Click = "ButtonClick", winNewRecord = "NewRecord", winBase = "Win",
-        loseBase = "Lose", openMap = "Unlock", addCoin = "AddCoin", countDown = "CountdownBeep", startFall = "Hit1",
+        loseBase = "Lose", openMap = "OpenMap", addCoin = "AddCoin", countDown = "CountdownBeep", startFall = "StartFall",
         unlockItem = "Unlock", getReward = "Reward", scream = "Scream";
 
-    /// <summary>Plays a clip once; wired to the engine's audio service by the host set-up.</summary>
-    public static Action<GameHost, string, float>? oneShotPlayer;
-    /// <summary>Starts (clip) or stops (null) the music; wired like <see cref="oneShotPlayer"/>.</summary>
-    public static Action<GameHost, string?, float, bool>? musicPlayer;
+    /// <summary>The music player (on this object); the effects go through the host's one-shot voices.</summary>
+    public AudioSource? bgSource;
 
     /// <summary>The music clip loaded in the music player, or null.</summary>
     public string? bgClip { get; private set; }
@@ -50,6 +49,7 @@ public sealed class AudioManager : Component
     {
         if (_instance.Exists() && _instance != this && _instance!.host == host) { Destroy(gameObject); return; }
         _instance = this;
+        bgSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
     }
 
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
@@ -62,13 +62,23 @@ public sealed class AudioManager : Component
         sfxVolume = volume;
         if (playedEffects.Count > 256) playedEffects.RemoveRange(0, 128);
         playedEffects.Add(clip);
-        oneShotPlayer?.Invoke(H, clip, volume);
+        H.Audio.PlayOneShot(clip, volume);
     }
 
     public void SetStateMusic()
     {
-        if (SoundOn) { if (bgClip != null) { bgPlaying = true; musicPlayer?.Invoke(H, bgClip, bgVolume, bgLoop); } }
+        if (SoundOn) { if (bgClip != null) { bgPlaying = true; ApplyMusic(); } }
         else StopBGAudioSource();
+    }
+
+    private void ApplyMusic()
+    {
+        if (bgSource == null) return;
+        bgSource.volume = bgVolume;
+        bgSource.loop = bgLoop;
+        if (!bgPlaying) { bgSource.Stop(); return; }
+        var clip = H.Audio.GetClip(bgClip);
+        if (bgSource.clip != clip || !bgSource.isPlaying) { bgSource.clip = clip; bgSource.Play(); }
     }
 
     public void SetStateSoundFx() { /* one-shots are fire-and-forget; nothing keeps playing */ }
@@ -77,19 +87,19 @@ public sealed class AudioManager : Component
     {
         bgVolume = volume;
         if (bgClip == null && SoundOn) { PlayBGAudioSource(homeBG, true); return; }
-        if (bgPlaying) musicPlayer?.Invoke(H, bgClip, bgVolume, bgLoop);
+        if (bgSource != null) bgSource.volume = volume;
     }
 
     public void PlayBGAudioSource(string clip, bool isLoop)
     {
         if (!SoundOn) return;
         bgClip = clip; bgLoop = isLoop; bgPlaying = true;
-        musicPlayer?.Invoke(H, clip, bgVolume, isLoop);
+        ApplyMusic();
     }
 
     public void StopBGAudioSource()
     {
         bgPlaying = false;
-        musicPlayer?.Invoke(H, null, bgVolume, bgLoop);
+        bgSource?.Stop();
     }
 }

@@ -287,7 +287,7 @@ public partial class GameController : Component
 
     private static void SetLayer(GameObject go, string layerName)
     {
-        int layer = Crashdoll.Engine.Resources.LayerNames.IndexOf(layerName);
+        int layer = Crashdoll.Engine.Physics.LayerMask.NameToLayer(layerName);
         if (layer < 0) return;
         SetLayerRecursive(go.transform, layer);
     }

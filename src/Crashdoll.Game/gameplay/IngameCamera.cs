@@ -167,9 +167,6 @@ public sealed class CameraRaycast : Component
     public GameObject? lastHit;
     public Vector2 lastWorldPoint;
 
-    /// <summary>How to pick a collider at a world point on a layer mask; the physics side plugs it in.</summary>
-    public static Func<Vector2, int, GameObject?>? pointPicker;
-
     protected override void Awake()
     {
         _instance = this;
@@ -182,8 +179,8 @@ public sealed class CameraRaycast : Component
         mainCamera ??= Camera.main;
         if (mainCamera == null) return null;
         lastWorldPoint = mainCamera.ScreenToWorldPoint(H.Input.current.pointer);
-        int layer = Crashdoll.Engine.Resources.LayerNames.IndexOf("EditingClickable");
-        lastHit = layer < 0 ? null : pointPicker?.Invoke(lastWorldPoint, 1 << layer);
+        int layer = Crashdoll.Engine.Physics.LayerMask.NameToLayer("EditingClickable");
+        lastHit = layer < 0 ? null : H.Physics.OverlapPoint(lastWorldPoint, 1 << layer)?.gameObject;
         return lastHit;
     }
 }

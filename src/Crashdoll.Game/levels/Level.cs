@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crashdoll.Engine;
+using Crashdoll.Engine.Rendering;
 using Crashdoll.Game.Items;
 using Crashdoll.Game.Ragdoll;
 
@@ -36,9 +37,6 @@ public sealed class Level : Component
     public Vector2 xBound;
     public Vector2 yBound;
 
-    /// <summary>Recolours a ground surface's look; the rendering side plugs in how.</summary>
-    public static Action<GameObject, Color>? groundPainter;
-
     public bool hasPlacers => placers.Length > 0;
 
     protected override void Awake()
@@ -46,7 +44,10 @@ public sealed class Level : Component
         placers = GetComponentsInChildren<PropPlacer>(true);
         hidePropPlacers();
         foreach (var g in GetComponentsInChildren<Ground>(true))
-            groundPainter?.Invoke(g.gameObject, GroundColor);
+        {
+            var sr = g.GetComponent<SpriteRenderer>();
+            if (sr != null) sr.color = GroundColor;
+        }
     }
 
     public void hidePropPlacers() { foreach (var p in placers) if (p.Exists()) p.Hide(); }
