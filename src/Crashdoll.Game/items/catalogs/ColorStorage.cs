@@ -1,0 +1,25 @@
+using Crashdoll.Engine;
+
+namespace Crashdoll.Game.Items;
+
+/// <summary>The three button colours the menu screens tint with. The first one created is the
+/// <see cref="Instance"/>; later copies leave it in place.</summary>
+public sealed class ColorStorage : Component
+{
+    public static ColorStorage? Instance;
+
+    public Color YellowButtonColor = Color.FromBytes(255, 204, 0, 255);
+    public Color GrayButtonColor = Color.FromBytes(150, 150, 150, 255);
+    public Color GreenButtonColor = Color.FromBytes(76, 196, 80, 255);
+
+    protected override void Awake()
+    {
+        if (Instance.Exists() && Instance!.host == host) return;
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,507 @@
+using System.Numerics;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Physics;
+using Crashdoll.Engine.Rendering;
+using Crashdoll.Game.Gameplay;
+
+using Crashdoll.Game.Items;
+
+namespace Crashdoll.Game.Ragdoll;
+
+/// <summary>
+/// The rag-doll character: rigid body parts joined by hinges, posed before the play and left to
+/// the physics afterwards. It wires up its parts when created, launches (a push, or a ride gripped
+/// to a vehicle), watches every physics step of the play (the 90 s limit, the end-of-play speed
+/// test, grounding, air time, flips, distance) and sets the joint springs from its state.
+/// </summary>
+public sealed class Doll : InstantiateObject
+{
+    public const float STICK_AIR_SCORE = 100f;
+    public const float STICK_FLIP_SCORE = 200f;
+
+    public static readonly string[] PartNames =
+    {
+        "Head", "Chest", "Spine", "Hip", "LeftArm", "LeftHand", "RightArm", "RightHand",
+        "LeftLeg", "LeftKnee", "LeftFoot", "RightLeg", "RightKnee", "RightFoot",
+    };
+
+
+    public bool isPlayer1 = true;
+    public DollAnima? anima;
+    public Dictionary<string, DollPart> parts = new();
+    public int partBreakForce = 45;
+    public int partJointBreakForce = 6000;
+    public int minDamage = 4;
+    public float pushForce = 100f;
+    public float minPitch = 0.75f, maxPitch = 1f;
+    public List<string> listTearedPart = new();
+    public List<string> listBreakPart = new();
+    public DollPart? hip;
+    public Transform? pushStart, pushEnd;
+    public Transform[] Holders = Array.Empty<Transform>();
+    public DollSound scream = new("Scream", 1.6f);
+    public DollSound ouch = new("Ouch", 0.5f);
+    public float startAirTime;
+    public int airCount;
+    public float rotation;
+    public float maxVelocity;
+    public float TotalAirTime;
+    public float TotalFlipCount;
+    public float TotalDistance;
+    public bool isGrounded;
+    public bool onVehicle;
+    public List<Joint> holderJoints = new();
+    public List<GroundDetector> checkGD = new();
+    public float relaxVelocity = 6f;
+    public bool flyingDown;
+    public float flyDownPhase;
+    public float flyDownPhaseTime = 0.8f;
+    public float springForce = 400f;
+    public DOLL_SIMULATE_STATE state = DOLL_SIMULATE_STATE.RELAX;
+    public int currentPose;
+    public int groundLayer = LayerMask.Everything;
+    public float holderBreakForce = 4000f;
+    public float startSimulateTime;
+    public IDollVehicle? holdingVehicle;
+    public GameObject? bloodPrefab, bloodTearPrefab;
+    public string ouchClip = "Ouch", screamClip = "Scream";
+    public bool allowSound = true;
+    public int stateDollOnline;
+    public string savedPrefix = "NoVehicle";
+    public GameObject? dollCustomFace;
+    public SpriteRenderer? dollFace;
+
+    private GameTimeKeeper? _timeKeeper;
+    private bool _wired;
+
+    /// <summary>True while at least one grip joint still holds.</summary>
+    public bool holdVehicle
+    {
+        get
+        {
+            foreach (var j in holderJoints) if (j.Exists() && !j.isBroken) return true;
+            return false;
+        }
+    }
+
+    /// <summary>What the camera follows: the spine.</summary>
+    public Transform transformToFollow => (parts.TryGetValue("Spine", out var s) ? s : hip)?.transform ?? transform;
+
+    private GameHost Host => host ?? GameHost.Current!;
+    private float Now => Host.Time.time;
+
+    // ----- creation -----
+
+    protected override void Awake()
+    {
+        Wire();
+    }
+
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        var physics = host?.Physics;
+        short group = physics?.NewCollisionGroup() ?? 0;
+        foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
+        {
+            rb.collisionGroup = group;
+            if (rb.gameObject.tag == "Cloak") continue;
+            var part = rb.GetComponent<DollPart>() ?? rb.gameObject.AddComponent<DollPart>();
+            part.OnHit += OnPartHit;
+            part.OnBoneBreak += OnPartBreak;
+            part.OnTear += OnPartTear;
+            var probe = rb.GetComponent<DontGoThroughThings>() ?? rb.gameObject.AddComponent<DontGoThroughThings>();
+            probe.layerMask = groundLayer;
+            if (!parts.TryAdd(rb.gameObject.name, part)) host?.Log.Error($"Doll '{name}': two parts are named '{rb.gameObject.name}'");
+        }
+        if (!parts.TryGetValue("Hip", out hip)) host?.Log.Error($"Doll '{name}' has no part named 'Hip'");
+        GroundDetector.LinkHierarchy(gameObject);
+        anima = GetComponent<DollAnima>() ?? gameObject.AddComponent<DollAnima>();
+        ouch.clip = ouchClip;
+        scream.clip = screamClip;
+    }
+
+    protected override void Start()
+    {
+        isGrounded = true;
+        onVehicle = false;
+        state = DOLL_SIMULATE_STATE.RELAX;
+        foreach (var (partName, part) in parts)
+        {
+            float multi = partName is "Head" or "Hip" or "Spine" or "Chest" ? 1.25f : partName.Contains("Foot") ? 0.75f : 1f;
+            int order = partName.Contains("Left") ? 0 : partName.Contains("Right") ? 10 : 5;
+            part.setPart(this, multi, order, partJointBreakForce);
+        }
+        _timeKeeper = GameTimeManager.instance;
+        if (_timeKeeper.Exists()) _timeKeeper!.OnGameTimeChange += ChangePitch;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_timeKeeper != null) _timeKeeper.OnGameTimeChange -= ChangePitch;
+        foreach (var part in parts.Values)
+        {
+            part.OnHit -= OnPartHit;
+            part.OnBoneBreak -= OnPartBreak;
+            part.OnTear -= OnPartTear;
+        }
+    }
+
+    private void ChangePitch(float pitch)
+    {
+        scream.pitch = pitch;
+        ouch.pitch = pitch;
+        foreach (var p in parts.Values) p.ChangePitch(pitch);
+    }
+
+    // ----- queries -----
+
+    /// <summary>The part of that name; a missing name is logged and gives null.</summary>
+    public DollPart? getPart(string partName)
+    {
+        if (parts.TryGetValue(partName, out var p)) return p;
+        Host.Log.Error($"Doll '{name}' has no part named '{partName}'");
+        return null;
+    }
+
+    /// <summary>Every part of this doll stops colliding with <paramref name="c"/>.</summary>
+    public void IngnoreCollider(Collider c)
+    {
+        if (c == null) return;
+        foreach (var p in parts.Values)
+            if (p.rigidbody != null)
+                foreach (var pc in p.rigidbody.attachedColliders) Host.Physics.IgnoreCollision(pc, c);
+    }
+
+    public void NoVelocity()
+    {
+        foreach (var p in parts.Values)
+            if (p.rigidbody != null) { p.rigidbody.velocity = Vector2.Zero; p.rigidbody.angularVelocity = 0f; }
+    }
+
+    private bool IsOwnPart(Collider c) =>
+        c.attachedRigidbody?.GetComponent<DollPart>() is { } p && parts.TryGetValue(p.name, out var mine) && mine == p;
+
+    private static bool IsAnyDollPart(Collider c) =>
+        c.GetComponent<DollPart>() != null || c.attachedRigidbody?.GetComponent<DollPart>() != null;
+
+    // ----- launch -----
+
+    /// <summary>Launches with power <paramref name="amount"/>, on a vehicle or with a push.</summary>
+    public void StartSimulate(float amount, IDollVehicle? v)
+    {
+        if (!float.IsFinite(amount)) amount = 0f;
+        anima?.disable();
+        foreach (var p in parts.Values)
+        {
+            if (p.transform.parent != transform) p.transform.SetParent(transform, true);
+            if (p.rigidbody != null) p.rigidbody.isKinematic = false;
+        }
+        holdingVehicle = v;
+        if (v != null)
+        {
+            Grip(v);
+            v.StartEngine(amount, this);
+            onVehicle = true;
+        }
+        else
+        {
+            Push(amount);
+            startAirTime = Now;
+        }
+        startSimulateTime = Now;
+    }
+
+    private void Grip(IDollVehicle v)
+    {
+        foreach (var holder in Holders)
+        {
+            if (holder == null || holder.parent == null) continue;
+            var at = new Vector2(holder.position.X, holder.position.Y);
+            Collider? found = null;
+            foreach (var c in Host.Physics.OverlapCircleAll(at, 2f))
+                if (!IsAnyDollPart(c)) { found = c; break; }
+            var body = found?.attachedRigidbody;
+            if (body == null) continue;
+            var joint = holder.parent.gameObject.AddComponent<FixedJoint>();
+            joint.anchor = new Vector2(holder.localPosition.X, holder.localPosition.Y);
+            joint.connectedBody = body;
+            float limit = holderBreakForce * v.holdMultiple;
+            joint.breakForce = limit;
+            joint.breakTorque = limit;
+            holderJoints.Add(joint);
+            onVehicle = true;
+        }
+    }
+
+    private void Push(float amount)
+    {
+        if (pushStart == null || pushEnd == null) return;
+        var from = new Vector2(pushStart.position.X, pushStart.position.Y);
+        var to = new Vector2(pushEnd.position.X, pushEnd.position.Y);
+        var hits = Host.Physics.OverlapCircleAll(from, 2f);
+        if (hits.Length == 0) return;
+        float f = Host.Random.Range(0.9f, 1.1f);
+        var impulse = f * pushForce * amount * 0.25f * (to - from);
+        if (!float.IsFinite(impulse.X) || !float.IsFinite(impulse.Y)) return;
+        var pushed = new HashSet<Rigidbody>();
+        foreach (var c in hits)
+        {
+            if (!IsOwnPart(c)) continue;
+            var rb = c.attachedRigidbody!;
+            if (pushed.Add(rb)) rb.AddForceAtPosition(impulse, from, ForceMode.Impulse);
+        }
+        pushStart.gameObject.SetActive(false);
+    }
+
+    /// <summary>Lets go of the vehicle with a hop.</summary>
+    public void eject()
+    {
+        foreach (var j in holderJoints) if (j.Exists()) Destroy(j);
+        hip?.rigidbody?.AddForce(new Vector2(0f, 450f), ForceMode.Impulse);
+    }
+
+    // ----- the watch -----
+
+    protected override void FixedUpdate()
+    {
+        var play = DollServices.PlayOf(this);
+        if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
+        var hb = hip.rigidbody;
+        float now = Now;
+        float dt = Host.Time.fixedDeltaTime;
+
+        if (now - startSimulateTime > 90f) { play.EndPlay(this); return; }
+
+        var hipVelocity = SafeVelocity(hb);
+        float speed = hipVelocity.Length();
+        if (now - startSimulateTime > 1f) play.SetEndCountdown(this, speed < 7f);
+
+        checkGD.Clear();
+        bool wasGrounded = isGrounded;
+        isGrounded = hip.CheckForGrounded(checkGD);
+        if (wasGrounded && !isGrounded) { startAirTime = now; airCount = 0; }
+
+        var score = play.ScoreOf(this);
+        if (!isGrounded)
+        {
+            if (now - startAirTime > 0.5f)
+            {
+                startAirTime = now;
+                score?.addScore(ScoreTable.Air(airCount, isPlayer1), SCORE_TYPE.AIR);
+                airCount++;
+                if (airCount == Host.Random.Next(2, 4)) Scream();
+            }
+            TotalAirTime += dt;
+        }
+
+        float w = hb.angularVelocity * Mathf.Deg2Rad;
+        if (float.IsFinite(w)) rotation += w;
+        if (MathF.Abs(rotation) > 360f)
+        {
+            rotation = 0f;
+            score?.addScore(ScoreTable.Flip(TotalFlipCount, isPlayer1), SCORE_TYPE.FLIP);
+            TotalFlipCount += 1;
+        }
+
+        TotalDistance += speed * dt;
+        maxVelocity = MathF.Max(maxVelocity, speed);
+
+        UpdateState(play);
+    }
+
+    private static Vector2 SafeVelocity(Rigidbody rb)
+    {
+        var v = rb.velocity;
+        return float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : Vector2.Zero;
+    }
+
+    /// <summary>Chooses the simulation state by the rules (first match wins) and applies a change.</summary>
+    public void UpdateState(IDollPlay? play = null)
+    {
+        play ??= DollServices.PlayOf(this);
+        if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
+        var next = ChooseState();
+        if (next != state)
+        {
+            state = next;
+            ApplyState(next);
+        }
+    }
+
+    /// <summary>The state the rules give now.</summary>
+    public DOLL_SIMULATE_STATE ChooseState()
+    {
+        var physics = Host.Physics;
+        var hipPos = hip!.rigidbody!.position;
+        if (onVehicle)
+        {
+            bool near = false;
+            foreach (var c in physics.OverlapCircleAll(hipPos, 5f))
+            {
+                if (c.GetComponent<IVehiclePart>() != null || c.transform.parent?.GetComponent<IVehiclePart>() != null
+                    || c.attachedRigidbody?.GetComponent<IVehiclePart>() != null) { near = true; break; }
+            }
+            if (!near) onVehicle = false;
+        }
+
+        if (listBreakPart.Contains("Head") || listTearedPart.Contains("Head") || listTearedPart.Contains("Chest") || listTearedPart.Contains("Spine"))
+            return DOLL_SIMULATE_STATE.RELAX;
+        if (onVehicle && holderJoints.Count > 0) return DOLL_SIMULATE_STATE.ON_VEHICLE;
+
+        var hipVelocity = SafeVelocity(hip.rigidbody);
+        var head = parts.TryGetValue("Head", out var h) ? h : hip;
+        var probe = new Vector2(head.transform.position.X, head.transform.position.Y) + 0.5f * hipVelocity;
+        bool nearGround = isGrounded;
+        if (!nearGround)
+            foreach (var c in physics.OverlapCircleAll(probe, 3.2f))
+                if (c.GetComponent<Ground>() != null || c.attachedRigidbody?.GetComponent<Ground>() != null) { nearGround = true; break; }
+        if (nearGround) return hipVelocity.Length() > relaxVelocity ? DOLL_SIMULATE_STATE.GROUND_DEFEND : DOLL_SIMULATE_STATE.RELAX;
+        return hipVelocity.Y > 3f ? DOLL_SIMULATE_STATE.FLY_UP : DOLL_SIMULATE_STATE.FLY_DOWN;
+    }
+
+    // Spring targets (degrees) of each state; FLY_DOWN has a first and a second half of its cycle.
+    private static readonly string[] SpringParts =
+        { "Spine", "Chest", "Head", "RightArm", "RightHand", "LeftArm", "LeftHand", "RightLeg", "RightKnee", "LeftLeg", "LeftKnee", "LeftFoot", "RightFoot" };
+    private static readonly float[] GroundDefend = { -25, -25, -25, 100, 30, 140, 60, 120, -90, 120, -90, 0, 0 };
+    private static readonly float[] FlyUp = { 10, 10, 15, 140, 60, 100, 30, -5, -15, -20, -15, 0, 0 };
+    private static readonly float[] FlyDownA = { -5, -5, -10, 130, 45, 100, 55, 15, -10, 75, -10, -15, -15 };
+    private static readonly float[] FlyDownB = { -5, -5, -10, 100, 55, 130, 45, 75, -10, 15, -10, -15, -15 };
+
+    /// <summary>The spring target of a part in a state (FLY_DOWN: the half of the cycle), or null.</summary>
+    public static float? SpringTarget(DOLL_SIMULATE_STATE s, string partName, bool secondHalf = false)
+    {
+        int i = Array.IndexOf(SpringParts, partName);
+        if (i < 0) return null;
+        return s switch
+        {
+            DOLL_SIMULATE_STATE.GROUND_DEFEND => GroundDefend[i],
+            DOLL_SIMULATE_STATE.FLY_UP => FlyUp[i],
+            DOLL_SIMULATE_STATE.FLY_DOWN => secondHalf ? FlyDownB[i] : FlyDownA[i],
+            DOLL_SIMULATE_STATE.RELAX => 0f,
+            _ => null,
+        };
+    }
+
+    private void ApplyState(DOLL_SIMULATE_STATE s)
+    {
+        flyingDown = false;
+        switch (s)
+        {
+            case DOLL_SIMULATE_STATE.GROUND_DEFEND: SetTable(GroundDefend, springForce); break;
+            case DOLL_SIMULATE_STATE.FLY_UP: SetTable(FlyUp, springForce); break;
+            case DOLL_SIMULATE_STATE.ON_VEHICLE:
+                foreach (var p in parts.Values) p.SetSpring(2f * springForce, 0f);
+                break;
+            case DOLL_SIMULATE_STATE.RELAX:
+                foreach (var p in parts.Values) p.SetSpring(0.75f * springForce, 0f, 0f);
+                break;
+            case DOLL_SIMULATE_STATE.FLY_DOWN:
+                flyingDown = true;
+                flyDownPhase = 0f;
+                break;
+        }
+    }
+
+    private void SetTable(float[] targets, float strength)
+    {
+        for (int i = 0; i < SpringParts.Length; i++)
+        {
+            if (!parts.TryGetValue(SpringParts[i], out var p))
+            {
+                Host.Log.Error($"Doll '{name}' has no part named '{SpringParts[i]}'");
+                continue;
+            }
+            p.SetSpring(strength, 0f, targets[i]);
+        }
+    }
+
+    protected override void Update()
+    {
+        var play = DollServices.PlayOf(this);
+        if (play == null || !play.IsSimulating(this)) return;
+        if (flyingDown)
+        {
+            flyDownPhase += Time.deltaTime;
+            if (flyDownPhase > flyDownPhaseTime) flyDownPhase = 0f;
+            SetTable(flyDownPhase < 0.5f * flyDownPhaseTime ? FlyDownA : FlyDownB, springForce);
+        }
+        if (!holdVehicle)
+        {
+            play.HideEjectButton(this);
+            holdingVehicle?.StopEngine();
+        }
+    }
+
+    // ----- the parts' events -----
+
+    private void OnPartHit(int damage, DollPart part)
+    {
+        DollServices.PlayOf(this)?.ScoreOf(this)?.addScore(ScoreTable.Damage(damage, isPlayer1), SCORE_TYPE.DAMAGE);
+        if ((part.name == "Head" || part.name == "Chest") && DollServices.soundOn() && allowSound) ouch.Play(Now);
+    }
+
+    private void OnPartBreak(int damage, DollPart part)
+    {
+        DollServices.PlayOf(this)?.ScoreOf(this)?.addScore(ScoreTable.Damage(damage, isPlayer1), SCORE_TYPE.BONEBREAK);
+        if (!listBreakPart.Contains(part.name)) listBreakPart.Add(part.name);
+    }
+
+    private void OnPartTear(DollPart part)
+    {
+        if (!listTearedPart.Contains(part.name)) listTearedPart.Add(part.name);
+        DollServices.PlayOf(this)?.ScoreOf(this)?.addScore(ScoreTable.Dismember(part.partDamageMulti, listTearedPart.Count, isPlayer1), SCORE_TYPE.DISMEMBER);
+        if (part.name == "Head") scream.Stop();
+    }
+
+    /// <summary>Screams unless muted, already screaming or headless.</summary>
+    public void Scream()
+    {
+        if (!allowSound || !DollServices.soundOn() || scream.isPlaying(Now) || listTearedPart.Contains("Head")) return;
+        scream.Play(Now);
+    }
+
+    // ----- poses -----
+
+    /// <summary>Shows pose <paramref name="index"/> of a family (a new family starts at pose 0).</summary>
+    public void loadPose(string prefix, int index)
+    {
+        if (prefix != savedPrefix) index = 0;
+        savedPrefix = prefix;
+        currentPose = index;
+        anima?.playPose(prefix, index);
+    }
+
+    public void nextPose()
+    {
+        currentPose++;
+        if (anima == null || !anima.checkHasPose(savedPrefix, currentPose)) currentPose = 0;
+        anima?.playPose(savedPrefix, currentPose);
+    }
+
+    public void prevPose()
+    {
+        currentPose--;
+        if (currentPose < 0) currentPose = Math.Max(0, (anima?.getMaxPose(savedPrefix) ?? 1) - 1);
+        anima?.playPose(savedPrefix, currentPose);
+    }
+
+    // ----- face -----
+
+    /// <summary>Shows the player's face picture over the drawn face, or the drawn face without one.</summary>
+    public void SetFace(Texture? image, float aspectRatio)
+    {
+        if (dollCustomFace == null) return;
+        dollCustomFace.SetActive(image != null);
+        var drawn = dollCustomFace.transform.parent?.GetComponent<Renderer>();
+        if (drawn != null) drawn.enabled = image == null;
+        if (image != null && dollFace != null)
+        {
+            dollFace.sprite = new Sprite(image, null, Vector2.Zero);
+            float ar = float.IsFinite(aspectRatio) && aspectRatio > 0 ? aspectRatio : 1f;
+            dollFace.size = new Vector2(1.1f * ar, 1.1f);
+            dollFace.transform.localPosition = new Vector3(-0.55f * ar, -0.55f, dollFace.transform.localPosition.Z);
+        }
+    }
+}

@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Numerics;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Physics;
+using Crashdoll.Engine.Rendering;
+using Crashdoll.Game.Gameplay;
+
+namespace Crashdoll.Game.Ragdoll;
+
+/// <summary>
+/// One body part of a doll: turns contacts into damage, flashes and bleeds when hit, shows its bone
+/// when a hit breaks it, and notices when its hinge joint has broken (the limb is torn off).
+/// The doll adds it to every rigid body of its template and listens to its three events.
+/// </summary>
+public sealed class DollPart : GroundDetector
+{
+    /// <summary>Palette the hit colour comes from; values above 1 go to the renderer as they are.</summary>
+    public static readonly Color[] HitPalette =
+    {
+        new(0f, 14f, 255f, 255f),
+        new(0f, 0f, 0f, 25f),
+        new(54f, 0f, 255f, 255f),
+    };
+
+    private static readonly List<DollPart> Live = new();
+
+    public float partDamageMulti = 1f;
+    /// <summary>The part's drawings (children; the bone drawing excluded).</summary>
+    public List<Renderer> listSprite = new();
+    /// <summary>The bone drawing: the child whose name contains "bone".</summary>
+    public GameObject? boneSpite;
+    public HingeJoint? partHingeJoint;
+    public DollSound hitAudio = new("Hit1", 0.25f);
+    public DollSound boneBreakAudio = new("BoneCrack", 0.4f);
+    public Doll? doll;
+    public Rigidbody? rigidbody;
+    /// <summary>Seconds the bone shows; also the length of the slow motion it may start.</summary>
+    public float boneShowTime = 0.5f;
+    /// <summary>Seconds of the hit-colour fade.</summary>
+    public float hitTime = 2f;
+    public Color hitColor = HitPalette[0];
+    public Color baseColor = Color.White;
+    public List<Color> colorList = new(HitPalette);
+    /// <summary>Seconds left of the hit-colour fade.</summary>
+    public float lerping;
+    /// <summary>The part is off (or never had a joint).</summary>
+    public bool teared = true;
+    /// <summary>The part this one hangs on.</summary>
+    public DollPart? connected;
+    public bool CanChange = true;
+    /// <summary>Each drawing's own colour, saved before the first frame.</summary>
+    public Color[] colorParts = Array.Empty<Color>();
+
+    /// <summary>An effective hit: damage and part.</summary>
+    public event Action<int, DollPart>? OnHit;
+    /// <summary>A bone-breaking hit: damage and part.</summary>
+    public event Action<int, DollPart>? OnBoneBreak;
+    /// <summary>The part came off.</summary>
+    public event Action<DollPart>? OnTear;
+
+    private readonly List<Renderer> _boneRenderers = new();
+    private Coroutine? _boneRoutine;
+
+    /// <summary>Hits of this damage or less are ignored.</summary>
+    public int minDamage => doll?.minDamage ?? 0;
+
+    protected override void Awake()
+    {
+        host?.Log.Info("========物体名称===========" + name);
+        lock (Live) Live.Add(this);
+        listSprite.Clear();
+        _boneRenderers.Clear();
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i);
+            var r = child.GetComponent<Renderer>();
+            if (r == null) continue;
+            if (boneSpite == null && child.gameObject.name.Contains("bone", StringComparison.OrdinalIgnoreCase))
+            {
+                boneSpite = child.gameObject;
+                _boneRenderers.AddRange(child.GetComponentsInChildren<Renderer>(true));
+            }
+            else listSprite.AddRange(child.GetComponentsInChildren<Renderer>(true));
+        }
+        partHingeJoint = GetComponent<HingeJoint>();
+        rigidbody = GetComponent<Rigidbody>();
+        teared = partHingeJoint == null;
+        connected = partHingeJoint?.connectedBody?.GetComponent<DollPart>();
+        hitColor = colorList.Count > 0 ? colorList[0] : HitPalette[0];
+        DollServices.bloodStyle = 1;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (partHingeJoint != null && connected == null) connected = partHingeJoint.connectedBody?.GetComponent<DollPart>();
+        colorParts = new Color[listSprite.Count];
+        for (int i = 0; i < listSprite.Count; i++)
+            colorParts[i] = listSprite[i].gameObject.name == "rrr" ? default : listSprite[i].color;
+    }
+
+    protected override void OnDestroy()
+    {
+        lock (Live) Live.Remove(this);
+    }
+
+    /// <summary>Called by the doll before the first frame.</summary>
+    public void setPart(Doll owner, float damageMulti, int orderInLayer, int jointBreakForce)
+    {
+        doll = owner;
+        partDamageMulti = damageMulti;
+        if (partHingeJoint != null)
+        {
+            partHingeJoint.breakForce = jointBreakForce;
+            partHingeJoint.breakTorque = jointBreakForce;
+        }
+        foreach (var r in listSprite.Concat(_boneRenderers))
+            if (r.gameObject.name != "rrr") r.sortingOrder += orderInLayer;
+    }
+
+    /// <summary>Drives the hinge towards an angle (degrees) with a spring of that strength.</summary>
+    public void SetSpring(float springForce, float damper, float angle)
+    {
+        if (partHingeJoint == null || !partHingeJoint.Exists()) return;
+        if (!float.IsFinite(springForce) || !float.IsFinite(angle)) return;
+        partHingeJoint.spring = new JointSpring(springForce, damper, angle);
+        partHingeJoint.useSpring = true;
+    }
+
+    /// <summary>Holds the hinge at its current angle.</summary>
+    public void SetSpring(float springForce, float damper)
+    {
+        if (partHingeJoint == null || !partHingeJoint.Exists()) return;
+        SetSpring(springForce, damper, partHingeJoint.angle);
+    }
+
+    public void IgnoreCollider(Collider c) => doll?.IngnoreCollider(c);
+
+    public void ChangePitch(float pitch)
+    {
+        hitAudio.pitch = pitch;
+        boneBreakAudio.pitch = pitch;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        GroundContactBegin(collision);
+        if (doll == null) return;
+        float speed = collision.relativeVelocity.Length();
+        if (!float.IsFinite(speed)) return;
+        int damage = (int)MathF.Min(speed * partDamageMulti, int.MaxValue / 2f);
+        Vector2 at = collision.contactCount > 0 ? collision.GetContact(0).point : (Vector2)transform.position.AsVector2();
+        Damage(damage, at);
+    }
+
+    /// <summary>Applies a hit at a world position (also used by hazards).</summary>
+    public void Damage(int damage, Vector2 position)
+    {
+        if (doll == null) return;
+        if (doll.listTearedPart.Contains(name) || damage <= doll.minDamage) return;
+
+        lerping = hitTime;
+        foreach (var r in listSprite) if (r.gameObject.name != "rrr") r.color = hitColor;
+        if (DollServices.soundOn() && doll.allowSound)
+        {
+            hitAudio.clip = "Hit" + (1 + (host?.Random.Next(0, 3) ?? 0));
+            hitAudio.Play(Time.time);
+        }
+
+        OnHit?.Invoke(damage, this);
+
+        if (doll.bloodPrefab != null)
+            DollServices.showParticle(doll.bloodPrefab, new Vector3(position, 0f), Vector3.Zero, null, 3f);
+
+        if (damage > doll.partBreakForce)
+        {
+            ShowBone();
+            OnBoneBreak?.Invoke(damage, this);
+        }
+        else DollServices.vibrate(40);
+    }
+
+    private static readonly HashSet<string> MajorParts = new() { "Head", "Hip", "Spine", "Chest" };
+
+    private void ShowBone()
+    {
+        if (doll == null) return;
+        if (doll.isPlayer1) DollServices.PlayOf(doll)?.OnBoneShown(doll);
+        if (MajorParts.Contains(name) && !doll.listBreakPart.Contains(name) && GameTimeManager.instance.Exists())
+            GameTimeManager.instance!.slowTime(boneShowTime);
+        if (_boneRoutine != null) StopCoroutine(_boneRoutine);
+        _boneRoutine = StartCoroutine(BoneRoutine());
+        if (DollServices.soundOn() && doll.allowSound && doll.isPlayer1) boneBreakAudio.Play(Time.time);
+    }
+
+    private IEnumerator BoneRoutine()
+    {
+        boneSpite?.SetActive(true);
+        DollServices.vibrate(80);
+        yield return new WaitForSeconds(boneShowTime);
+        boneSpite?.SetActive(false);
+        _boneRoutine = null;
+    }
+
+    protected override void Update()
+    {
+        if (lerping > 0f)
+        {
+            lerping -= Time.deltaTime;
+            float w = hitTime > 0f ? Mathf.Clamp01(lerping / hitTime) : 0f;
+            for (int i = 0; i < listSprite.Count && i < colorParts.Length; i++)
+                if (listSprite[i].gameObject.name != "rrr") listSprite[i].color = Color.Lerp(colorParts[i], hitColor, w);
+        }
+
+        if (!teared && !partHingeJoint.Exists())
+        {
+            teared = true;
+            OnTear?.Invoke(this);
+            if (doll?.bloodTearPrefab != null && connected.Exists())
+                DollServices.showTearParticle(doll.bloodTearPrefab, connected!);
+        }
+    }
+
+    /// <summary>The hit colour change: palette entry (2 for larger indices) and blood style.</summary>
+    public void ChangeHitColor(int index)
+    {
+        host?.Log.Info("==========切换颜色============= " + index);
+        if (index < 0) index = 0;
+        if (index >= colorList.Count) index = Math.Min(2, colorList.Count - 1);
+        if (index < 0) return;
+        hitColor = colorList[index];
+        DollServices.bloodStyle = index switch { 0 => 1, 1 => 3, _ => 2 };
+    }
+
+    /// <summary>Sends the hit colour change to every live body part (the client event bus calls it).</summary>
+    public static void ChangeHitColorAll(int index)
+    {
+        DollPart[] parts;
+        lock (Live) parts = Live.ToArray();
+        foreach (var p in parts) if (p.Exists()) p.ChangeHitColor(index);
+    }
+}
+
+internal static class VecExt
+{
+    public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
+}

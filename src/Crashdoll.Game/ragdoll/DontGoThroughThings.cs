@@ -1,0 +1,81 @@
+using System.Numerics;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Physics;
+
+namespace Crashdoll.Game.Ragdoll;
+
+/// <summary>
+/// Anti-tunnelling probe: when a body moved more than its smallest half-size in one physics step, a
+/// ray along the move finds what it skipped; a solid hit puts the body back just before it, a
+/// trigger gets its entry as if the body had touched it.
+/// </summary>
+public sealed class DontGoThroughThings : Component
+{
+    public bool sendTriggerMessage;
+    public int layerMask = LayerMask.Everything;
+    public float skinWidth = 0.1f;
+    public float minimumExtent;
+    public float partialExtent;
+    public float sqrMinimumExtent;
+    public Vector2 previousPosition;
+    public Rigidbody? myRigidbody;
+    public Collider? myCollider;
+
+    protected override void Start()
+    {
+        myRigidbody = GetComponent<Rigidbody>();
+        myCollider = GetComponent<Collider>();
+        previousPosition = myRigidbody != null ? myRigidbody.position : new Vector2(transform.position.X, transform.position.Y);
+        if (myCollider != null)
+        {
+            var ext = myCollider.bounds.extents;
+            minimumExtent = MathF.Min(ext.X, ext.Y);
+            partialExtent = minimumExtent * (1f - skinWidth);
+            sqrMinimumExtent = minimumExtent * minimumExtent;
+        }
+    }
+
+    protected override void FixedUpdate() => Probe();
+
+    /// <summary>One probe of the move since the last step (tests call it directly).</summary>
+    internal void InvokeFixedUpdate() => Probe();
+
+    private void Probe()
+    {
+        if (myRigidbody == null || myCollider == null || !myRigidbody.Exists()) return;
+        var pos = myRigidbody.position;
+        var movement = pos - previousPosition;
+        float sqr = movement.LengthSquared();
+        if (float.IsFinite(sqr) && sqr > sqrMinimumExtent && sqr > 1e-12f)
+        {
+            float len = MathF.Sqrt(sqr);
+            var physics = host?.Physics;
+            if (physics != null && physics.Raycast(previousPosition, movement / len, out var hit, len, layerMask) && hit.collider != null
+                && hit.collider.attachedRigidbody != myRigidbody)
+            {
+                if (hit.collider.isTrigger)
+                {
+                    foreach (var c in hit.collider.gameObject.GetComponents<Component>())
+                        if (c.isActiveAndEnabled) TriggerEntry(c, myCollider);
+                }
+                else
+                {
+                    var back = hit.point - movement / len * partialExtent;
+                    if (float.IsFinite(back.X) && float.IsFinite(back.Y)) myRigidbody.position = back;
+                }
+            }
+        }
+        previousPosition = myRigidbody.position;
+    }
+
+    private static readonly System.Reflection.MethodInfo? TriggerHook = typeof(Component).GetMethod(
+        "OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public,
+        new[] { typeof(Collider) });
+
+    /// <summary>Runs a component's trigger entry for a collider it was skipped past (errors are logged, not thrown).</summary>
+    private void TriggerEntry(Component c, Collider other)
+    {
+        try { TriggerHook?.Invoke(c, new object[] { other }); }
+        catch (Exception e) { host?.Log.Error($"Trigger entry of {c} failed: {e.InnerException?.Message ?? e.Message}"); }
+    }
+}

@@ -1,0 +1,99 @@
+using Crashdoll.Engine;
+using Crashdoll.Engine.Physics;
+
+namespace Crashdoll.Game.Ragdoll;
+
+/// <summary>
+/// Contact-based ground detection, linked along a spawned object's hierarchy: an object is grounded
+/// when it, one of its linked children, or something it touches that is linked onwards (a vehicle
+/// part standing on the ground) touches a <see cref="Ground"/> surface.
+/// </summary>
+public class GroundDetector : Component
+{
+    /// <summary>Detectors of the child objects (links made at spawn).</summary>
+    public List<GroundDetector> listNext = new();
+    /// <summary>This object touches a ground surface.</summary>
+    public bool touchGround;
+    /// <summary>Detector of the object last touched (or of its parent), or none.</summary>
+    public GroundDetector? colliding;
+
+    protected override void Start()
+    {
+        touchGround = false;
+        colliding = null;
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => GroundContactBegin(collision);
+
+    protected override void OnCollisionExit(Collision collision) => GroundContactEnd(collision);
+
+    /// <summary>Bookkeeping of a starting contact (body parts call it before their damage).</summary>
+    protected void GroundContactBegin(Collision collision)
+    {
+        if (touchGround) return;
+        var other = collision.gameObject;
+        touchGround = HasGround(collision);
+        colliding = other.GetComponent<GroundDetector>() ?? other.transform.parent?.GetComponent<GroundDetector>();
+    }
+
+    protected void GroundContactEnd(Collision collision)
+    {
+        colliding = null;
+        if (touchGround && HasGround(collision)) touchGround = false;
+    }
+
+    private static bool HasGround(Collision c) =>
+        c.gameObject.GetComponent<Ground>() != null
+        || (c.rigidbody != null && c.rigidbody.gameObject != c.gameObject && c.rigidbody.gameObject.GetComponent<Ground>() != null);
+
+    /// <summary>Adds a linked child detector once.</summary>
+    public void AddLink(GroundDetector gd)
+    {
+        if (gd != null && gd != this && !listNext.Contains(gd)) listNext.Add(gd);
+    }
+
+    /// <summary>Depth-first search through the links and the touched detectors, each visited once.</summary>
+    public bool CheckForGrounded(List<GroundDetector> listChekedGD)
+    {
+        if (listChekedGD.Contains(this)) return false;
+        listChekedGD.Add(this);
+        if (touchGround) return true;
+        foreach (var next in listNext)
+            if (next != null && next.Exists() && next.CheckForGrounded(listChekedGD)) return true;
+        if (colliding != null && colliding.Exists() && !listChekedGD.Contains(colliding) && colliding.CheckForGrounded(listChekedGD)) return true;
+        return false;
+    }
+
+    /// <summary>Links every detector under <paramref name="root"/> to the detector of its parent
+    /// object, following the hierarchy as it is now (the game controller does this after a spawn).</summary>
+    public static void LinkHierarchy(GameObject root)
+    {
+        foreach (var gd in root.GetComponentsInChildren<GroundDetector>(true))
+        {
+            var parent = gd.transform.parent;
+            var pgd = parent?.GetComponent<GroundDetector>();
+            pgd?.AddLink(gd);
+        }
+    }
+}
+
+/// <summary>A surface that counts as ground; hard contacts raise dust.</summary>
+public sealed class Ground : Component
+{
+    /// <summary>Contact speed from which a dust puff shows (1.25 × while the contact lasts).</summary>
+    public float minForceToParticle = 65f;
+    /// <summary>The dust effect; when unset the particles manager's own dust is used through <see cref="showDust"/>.</summary>
+    public static Action<System.Numerics.Vector2>? showDust;
+
+    protected override void OnCollisionEnter(Collision collision) => Dust(collision, minForceToParticle);
+
+    protected override void OnCollisionStay(Collision collision) => Dust(collision, 1.25f * minForceToParticle);
+
+    private static void Dust(Collision c, float threshold)
+    {
+        if (c.rigidbody == null || c.contactCount == 0) return;
+        float s = c.relativeVelocity.Length() + c.rigidbody.velocity.Length();
+        if (!float.IsFinite(s) || (int)s < threshold) return;
+        showDust?.Invoke(c.GetContact(0).point);
+    }
+}

@@ -1,0 +1,38 @@
+using Crashdoll.Engine;
+using Crashdoll.Engine.Rendering;
+
+namespace Crashdoll.Game.Startup;
+
+/// <summary>Loads item templates and icons by resource path.</summary>
+public sealed class GameManager : Singleton<GameManager>
+{
+    /// <summary>The template at that path, or null (logged when <paramref name="check"/>).</summary>
+    public GameObject? LoadAsset(string assetName, bool check = true)
+    {
+        var go = string.IsNullOrEmpty(assetName) ? null : H.Resources.LoadTemplate(assetName);
+        if (go == null && check) H.Log.Error("GameManager::LoadAsset: cannot load asset " + assetName);
+        return go;
+    }
+
+    /// <summary>A fresh copy of the template (or the template itself when not
+    /// <paramref name="instantiate"/>); null for an empty name or a missing template.</summary>
+    public GameObject? InstantiatePrefab(string assetName, bool check = true, bool instantiate = true)
+    {
+        if (string.IsNullOrEmpty(assetName))
+        {
+            if (check) H.Log.Error("GameManager::InstantiatePrefab: asset name is empty");
+            return null;
+        }
+        var template = LoadAsset(assetName, check);
+        if (template == null || !instantiate) return template;
+        var copy = GameObject.Instantiate(template);
+        StartParticles?.Invoke(copy);
+        return copy;
+    }
+
+    /// <summary>Starts the particle effect of a fresh copy, if it has one (set by the effects module).</summary>
+    public static Action<GameObject>? StartParticles;
+
+    /// <summary>The picture at that path, or null.</summary>
+    public Sprite? CreateIcon(string name) => H.Resources.LoadSprite(name);
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Rendering;
+using Crashdoll.Engine.UI;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Items;
+using Crashdoll.Game.Startup;
+
+namespace Crashdoll.Game.UI.Menu;
+
+/// <summary>
+/// The menu until the real one arrives: the coin counter, one line of text (what is wrong, when
+/// the start-up found a problem) and a button that opens a play.
+/// </summary>
+public sealed class PlaceholderMenu : Component
+{
+    public Text? coinText;
+    public Text? message;
+    public Button? playButton;
+
+    public const string WelcomeLine = "欢迎来到撞击娃娃！点击开始，把娃娃撞个七零八落吧。";
+
+    protected override void Start()
+    {
+        var data = PlayerPersistentData.instance;
+        if (data != null && coinText != null)
+        {
+            data.coinTxt = new TextCoinLabel(coinText);
+            data.SetCoinTxt(data.Coin);
+        }
+        if (message != null) message.text = BootReport.MenuLine ?? WelcomeLine;
+    }
+
+    public void OpenGameplay()
+    {
+        var loader = LoadUIAsync.instance;
+        if (loader != null) loader.LoadGameplay();
+        else H.Scenes.LoadScene("gameplay");
+    }
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UIBuild.Canvas("MenuCanvas", 0);
+        canvas.gameObject.AddComponent<CanvasAdapter>();
+        UIBuild.Fill("Sky", canvas.transform).gameObject.AddComponent<Image>().color = Color.FromBytes(150, 205, 240);
+        UIBuild.Box("Ground", canvas.transform, new Vector2(0, -440), new Vector2(1920, 200), Color.FromBytes(60, 62, 66));
+        var menu = canvas.gameObject.AddComponent<PlaceholderMenu>();
+
+        var colors = ColorStorage.Instance;
+        var yellow = colors != null ? colors.YellowButtonColor : Color.FromBytes(255, 196, 40);
+
+        var coinBar = UIBuild.Box("CoinPane", canvas.transform, new Vector2(700, 470), new Vector2(380, 90), Color.FromBytes(40, 52, 70, 220), ImageShape.RoundedRect);
+        UIBuild.Box("CoinIcon", coinBar.transform, new Vector2(-140, 0), new Vector2(64, 64), yellow, ImageShape.Circle);
+        menu.coinText = UIBuild.Label("CoinText", coinBar.transform, new Vector2(40, 0), new Vector2(260, 80), "", 48, Color.White, TextAlign.MiddleRight);
+        var data = PlayerPersistentData.instance;
+        if (data != null) data.coinIcon = coinBar.gameObject;
+
+        UIBuild.Label("Title", canvas.transform, new Vector2(0, 250), new Vector2(1400, 180), "撞击娃娃", 110, Color.White);
+        menu.message = UIBuild.Label("Message", canvas.transform, new Vector2(0, 60), new Vector2(1500, 160), "", 44, Color.FromBytes(40, 52, 70));
+        menu.playButton = UIBuild.Button("PlayButton", canvas.transform, new Vector2(0, -150), new Vector2(420, 130), "开始游戏", Color.FromBytes(76, 196, 80), menu.OpenGameplay);
+    }
+}
+
+/// <summary>A scene whose screens are not built yet: its name, a line of text and a way back.</summary>
+public sealed class PlaceholderScene : Component
+{
+    public string sceneName = "";
+
+    public void Back()
+    {
+        var loader = LoadUIAsync.instance;
+        if (loader != null) loader.LoadMenu();
+        else H.Scenes.LoadScene("menu");
+    }
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UIBuild.Canvas("PlaceholderCanvas", 0);
+        UIBuild.Fill("Background", canvas.transform).gameObject.AddComponent<Image>().color = Color.FromBytes(150, 205, 240);
+        var p = canvas.gameObject.AddComponent<PlaceholderScene>();
+        p.sceneName = scene.name;
+        UIBuild.Label("Message", canvas.transform, new Vector2(0, 80), new Vector2(1500, 160), $"「{scene.name}」还在制作中，敬请期待。", 52, Color.FromBytes(40, 52, 70));
+        UIBuild.Button("BackButton", canvas.transform, new Vector2(0, -120), new Vector2(360, 120), "返回", Color.FromBytes(255, 170, 40), p.Back);
+    }
+}

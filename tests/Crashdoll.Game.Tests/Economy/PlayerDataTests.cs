@@ -1,0 +1,275 @@
+using Crashdoll.Engine;
+using Crashdoll.Engine.Hosting;
+using Crashdoll.Engine.Storage;
+using Crashdoll.Game.Economy;
+
+namespace Crashdoll.Game.Tests.Economy;
+
+public class PlayerDataTests
+{
+    private sealed class Label : ICoinLabel
+    {
+        public readonly List<string> writes = new();
+        public bool shown = true;
+        public string text { get => writes.Count > 0 ? writes[^1] : ""; set => writes.Add(value); }
+        public bool isShown => shown;
+    }
+
+    private readonly HeadlessHost h = new();
+    private IPreferenceStore Prefs => h.host.Prefs;
+    private readonly PlayerPersistentData data;
+
+    public PlayerDataTests()
+    {
+        PlayerPersistentData.reportAchievement = null;
+        PlayerPersistentData.playAddCoin = null;
+        data = new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
+        h.Frame();
+    }
+
+    private IReadOnlyList<string> Log => h.host.Log.RecentLines;
+
+    [Fact]
+    public void FreshStoreDefaults()
+    {
+        Assert.Equal(5000, data.Coin);
+        Assert.Equal(new[] { "DOLL0" }, data.listShopItemOwned);
+        Assert.Equal(10, data.Energy);
+        Assert.Equal(0, data.getBestScore(3));
+        Assert.True(data.Sound);
+        Assert.Equal(-1, data.pickedCustomFace);
+        Assert.Equal(new int[4], data.dailyDealBought);
+        Assert.True(Prefs.HasKey("DailyDealBought"));
+        var names = Enumerable.Range(0, 5).Select(_ => data.Name).ToArray();
+        Assert.All(names, n => Assert.Matches("^player[1-9][0-9]{6}$", n));
+        Assert.True(names.Distinct().Count() > 1);
+        Assert.False(Prefs.HasKey("Name"));
+    }
+
+    [Fact]
+    public void ANewLaunchSwitchesTheTicketOffAndASecondCopyDestroysItself()
+    {
+        Prefs.SetInt("UsingTicket", 1);
+        var again = new GameObject("Copy").AddComponent<PlayerPersistentData>();
+        h.Frame();
+        Assert.True(again.gameObject.isDestroyed);
+        Assert.Same(data, PlayerPersistentData.instance);
+
+        var h2 = new HeadlessHost(new HostOptions { prefs = Prefs });
+        var fresh = new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
+        Assert.Same(fresh, PlayerPersistentData.instance);
+        Assert.False(fresh.isUsingTicket);
+    }
+
+    [Fact]
+    public void NegativeStoredBalanceIsRepaired()
+    {
+        Prefs.SetInt("Coin", -1);
+        Assert.Equal(5000, data.Coin);
+        Assert.Equal(5000, Prefs.GetInt("Coin"));
+    }
+
+    [Theory]
+    [InlineData(300, 300, true, 0)]
+    [InlineData(300, 301, false, 300)]
+    [InlineData(300, 0, true, 300)]
+    public void CheckBuyAtTheBalance(int balance, int price, bool ok, int left)
+    {
+        Prefs.SetInt("Coin", balance);
+        Assert.Equal(ok, data.checkBuy(price));
+        Assert.Equal(left, data.Coin);
+    }
+
+    [Fact]
+    public void BalanceChangeStepsRunInOrderAndABrokenCounterNeverStopsTheWrite()
+    {
+        var seen = new List<string>();
+        PlayerPersistentData.reportAchievement = (id, d) => seen.Add($"ach{id}:{d}");
+        data.OnCoinChange.Subscribe(v => seen.Add($"event:{v} stored:{Prefs.GetInt("Coin", 5000)}"));
+        data.Coin = 4900;
+        Assert.Equal(new[] { "ach7:-100", "event:4900 stored:5000" }, seen);
+        Assert.Equal(4900, data.Coin);
+
+        data.coinTxt = new ThrowingLabel();
+        data.Coin = 5100;
+        Assert.Equal(5100, data.Coin);
+    }
+
+    private sealed class ThrowingLabel : ICoinLabel
+    {
+        public string text { get => ""; set => throw new InvalidOperationException("no counter here"); }
+        public bool isShown => false;
+    }
+
+    [Theory]
+    [InlineData(7, new[] { 1001, 1002, 1003, 1004, 1005, 1006, 1007 }, 0)]
+    [InlineData(105, new[] { 1010, 1020, 1030, 1040, 1050, 1060, 1070, 1080, 1090, 1105 }, 10)]
+    [InlineData(-105, new[] { 990, 980, 970, 960, 950, 940, 930, 920, 910, 895 }, 10)]
+    [InlineData(-3, new[] { 999, 998, 997 }, 0)]
+    [InlineData(0, new int[0], 0)]
+    public void CounterAnimationSteps(int change, int[] shown, int sounds)
+    {
+        Prefs.SetInt("Coin", 1000);
+        var label = new Label();
+        int sound = 0, bursts = 0;
+        PlayerPersistentData.playAddCoin = () => sound++;
+        data.coinVFX = () => bursts++;
+        data.coinTxt = label;
+        data.Coin = 1000 + change;
+        h.Seconds(1f);
+        Assert.Equal(shown.Select(v => v.ToString()).ToArray(), label.writes.ToArray());
+        Assert.Equal(sounds, sound);
+        Assert.Equal(change != 0 ? 1 : 0, bursts);
+    }
+
+    [Fact]
+    public void HiddenCounterIsSetAtOnce()
+    {
+        var label = new Label { shown = false };
+        data.coinTxt = label;
+        data.Coin = 5250;
+        Assert.Equal(new[] { "5250" }, label.writes);
+    }
+
+    [Fact]
+    public void UnlockTwiceStoresTwiceButListsOnce()
+    {
+        data.unlockItem("VEHICLE6");
+        Assert.Equal("DOLL0-VEHICLE6", Prefs.GetString("ShopItemOwned"));
+        data.unlockItem("VEHICLE6");
+        Assert.Equal("DOLL0-VEHICLE6-VEHICLE6", Prefs.GetString("ShopItemOwned"));
+        Assert.Equal(new[] { "DOLL0", "VEHICLE6" }, data.listShopItemOwned);
+        Assert.True(data.hasShopItem("VEHICLE6", 6));
+    }
+
+    [Theory]
+    [InlineData("VEHICLE2", 2, true, false, true)]
+    [InlineData("VEHICLE2", 2, false, false, false)]
+    [InlineData("DOLL3", 3, true, false, false)]
+    [InlineData("DOLL3", -1, false, false, true)]
+    [InlineData("PROP4", 4, false, true, true)]
+    [InlineData("DOLL0", 0, false, false, true)]
+    public void HasShopItem(string item, int id, bool ticket, bool unlockAll, bool owned)
+    {
+        data.isUsingTicket = ticket;
+        data.UnlockAll = unlockAll;
+        Assert.Equal(owned, data.hasShopItem(item, id));
+    }
+
+    [Theory]
+    [InlineData(" 0:0", 0, 0L, false, " 0:0")]
+    [InlineData(" 0:0-3:500", 3, 500L, false, " 0:0-3:500")]
+    [InlineData(" 0:0-3:500", 3, 501L, true, " 0:0-3:501")]
+    [InlineData(" 0:0", 4, 120L, true, " 0:0-4:120")]
+    [InlineData(" 0:0", 0, 7L, true, "0:7")]
+    [InlineData(" 0:0", 2, 5_000_000_000L, true, " 0:0-2:2147483647")]
+    public void SetBestScore(string stored, int level, long score, bool result, string after)
+    {
+        Prefs.SetString("BestScore", stored);
+        Assert.Equal(result, data.setBestScore(level, score));
+        Assert.Equal(after, Prefs.GetString("BestScore"));
+    }
+
+    [Fact]
+    public void BestScoreReadsByLevel()
+    {
+        Prefs.SetString("BestScore", " 0:0-3:500-11:42");
+        Assert.Equal(500, data.getBestScore(3));
+        Assert.Equal(42, data.getBestScore(11));
+        Assert.Equal(0, data.getBestScore(1));
+    }
+
+    [Theory]
+    [InlineData("AQ==", 0, null)]
+    [InlineData("AQEAAAACAAAA", 2, null)]
+    [InlineData("AQEA", 0, "Corrupt preference file for DailyDealBought")]
+    [InlineData("AgEAAAA=", 0, "DailyDealBought is not a Int32 array")]
+    [InlineData("!!not base64", 0, "Corrupt preference file for DailyDealBought")]
+    public void IntArrayDecoding(string stored, int length, string? error)
+    {
+        Prefs.SetString("DailyDealBought", stored);
+        var values = IntArrayPrefs.Get(Prefs, h.host.Log, "DailyDealBought");
+        Assert.Equal(length, values.Length);
+        if (error != null) Assert.Contains(error, Log);
+    }
+
+    [Fact]
+    public void IntArrayRoundTripAndCorruptDealReadsAsFourZeros()
+    {
+        int[] v = { 1, 0, -7, int.MaxValue };
+        Assert.Equal(v, IntArrayPrefs.Decode(IntArrayPrefs.Encode(v), "k", h.host.Log));
+        Prefs.SetString("DailyDealBought", "AQEA");
+        var next = new HeadlessHost(new HostOptions { prefs = Prefs });
+        var d = new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
+        next.Frame();
+        Assert.Equal(new int[4], d.dailyDealBought);
+        Assert.Equal(IntArrayPrefs.Encode(new int[4]), Prefs.GetString("DailyDealBought"));
+    }
+
+    [Theory]
+    [InlineData("Ticket", "garbage", "2017:12:20:00:00:00")]
+    [InlineData("Ticket", "2024:2:30:1:2:3", "2017:12:20:00:00:00")]
+    [InlineData("Ticket", "2024:2:29:1:2:3", "2024:2:29:1:2:3")]
+    [InlineData("DailySpin", "", "2017:12:20:00:00:00")]
+    [InlineData("DailyReward", "2017:12", "2017:12:20:-1")]
+    [InlineData("lastCollectionEnergyTime", "yesterday", "")]
+    [InlineData("ShopItemOwned", "%%%", "DOLL0")]
+    [InlineData("ShopItemOwned", "DOLL0-bad-VEHICLE3", "DOLL0|VEHICLE3")]
+    public void UnreadableStoredTextReadsAsDefaultWithALine(string key, string stored, string expected)
+    {
+        Prefs.SetString(key, stored);
+        string read = key switch
+        {
+            "Ticket" => data.TicketTriggeredTime,
+            "DailySpin" => data.DailySpin,
+            "DailyReward" => data.DailyReward,
+            "lastCollectionEnergyTime" => data.lastCollectionEnergyTime,
+            _ => string.Join("|", data.listShopItemOwned),
+        };
+        Assert.Equal(expected, read);
+        bool valid = expected == stored;
+        Assert.Equal(!valid, Log.Any(l => l.Contains(key)));
+    }
+
+    [Fact]
+    public void UnreadableBestScoreEntriesReadAsZeroAndCultureStampsAsNow()
+    {
+        Prefs.SetString("BestScore", " 0:0-x:5-3:abc");
+        Assert.Equal(0, data.getBestScore(3));
+        Assert.Contains(Log, l => l.Contains("BestScore"));
+        Assert.True(data.setBestScore(3, 10));
+        Assert.Equal(" 0:0-3:10", Prefs.GetString("BestScore"));
+
+        Prefs.SetString("LastTimeResetEnergy", "not a date");
+        Assert.True(TimeStamps.TryParseCulture(data.LastTimeResetEnergy, out _));
+        Assert.Contains(Log, l => l.Contains("LastTimeResetEnergy"));
+    }
+
+    [Fact]
+    public void EnergyKitsSlotsAndPacks()
+    {
+        data.Energy = 15;
+        Assert.Equal(10, Prefs.GetInt("Energy"));
+        data.Energy = -2;
+        Assert.Equal(-2, data.Energy);
+
+        data.ConsumeKit("KIT2");
+        Assert.Equal(-1, data.KitAmount("KIT2"));
+
+        data.SetSlotState(1, SlotState.JustBought);
+        Assert.Equal("01", data.customFaceSlotState);
+        data.SetSlotState(3, SlotState.Used);
+        Assert.Equal("0102", data.customFaceSlotState);
+        Assert.Equal(0, data.CustomFaceSlotState(9));
+
+        Prefs.SetInt("Coin", 100);
+        data.GainStarterPack();
+        Assert.True(data.hasBoughtStarterPack);
+        Assert.Equal(new[] { 3, 2, 3 }, new[] { data.KitAmount("KIT1"), data.KitAmount("KIT2"), data.KitAmount("KIT3") });
+        Assert.Equal(new[] { "DOLL0", "VEHICLE6", "DOLL6" }, data.listShopItemOwned);
+        Assert.Equal(10100, data.Coin);
+        data.GainHalloweenPack();
+        Assert.Equal("DOLL0-VEHICLE6-DOLL6-VEHICLE11-DOLL14", Prefs.GetString("ShopItemOwned"));
+        Assert.Equal(20100, data.Coin);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Hosting;
+using Crashdoll.Engine.Physics;
+using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Ragdoll;
+
+namespace Crashdoll.Game.Tests.Ragdoll;
+
+/// <summary>An offline play that records what the doll asks of it.</summary>
+public sealed class TestPlay : GameController, IDollPlay
+{
+    public readonly Score score = new();
+    public int endCalls;
+    public bool? countdown;
+    public int bonesShown;
+    public bool IsSimulating(Doll doll) => currentState == GAMESTATE.SIMULATING;
+    public Score? ScoreOf(Doll doll) => score;
+    public void EndPlay(Doll doll) { endCalls++; State = GAMESTATE.POSTGAME; }
+    public void SetEndCountdown(Doll doll, bool running) => countdown = running;
+    public void OnBoneShown(Doll doll) => bonesShown++;
+    public void HideEjectButton(Doll doll) { }
+}
+
+/// <summary>A headless world with flat ground, a play and a time keeper.</summary>
+public sealed class DollWorld
+{
+    public readonly HeadlessHost h;
+    public readonly TestPlay play;
+    public readonly GameTimeManager time;
+    public readonly GameObject ground;
+    public readonly List<int> vibrations = new();
+
+    public DollWorld(GAMESTATE state = GAMESTATE.SIMULATING)
+    {
+        GameController.instance = null;
+        GameTimeManager.instance = null;
+        DollServices.onlinePlay = null;
+        DollServices.vibrate = vibrations.Add;
+        DollServices.bloodStyle = 1;
+        h = new HeadlessHost();
+        h.host.Physics.gravity = new Vector2(0, -40);
+        play = new GameObject("GameController").AddComponent<TestPlay>();
+        play.State = state;
+        time = new GameObject("GameTime").AddComponent<GameTimeManager>();
+        ground = Ground(new Vector2(0, -1), new Vector2(400, 2));
+    }
+
+    public GameObject Ground(Vector2 center, Vector2 size)
+    {
+        var g = new GameObject("Ground");
+        g.transform.position = new Vector3(center, 0);
+        g.AddComponent<BoxCollider>().size = size;
+        g.AddComponent<Crashdoll.Game.Ragdoll.Ground>();
+        return g;
+    }
+
+    public Doll Spawn(int skin, Vector2 at)
+    {
+        var t = h.host.Resources.LoadTemplate("Objects/Skin/" + skin);
+        Assert.NotNull(t);
+        var go = GameObject.Instantiate(t!, null);
+        go.transform.position = new Vector3(at, 0);
+        var doll = go.GetComponent<Doll>()!;
+        Assert.NotNull(doll);
+        return doll;
+    }
+
+    public static bool AllFinite(Doll d) => d.parts.Values.All(p =>
+        p.rigidbody != null && float.IsFinite(p.rigidbody.position.X) && float.IsFinite(p.rigidbody.position.Y)
+        && float.IsFinite(p.rigidbody.velocity.X) && float.IsFinite(p.rigidbody.velocity.Y) && float.IsFinite(p.rigidbody.angularVelocity));
+}

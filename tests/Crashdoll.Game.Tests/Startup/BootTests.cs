@@ -1,0 +1,121 @@
+using Crashdoll.Engine;
+using Crashdoll.Engine.Resources;
+using Crashdoll.Engine.UI;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Items;
+using Crashdoll.Game.Startup;
+using Crashdoll.Game.UI.Menu;
+
+namespace Crashdoll.Game.Tests.Startup;
+
+public class BootTests
+{
+    [Fact]
+    public void FreshFolderGetsFoldersSampleLevelsAndFacesThenSecondLaunchCreatesNothing()
+    {
+        using var f = new BootFixture();
+        Assert.True(f.UntilMenu());
+        Assert.True(Directory.Exists(Path.Combine(f.folder, "Custom Face")));
+        var levels = Directory.GetFiles(Path.Combine(f.folder, "CustomLevels"), "*.lvl").Select(Path.GetFileName).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "ChainSaw.lvl", "DeathCircle.lvl", "DeathSpeed.lvl" }, levels);
+        Assert.Equal(f.host.Resources.LoadBytes("DeathCircle"), File.ReadAllBytes(Path.Combine(f.folder, "CustomLevels", "DeathCircle.lvl")));
+        Assert.Equal(1, f.prefs.GetInt("IsCreateFolder"));
+
+        // The default faces are real PNGs in slots 0 and 1, and slot 2 is open for a photo.
+        var face0 = File.ReadAllBytes(Path.Combine(f.folder, "Custom Face", "face0.png"));
+        var img = StbImageSharp.ImageResult.FromMemory(face0);
+        Assert.Equal(150, img.Width);
+        Assert.True(File.Exists(Path.Combine(f.folder, "Custom Face", "face1.png")));
+        var data = PlayerPersistentData.instance!;
+        Assert.Equal("221", data.customFaceSlotState);
+
+        // A fresh store: 5000 coins, only the first doll, full energy.
+        Assert.Equal(5000, data.Coin);
+        Assert.Equal(new[] { "DOLL0" }, data.listShopItemOwned);
+        Assert.Equal(10, data.Energy);
+        Assert.Equal(60, GameBoot.targetFrameRate);
+
+        // A level the player deleted stays deleted: the second launch creates nothing.
+        File.Delete(Path.Combine(f.folder, "CustomLevels", "ChainSaw.lvl"));
+        var before = f.Files();
+        f.Launch();
+        Assert.True(f.UntilMenu());
+        Assert.Equal(before, f.Files());
+        Assert.Equal("221", PlayerPersistentData.instance!.customFaceSlotState);
+    }
+
+    [Fact]
+    public void BootFillsTheBarAndReachesTheMenuWithTheCatalogsLoaded()
+    {
+        using var f = new BootFixture();
+        var launcher = GameObject.FindObjectOfType<Launcher>()!;
+        f.h.Frame();
+        Assert.Equal(0.1f, launcher.loadingImg!.fillAmount, 3);
+        Assert.True(f.UntilMenu());
+        Assert.Equal(new[] { 15, 12, 12 }, new[] { SkinConfig.Instance.Count, VehicleConfig.Instance.Count, MapConfig.Instance.Count });
+        Assert.True(PropConfig.Instance.Count >= 6);
+        Assert.Empty(f.host.HookErrors);
+        var menu = GameObject.FindObjectOfType<PlaceholderMenu>()!;
+        Assert.Equal("5000", menu.coinText!.text);
+        Assert.Equal(PlaceholderMenu.WelcomeLine, menu.message!.text);
+    }
+
+    [Fact]
+    public void MenuButtonOpensGameplayThroughTheLoaderAndBackButtonReturns()
+    {
+        using var f = new BootFixture();
+        Assert.True(f.UntilMenu());
+        f.host.Time.timeScale = 0.25f;
+        GameObject.FindObjectOfType<PlaceholderMenu>()!.playButton!.Press();
+        Assert.Equal(1f, f.host.Time.timeScale);
+        var loader = LoadUIAsync.instance!;
+        Assert.True(loader.mask!.activeSelf);
+        Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "gameplay", 2f));
+        f.h.Frames(2);
+        Assert.Equal(eTypeScene.Offline, loader.currentScene);
+        Assert.False(loader.mask.activeSelf);
+
+        GameObject.FindObjectOfType<PlaceholderScene>()!.Back();
+        Assert.True(f.UntilMenu(2f));
+        f.h.Frames(2);
+        Assert.Equal(eTypeScene.Home, loader.currentScene);
+    }
+
+    [Theory]
+    [InlineData("Config/Skin", null, "SkinConfig::Init: Config is null.", 0, 0)]
+    [InlineData("Config/Vehicle", null, "StickmanConfig::Init: Config is null.", 15, 0)]
+    [InlineData("Config/Map", "[{\"ID\":0,", "MapConfig::Init: Config is null.", 15, 12)]
+    [InlineData("Config/Prop", "{\"not\":\"a list\"}", "StickmanConfig::Init: Config is null.", 15, 12)]
+    public void BrokenCatalogIsLoggedStopsTheLaterOnesAndTheMenuSaysSo(string broken, string? content, string line, int skins, int vehicles)
+    {
+        var res = CopyResources(broken, content);
+        try
+        {
+            using var f = new BootFixture(resources: res);
+            Assert.True(f.UntilMenu());
+            Assert.Contains(f.Log, l => l.StartsWith(line));
+            Assert.Equal(skins, SkinConfig.Instance.Count);
+            Assert.Equal(vehicles, VehicleConfig.Instance.Count);
+            if (broken != "Config/Prop") Assert.Equal(0, PropConfig.Instance.Count);
+            var message = GameObject.FindObjectOfType<PlaceholderMenu>()!.message!.text;
+            Assert.Contains(broken, message);
+        }
+        finally { Directory.Delete(res, true); }
+    }
+
+    private static string CopyResources(string broken, string? content)
+    {
+        var src = ResourceLoader.FindDefaultRoot()!;
+        var dst = Path.Combine(Path.GetTempPath(), "crashdoll-res-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(src, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(src, file);
+            var to = Path.Combine(dst, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var target = Path.Combine(dst, broken + ".json");
+        if (content == null) File.Delete(target); else File.WriteAllText(target, content);
+        return dst;
+    }
+}
