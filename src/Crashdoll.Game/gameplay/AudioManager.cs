@@ -54,7 +54,7 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
-    private static bool SoundOn => PlayerPersistentData.instance.Sound;
+    private static bool SoundOn => Crashdoll.Game.Gameplay.PlayServices.Player.Sound;
 
     public void PlayAudioEffect(string clip, float volume = 1f)
     {

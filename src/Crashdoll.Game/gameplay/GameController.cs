@@ -15,7 +15,7 @@ namespace Crashdoll.Game.Gameplay;
 /// kit, lets the player pose and place props, launches with the power bar's value, watches for the
 /// end (the doll's countdown or its 90 s limit) and hands over to the results.
 /// </summary>
-public partial class GameController : Component
+public partial class GameController : Component, IDollPlay
 {
     public static GameController? instance;
 
@@ -74,8 +74,8 @@ public partial class GameController : Component
     /// <summary>Physics layers of the player's doll and vehicle.</summary>
     public const string PlayerLayer = "Player1", VehicleLayer = "Vehicle1";
 
-    private static PlayerPersistentData PD => PlayerPersistentData.instance;
-    private bool customLevelActive => PD.CustomLevel != null;
+    private static PlayerPersistentData PD => PlayServices.Player;
+    private static bool customLevelActive => PlayServices.customLevelActive();
 
     protected override void Awake()
     {
@@ -92,6 +92,8 @@ public partial class GameController : Component
     protected override void Start()
     {
         gFData = GameFlowData.instance;
+        // Without a chosen map (a bare controller in a tool or test) there is no play to set up.
+        if (gFData?.levelPrefab == null && !customLevelActive) { H.Log.Warn("GameController: no map to play"); return; }
         spawnLevel();
         startNewGame();
         AudioManager.Instance.ChangeVolumeBG(0.25f);
@@ -198,23 +200,22 @@ public partial class GameController : Component
         var zone = CustomZonePosition;
         if (zone != null) t.position = zone.Value - new System.Numerics.Vector3(0, 12.5f, 0);
         else if (spawn != null) t.position = spawn.position;
-        currentDoll.pushStart?.SetActive(!withVehicle);
+        currentDoll.pushStart?.gameObject.SetActive(!withVehicle);
     }
 
     /// <summary>The custom level's stick-figure zone, when a custom level is played (the level file code sets it).</summary>
-    public System.Numerics.Vector3? CustomZonePosition => customLevelActive ? customZone : null;
-    public System.Numerics.Vector3? customZone;
+    public System.Numerics.Vector3? CustomZonePosition => customLevelActive ? PlayServices.customZone() : null;
 
     private void ApplyFace(int slot)
     {
         var folder = H.Options.storageFolder;
         if (folder == null || currentDoll == null) return;
         var path = Path.Combine(folder, "Custom Face", "face" + slot + ".png");
-        if (!File.Exists(path)) { currentDoll.ShowFace(null, 1920f / 1080f); return; }
+        if (!File.Exists(path)) { currentDoll.SetFace(null, 1920f / 1080f); return; }
         try
         {
             var tex = H.Resources.LoadTexture(path);
-            currentDoll.ShowFace(tex, 1920f / 1080f);
+            currentDoll.SetFace(tex, 1920f / 1080f);
         }
         catch (Exception e) { H.Log.Error("face picture: " + e.Message); }
     }
@@ -244,7 +245,7 @@ public partial class GameController : Component
         var spawn = currentLevel?.vehicleSpawn;
         var pos = zone != null ? zone.Value - new System.Numerics.Vector3(0, 12.5f, 0) : spawn?.position ?? System.Numerics.Vector3.Zero;
         go.transform.position = pos;
-        if (currentDoll != null) { currentDoll.transform.position = pos; currentDoll.pushStart?.SetActive(false); }
+        if (currentDoll != null) { currentDoll.transform.position = pos; currentDoll.pushStart?.gameObject.SetActive(false); }
         SetLayer(go, VehicleLayer);
         currentDoll?.loadPose(currentVehicle?.prefix ?? "NoVehicle", lastSelectedPose);
     }
@@ -476,6 +477,15 @@ public partial class GameController : Component
         startNewGame();
     }
 
+    // ----- what the doll asks of its play -----
+
+    bool IDollPlay.IsSimulating(Doll doll) => _state == GAMESTATE.SIMULATING;
+    Score? IDollPlay.ScoreOf(Doll doll) => scoreP1;
+    void IDollPlay.EndPlay(Doll doll) => endGame();
+    void IDollPlay.SetEndCountdown(Doll doll, bool running) { if (running) startCountEndGame(); else stopCountEndgame(); }
+    void IDollPlay.OnBoneShown(Doll doll) => breakHead = true;
+    void IDollPlay.HideEjectButton(Doll doll) => ejectButton?.SetActive(false);
+
     // ----- buttons -----
 
     public void nextPose() => currentDoll?.nextPose();
@@ -504,7 +514,7 @@ public partial class GameController : Component
         useKitButton?.SetActive(currentKit.useCount > 0);
     }
 
-    public void ShowFace(object? texture, float aspectRatio) => currentDoll?.ShowFace(texture, aspectRatio);
+    public void ShowFace(Crashdoll.Engine.Rendering.Texture? texture, float aspectRatio) => currentDoll?.SetFace(texture, aspectRatio);
 
     /// <summary>The rating prompt: after the 6th play, then every 5th from the 10th, while allowed.</summary>
     public void CheckShowRate()

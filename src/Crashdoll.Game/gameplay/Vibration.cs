@@ -41,7 +41,7 @@ public static class Vibration
     {
         var host = GameHost.Current;
         if (host == null || vibrator == null) return;
-        if (PlayerPersistentData.instance.Vibrate == 0) return;
+        if (Crashdoll.Game.Gameplay.PlayServices.Player.Vibrate == 0) return;
         float now = host.Time.time;
         if (now < timeVibrate)
         {
@@ -59,7 +59,7 @@ public static class Vibration
     /// <summary>A pattern of off/on lengths in milliseconds; the desktop plays nothing.</summary>
     public static void Vibrate(long[] pattern, int repeat)
     {
-        if (vibrator == null || PlayerPersistentData.instance.Vibrate == 0 || pattern.Length == 0) return;
+        if (vibrator == null || Crashdoll.Game.Gameplay.PlayServices.Player.Vibrate == 0 || pattern.Length == 0) return;
         long total = 0;
         for (int i = 1; i < pattern.Length; i += 2) total += pattern[i];
         vibrator.Vibrate(total);

@@ -16,7 +16,7 @@ public sealed class MineSDKManager
     {
         Vorn.ShowReward(() =>
         {
-            var pd = PlayerPersistentData.instance;
+            var pd = Crashdoll.Game.Gameplay.PlayServices.Player;
             pd.ShowRewardNum = pd.ShowRewardNum + 1;
             action();
         });

@@ -98,7 +98,7 @@ public sealed class PopUpEvent : Component, UIFlowEvent
         var q = part.GetChild(2).gameObject;
         if (q.activeSelf)
         {
-            PlayerPersistentData.instance.UnlockAll = true;
+            Crashdoll.Game.Gameplay.PlayServices.Player.UnlockAll = true;
             var flow = GameFlowData.instance;
             if (flow != null) flow.startTicket = true;
             scene.OnClosed();

@@ -41,9 +41,8 @@ public class CameraTests
         Assert.Equal(-10f, cam.transform.position.Z, 1);
         f.gc.readySimulate();
         var doll = f.gc.currentDoll!;
-        doll.transformToFollow = doll.transform;
         f.h.Seconds(2f);
-        Assert.Equal(doll.transform.position.X, cam.transform.position.X, 1);
+        Assert.Equal(doll.transformToFollow.position.X, cam.transform.position.X, 1);
         Assert.Equal(-10f, cam.transform.position.Z, 3); // never moves in depth
     }
 
@@ -52,12 +51,12 @@ public class CameraTests
     {
         var f = new ControllerFixture(placers: 0);
         var cam = f.gc.iCamera!;
+        GameObject.DestroyImmediate(f.gc.currentDoll!.gameObject);
         var before = cam.transform.position;
         cam.Shake(5f, 1f);
-        f.h.Seconds(0.5f); // no follow target: nothing moves, shake or not
+        f.h.Seconds(0.5f); // no doll: nothing moves, shake or not
         Assert.Equal(before, cam.transform.position);
-        var doll = f.gc.currentDoll!;
-        doll.transformToFollow = doll.transform;
+        f.gc.createDoll(0, true);
         f.h.Seconds(2f);
         f.gc.pauseGame();
         var paused = cam.transform.position;

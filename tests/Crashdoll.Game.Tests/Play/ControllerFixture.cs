@@ -18,15 +18,6 @@ internal sealed class ControllerFixture
     public ControllerFixture(int placers = 1, bool withDollBody = true)
     {
         h = PlayTestHost.Create();
-        h.host.Resources.RegisterGenerated("Objects/Skin/0", () =>
-        {
-            var t = new GameObject("Skin0", null);
-            t.AddComponent<Doll>();
-            var push = new GameObject("PushStart", null);
-            push.transform.SetParent(t.transform, false);
-            t.GetComponent<Doll>()!.pushStart = push;
-            return t;
-        });
         h.host.Resources.RegisterGenerated("Objects/Vehicle/3", () =>
         {
             var t = new GameObject("Vehicle3", null);

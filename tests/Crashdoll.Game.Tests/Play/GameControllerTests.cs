@@ -100,14 +100,14 @@ public class GameControllerTests
         f.gc.createVehicle(3);
         f.gc.currentDoll!.loadPose("SportBike", 2);
         f.gc.isUsedDuringFree = true;
-        PlayerPersistentData.instance.isUsingTicket = false;
+        PlayerPersistentData.instance!.isUsingTicket = false;
         f.gc.ResetSimulateNoAds();
         Assert.Null(f.gc.currentVehicle);
         Assert.Equal(-1, f.gc.lastVehicleID);
         Assert.Equal("NoVehicle", f.gc.currentDoll!.savedPrefix);
         Assert.Equal(0, f.gc.currentDoll.currentPose);
         Assert.False(f.gc.isUsedDuringFree);
-        Assert.True(f.gc.currentDoll.pushStart!.activeSelf);
+        Assert.True(f.gc.currentDoll.pushStart!.gameObject.activeSelf);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class GameControllerTests
         GameController.ratePanelShow = () => shown++;
         try
         {
-            var pd = PlayerPersistentData.instance;
+            var pd = PlayerPersistentData.instance!;
             var asked = new List<int>();
             for (int plays = 1; plays <= 26; plays++)
             {

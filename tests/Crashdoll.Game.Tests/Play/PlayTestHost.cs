@@ -10,13 +10,16 @@ internal static class PlayTestHost
 {
     public static HeadlessHost Create(int seed = 7)
     {
-        Startup.EventManager.ResetForTests();
-        Economy.PlayerPersistentData.ResetForTests();
+        Crashdoll.Game.Startup.EventManager.Release();
+        Crashdoll.Game.Startup.SharedTool.ResetFlags();
         Vibration.Reset();
+        PlayServices.WireDollServices();
         LocalAdBackend.defaultRewardSeconds = 0f;
         var h = new HeadlessHost(new HostOptions { seed = seed });
         h.host.Scenes.Register("empty", _ => { });
         h.host.Scenes.LoadScene("empty");
+        var pd = new GameObject("PlayerPersistentData");
+        pd.AddComponent<Crashdoll.Game.Economy.PlayerPersistentData>();
         return h;
     }
 }

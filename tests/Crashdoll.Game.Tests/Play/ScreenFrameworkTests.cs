@@ -117,11 +117,11 @@ public class ScreenFrameworkTests
         Assert.True(panel.GetChild(2).gameObject.activeSelf);
         Assert.True(screens[6].gameObject.activeSelf); // the claim pop-up opened
         Assert.True(pop.gameObject.activeSelf);
-        Assert.False(PlayerPersistentData.instance.UnlockAll);
+        Assert.False(PlayerPersistentData.instance!.UnlockAll);
 
         ev.OnOpenClick(pop); h.Seconds(0.5f);
         ev.OnExitClick(pop); h.Seconds(0.5f);         // second closing
-        Assert.True(PlayerPersistentData.instance.UnlockAll);
+        Assert.True(PlayerPersistentData.instance!.UnlockAll);
         Assert.True(flow.startTicket);
         Assert.False(pop.gameObject.activeSelf);
         Assert.Equal(2, ev.GetEnterCount());

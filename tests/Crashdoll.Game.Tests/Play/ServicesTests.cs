@@ -13,7 +13,7 @@ public class ServicesTests
         var local = (LocalAdBackend)VornSDKManager.Instance.backend;
         local.rewardSeconds = 5f;
         int counterWhenPaid = -1;
-        MineSDKManager.Instance.ShowReward(() => counterWhenPaid = PlayerPersistentData.instance.ShowRewardNum);
+        MineSDKManager.Instance.ShowReward(() => counterWhenPaid = PlayerPersistentData.instance!.ShowRewardNum);
         Assert.Equal(0f, h.host.Time.timeScale);
         Assert.NotNull(local.activeVideo);
         h.Seconds(4.5f);
@@ -37,7 +37,7 @@ public class ServicesTests
         Assert.False(paid);
         Assert.True(failed);
         Assert.Equal(1f, h.host.Time.timeScale);
-        Assert.Equal(0, PlayerPersistentData.instance.ShowRewardNum);
+        Assert.Equal(0, PlayerPersistentData.instance!.ShowRewardNum);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class ServicesTests
         Assert.Contains("特殊激励视频播放", h.host.Log.RecentLines);
         h.Seconds(2.2f);
         Assert.True(paid);
-        Assert.Equal(0, PlayerPersistentData.instance.ShowRewardNum);
+        Assert.Equal(0, PlayerPersistentData.instance!.ShowRewardNum);
     }
 
     [Theory]

@@ -53,10 +53,10 @@ public class VibrationTests
         try
         {
             var (_, r) = Setup();
-            PlayerPersistentData.instance.Vibrate = 0;
+            PlayerPersistentData.instance!.Vibrate = 0;
             Vibration.Vibrate(80);
             Assert.Empty(r.calls);
-            PlayerPersistentData.instance.Vibrate = 1;
+            PlayerPersistentData.instance!.Vibrate = 1;
             Vibration.vibrator = null;
             Vibration.Vibrate(80);
             Assert.Equal(0, Vibration.currentStrengthVibrate);
