@@ -70,7 +70,11 @@ public sealed class LocalAdBackend : Component, IAdBackend
     public void HideFloatIcon() => Dispatch(ClientEventType.HiddenIcon);
     public void Login(Action<bool> done) => done(true);
 
-    private static void Dispatch(ClientEventType t, params object[] p) => EventManager.Instance.DispatchClientEvent(t, p);
+    private static void Dispatch(ClientEventType t, params object[] p)
+    {
+        AdPlaceholderPanels.Ensure();
+        EventManager.Instance.DispatchClientEvent(t, p);
+    }
 }
 
 /// <summary>One rewarded video on the placeholder panel.</summary>

@@ -60,13 +60,14 @@ public sealed class PopUpEvent : Component, UIFlowEvent
         var part = AnimatedPart(scene);
         if (scene.isTwoChildForm) scene.transform.localScale = Vector3.One;
         scene.gameObject.SetActive(true);
-        part.KillTweens();
-        part.localScale = Vector3.Zero;
         if (scene.bgMask != null)
         {
             scene.bgMask.color = new Color(0f, 0f, 0f, fadeValue);
             scene.bgMask.transform.localScale = Vector3.One;
         }
+        // After the mask: a pop-up whose own picture is the mask still grows from nothing.
+        part.KillTweens();
+        part.localScale = Vector3.Zero;
         part.TweenScale(1f, popUpDuration).SetEase(Ease.OutBack).SetUpdate(true)
             .OnComplete(() => UISceneEvent.WipeAndPop(scene, wipeDuraton, popDuration));
     }
