@@ -423,7 +423,7 @@ public partial class GameController : Component, IDollPlay
 
     private void NormalTime()
     {
-        if (GameTimeManager.instance.Exists()) GameTimeManager.instance!.normalTime();
+        if (GameTimeManager.instance.Exists() && GameTimeManager.instance!.host == host) GameTimeManager.instance.normalTime();
         else { H.Time.timeScale = 1f; H.Time.fixedDeltaTime = 1f / 60f; }
     }
 

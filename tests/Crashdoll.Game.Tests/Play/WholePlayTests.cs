@@ -20,6 +20,12 @@ public class WholePlayTests
     {
         LocalAdBackend.defaultRewardSeconds = 0f;
         GameBoot.SetSceneBuilder("gameplay", GameplayScene.Build);
+        try { PlayFromMenu(); }
+        finally { GameBoot.SetSceneBuilder("gameplay", s => Crashdoll.Game.UI.Menu.PlaceholderScene.Build(s)); }
+    }
+
+    private static void PlayFromMenu()
+    {
         var h = new HeadlessHost(new HostOptions { prefs = new MemoryPreferenceStore(), seed = 3 });
         GameBoot.Start(h.host);
         Assert.True(h.Until(() => h.host.Scenes.activeScene.name == "menu", 5f));
@@ -27,7 +33,7 @@ public class WholePlayTests
         int coinsBefore = PlayerPersistentData.instance!.Coin;
 
         h.Click(MenuPlay);
-        Assert.True(h.Until(() => GameController.instance?.currentState == GAMESTATE.PREGAME_READY, 5f));
+        Assert.True(h.Until(() => GameController.instance?.host == h.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 5f));
         h.Frames(5);
         var gc = GameController.instance!;
         var parts = GameplayScene.last!;
