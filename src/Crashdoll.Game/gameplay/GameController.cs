@@ -53,6 +53,10 @@ public partial class GameController : Component, IDollPlay
     public bool counting;
     public Coroutine? counter;
     public GAMESTATE prevPause;
+    /// <summary>How the last play ended: "countdown" or "timeLimit" (null while none has ended).</summary>
+    public string? lastEndReason;
+    /// <summary>Game time of the last launch and of the last end.</summary>
+    public float launchTime, endTime;
     public GameFlowData? gFData;
 
     // ----- scene references -----
@@ -327,6 +331,8 @@ public partial class GameController : Component, IDollPlay
         currentKit?.StartSimulate();
         useKitButton?.SetActive(currentKit != null);
         ejectButton?.SetActive(currentVehicle != null);
+        launchTime = H.Time.time;
+        lastEndReason = null;
         State = GAMESTATE.SIMULATING;
         resetBtn?.SetActive(PD.LevelFinishCount > 0);
     }
@@ -369,7 +375,7 @@ public partial class GameController : Component, IDollPlay
         }
         lbCount?.gameObject.SetActive(false);
         counter = null;
-        endGame();
+        EndWith("countdown");
     }
 
     public void endGame()
@@ -379,6 +385,8 @@ public partial class GameController : Component, IDollPlay
         counting = false;
         StopCountdown();
         H.Log.Info("游戏结束");
+        endTime = H.Time.time;
+        lastEndReason ??= "countdown";
         showUIs(true);
         State = GAMESTATE.POSTGAME;
 
@@ -481,7 +489,14 @@ public partial class GameController : Component, IDollPlay
 
     bool IDollPlay.IsSimulating(Doll doll) => _state == GAMESTATE.SIMULATING;
     Score? IDollPlay.ScoreOf(Doll doll) => scoreP1;
-    void IDollPlay.EndPlay(Doll doll) => endGame();
+    void IDollPlay.EndPlay(Doll doll) => EndWith("timeLimit");
+
+    private void EndWith(string reason)
+    {
+        if (_state == GAMESTATE.POSTGAME) return;
+        lastEndReason = reason;
+        endGame();
+    }
     void IDollPlay.SetEndCountdown(Doll doll, bool running) { if (running) startCountEndGame(); else stopCountEndgame(); }
     void IDollPlay.OnBoneShown(Doll doll) => breakHead = true;
     void IDollPlay.HideEjectButton(Doll doll) => ejectButton?.SetActive(false);
