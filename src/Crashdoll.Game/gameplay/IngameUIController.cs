@@ -60,7 +60,8 @@ public sealed class IngameUIController : Component
 
     public void OnGameStateChange(GAMESTATE state)
     {
-        if (!gameObject.Exists()) return;
+        // The event is process-wide: only this HUD's own controller counts.
+        if (!gameObject.Exists() || host != GameHost.Current || (gameController != null && GameController.instance != gameController)) return;
         switch (state)
         {
             case GAMESTATE.PREGAME_READY:
