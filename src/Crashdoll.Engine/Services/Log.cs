@@ -120,6 +120,9 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>The messages of <see cref="Recent"/>, oldest first.</summary>
+    public IReadOnlyList<string> RecentLines => Recent.Select(l => l.Message).ToArray();
+
     /// <summary>Logs ordinary progress.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
 
