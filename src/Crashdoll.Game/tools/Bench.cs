@@ -64,7 +64,7 @@ public static partial class Tools
         try
         {
             var sw = Stopwatch.StartNew();
-            var h = new HeadlessHost(new HostOptions { prefs = new MemoryPreferenceStore(), storageFolder = folder });
+            var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), storageFolder = folder });
             GameBoot.Start(h.host);
             bool ok = h.Until(() => h.host.Scenes.activeScene.name == "menu", 10f);
             h.Frame();

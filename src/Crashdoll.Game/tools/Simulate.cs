@@ -141,7 +141,7 @@ public static partial class Tools
         SharedTool.ResetFlags();
         Vibration.Reset();
         LocalAdBackend.defaultRewardSeconds = 0f;
-        var h = new HeadlessHost(new HostOptions { seed = seed, prefs = new MemoryPreferenceStore() });
+        var h = new HeadlessHost(new HostOptions { seed = seed, prefs = PreferenceStore.InMemory() });
         h.host.Log.Enabled = false;
         h.host.Scenes.Register("boot", _ => { });
         h.host.Scenes.Register("gameplay", GameplayScene.Build);

@@ -26,7 +26,7 @@ public class WholePlayTests
 
     private static void PlayFromMenu()
     {
-        var h = new HeadlessHost(new HostOptions { prefs = new MemoryPreferenceStore(), seed = 3 });
+        var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), seed = 3 });
         GameBoot.Start(h.host);
         Assert.True(h.Until(() => h.host.Scenes.activeScene.name == "menu", 5f));
         h.Frames(3);
