@@ -212,11 +212,10 @@ public static class GameplayScene
         gc.resetPauseBtn = p.retryButton.gameObject;
         gc.editorPausetn = UIBuild.Button("Editor", pausePanel, new Vector2(0, -20), new Vector2(420, 110), "编辑器", Blue, gc.toEditor).gameObject;
         p.menuButton = UIBuild.Button("Menu", pausePanel, new Vector2(0, -150), new Vector2(420, 110), "菜单", Red, gc.toMenu);
-        p.pauseButton.onClick.AddListener(() =>
-        {
-            gc.pauseGame();
-            PopUpEvent.Instance.OnOpenClick(pause);
-        });
+        p.pauseButton.onClick.AddListener(() => PauseKey.OpenPause(gc, pause));
+        var key = hudRt.gameObject.AddComponent<PauseKey>();
+        key.controller = gc;
+        key.pause = pause;
 
         var claim = PopUpScreen("Claim", root, "奖励", out var claimPanel);
         p.claim = claim;
@@ -224,7 +223,7 @@ public static class GameplayScene
         var claimAmount = UIBuild.Label("ClaimAmount", claimPanel, new Vector2(0, -10), new Vector2(700, 90), "", 64, Yellow);
         UIBuild.Button("ClaimButton", claimPanel, new Vector2(0, -140), new Vector2(320, 100), "领取", Green, () => PopUpEvent.Instance.OnExitClick(claim));
 
-        var endgame = PopUpScreen("Endgame", root, "结算", out var endPanel, new Vector2(1000, 860));
+        var endgame = PopUpScreen("Endgame", root, "结算", out var endPanel, new Vector2(1000, 920));
         p.endgame = endgame;
         hud.endgame = endgame;
         var results = endgame.gameObject.AddComponent<Recycled_EndgameUIController>();
@@ -234,33 +233,33 @@ public static class GameplayScene
         var values = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 250 - i * 62;
+            float y = 290 - i * 62;
             var rowColor = i == 6 ? Yellow : Color.White;
             UIBuild.Label("Row" + i, endPanel, new Vector2(-200, y), new Vector2(300, 58), rows[i], 40, rowColor, TextAlign.MiddleLeft);
             values[i] = UIBuild.Label("Value" + i, endPanel, new Vector2(170, y), new Vector2(360, 58), "0", 44, rowColor, TextAlign.MiddleRight);
         }
         results.damage = values[0]; results.air = values[1]; results.flip = values[2]; results.bone = values[3];
         results.vehicle = values[4]; results.coin = values[5]; results.totalScore = values[6];
-        var best = UIBuild.Box("BestScorePane", endPanel, new Vector2(300, 360), new Vector2(300, 70), Red, ImageShape.RoundedRect);
+        var best = UIBuild.Box("BestScorePane", endPanel, new Vector2(300, 390), new Vector2(300, 70), Red, ImageShape.RoundedRect);
         UIBuild.Label("Text", best.transform, Vector2.Zero, new Vector2(280, 60), "新纪录！", 40, Color.White);
         best.gameObject.SetActive(false);
         results.bestScorePane = best.gameObject;
-        var fx = UIBuild.Box("FxBestScore", endPanel, new Vector2(-330, 360), new Vector2(80, 80), Yellow, ImageShape.Circle);
+        var fx = UIBuild.Box("FxBestScore", endPanel, new Vector2(-330, 390), new Vector2(80, 80), Yellow, ImageShape.Circle);
         fx.raycastTarget = false;
         fx.gameObject.SetActive(false);
         results.fxBestScore = fx.gameObject;
 
-        var x2 = UIBuild.Rect("X2Group", endPanel, new Vector2(-240, -250), new Vector2(420, 110));
+        var x2 = UIBuild.Rect("X2Group", endPanel, new Vector2(-240, -200), new Vector2(420, 110));
         p.doubleButton = UIBuild.Button("DoubleCoins", x2, Vector2.Zero, new Vector2(420, 110), "双倍金币", Yellow, results.X2Coin);
-        results.coinAds = UIBuild.Label("CoinAds", p.doubleButton.transform, new Vector2(0, -80), new Vector2(400, 50), "", 36, Yellow);
+        results.coinAds = UIBuild.Label("CoinAds", p.doubleButton.transform, new Vector2(0, -80), new Vector2(400, 46), "", 34, Yellow);
         results.x2Group = x2.gameObject;
-        p.replayButton = UIBuild.Button("Replay", endPanel, new Vector2(240, -250), new Vector2(420, 110), "再玩一次", Green, results.PressedRematchBtn);
+        p.replayButton = UIBuild.Button("Replay", endPanel, new Vector2(240, -200), new Vector2(420, 110), "再玩一次", Green, results.PressedRematchBtn);
         results.replayButton = p.replayButton.gameObject;
-        var tryMore = UIBuild.Rect("TryMoreGroup", endPanel, new Vector2(240, -250), new Vector2(420, 110));
+        var tryMore = UIBuild.Rect("TryMoreGroup", endPanel, new Vector2(240, -200), new Vector2(420, 110));
         p.tryMoreButton = UIBuild.Button("TryOnceMore", tryMore, new Vector2(0, 0), new Vector2(420, 110), "再试一次", Green, results.WatchAdTryOnceMore);
-        UIBuild.Button("UnlockLevel", tryMore, new Vector2(0, -130), new Vector2(420, 90), "解锁地图", Blue, results.UnlockLevel);
+        UIBuild.Button("UnlockLevel", tryMore, new Vector2(0, -170), new Vector2(420, 90), "解锁地图", Blue, results.UnlockLevel);
         results.buttonAdsTryMore = tryMore.gameObject;
-        p.resultsMenuButton = UIBuild.Button("ToMenu", endPanel, new Vector2(0, -380), new Vector2(300, 90), "菜单", Red, gc.toMenu);
+        p.resultsMenuButton = UIBuild.Button("ToMenu", endPanel, new Vector2(-240, -370), new Vector2(420, 90), "菜单", Red, gc.toMenu);
         results.tomenuButton = p.resultsMenuButton.gameObject;
         results.claimPopUpLoad = (title, amount) =>
         {
