@@ -43,7 +43,7 @@ public static class GameplayScene
     public static void Build(Scene scene)
     {
         var host = scene.host;
-        PlayServices.WireDollServices();
+        PlayServices.WireGameServices();
         var flow = GameFlowData.GetOrCreate();
         if (flow.levelPrefab == null && !PlayServices.customLevelActive())
             flow.levelPrefab = host.Resources.LoadTemplate(DefaultMap);

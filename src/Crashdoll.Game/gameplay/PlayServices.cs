@@ -25,6 +25,16 @@ public static class PlayServices
     /// <summary>The custom level's stick-figure zone position, when one is played.</summary>
     public static Func<System.Numerics.Vector3?> customZone = () => null;
 
+    /// <summary>Every hook the play side offers to the rest of the game: the doll's services, the
+    /// start-up's native-ad refresh and the coin counter's sound. Safe to call more than once.</summary>
+    public static void WireGameServices()
+    {
+        WireDollServices();
+        Startup.UtilsManager.showNativeAd = at => Services.MineSDKManager.Instance.ShowNativeLucency(at.X, at.Y);
+        Startup.UtilsManager.hideNativeAd = () => Services.MineSDKManager.Instance.HidenNativeLucency();
+        PlayerPersistentData.playAddCoin = () => AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.addCoin, 1f);
+    }
+
     /// <summary>Points the doll's service hooks at the sound setting, the audio manager, vibration and
     /// the particles manager (call once per run, before the first doll).</summary>
     public static void WireDollServices()
