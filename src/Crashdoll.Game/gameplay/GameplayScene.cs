@@ -43,6 +43,9 @@ public static class GameplayScene
     public static void Build(Scene scene)
     {
         var host = scene.host;
+        // Instances registered by another host in this process (tools, tests) must not win over this scene's.
+        if (GameTimeManager.instance != null && GameTimeManager.instance.host != host) GameTimeManager.instance = null;
+        if (GameController.instance != null && GameController.instance.host != host) GameController.instance = null;
         PlayServices.WireGameServices();
         var flow = GameFlowData.GetOrCreate();
         if (flow.levelPrefab == null && !PlayServices.customLevelActive())

@@ -140,6 +140,9 @@ public static partial class Tools
         EventManager.Release();
         SharedTool.ResetFlags();
         Vibration.Reset();
+        // Registered instances of an earlier host in this process must not win over the new ones.
+        GameTimeManager.instance = null;
+        GameController.instance = null;
         LocalAdBackend.defaultRewardSeconds = 0f;
         var h = new HeadlessHost(new HostOptions { seed = seed, prefs = PreferenceStore.InMemory() });
         h.host.Log.Enabled = false;

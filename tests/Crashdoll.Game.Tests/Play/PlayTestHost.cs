@@ -13,6 +13,9 @@ internal static class PlayTestHost
         Crashdoll.Game.Startup.EventManager.Release();
         Crashdoll.Game.Startup.SharedTool.ResetFlags();
         Vibration.Reset();
+        // Registered instances of an earlier host in this process must not win over the new ones.
+        GameTimeManager.instance = null;
+        GameController.instance = null;
         PlayServices.WireDollServices();
         LocalAdBackend.defaultRewardSeconds = 0f;
         var h = new HeadlessHost(new HostOptions { seed = seed });

@@ -15,7 +15,6 @@ public class ToolsTests
     public void Simulate_prints_the_score_sheet_and_repeats_itself_apart_from_the_wall_time()
     {
         string[] args = { "--map", "0", "--skin", "0", "--vehicle", "-1", "--kit", "-1", "--power", "0.8", "--seed", "5" };
-        Tools.Tools.RunPlay(new Tools.Tools.PlaySettings { seed = 5, power = 0.8f }); // warm-up
         var a = new StringWriter(); var b = new StringWriter();
         Assert.Equal(0, Tools.Tools.Simulate(args, a));
         Assert.Equal(0, Tools.Tools.Simulate(args, b));
