@@ -96,6 +96,12 @@ public partial class GameController : Component, IDollPlay
     protected override void Start()
     {
         gFData = GameFlowData.instance;
+        var loader = LoadUIAsync.instance;
+        if (loader != null)
+        {
+            if (loader.energyBar.Exists()) loader.energyBar!.SetActive(false);
+            coinBar ??= loader.coinCounter;
+        }
         // Without a chosen map (a bare controller in a tool or test) there is no play to set up.
         if (gFData?.levelPrefab == null && !customLevelActive) { H.Log.Warn("GameController: no map to play"); return; }
         spawnLevel();
