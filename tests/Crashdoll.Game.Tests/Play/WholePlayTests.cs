@@ -62,6 +62,16 @@ public class WholePlayTests
         Assert.Equal(coinsBefore + expected, PlayerPersistentData.instance!.Coin);
         Assert.Equal(s.totalScore.ToString(), parts.results.totalScore!.text);
         Assert.Equal(1, PlayerPersistentData.instance.LevelFinishCount);
+
+        // The results' menu button leads back to the menu; a second play starts cleanly from there.
+        parts.resultsMenuButton.Press();
+        Assert.True(h.Until(() => h.host.Scenes.activeScene.name == "menu", 5f));
+        Assert.Equal(1f, h.host.Time.timeScale);
+        h.Frames(3);
+        h.Click(MenuPlay);
+        Assert.True(h.Until(() => GameplayScene.last != parts && GameController.instance?.currentState == GAMESTATE.PREGAME_READY, 5f));
+        Assert.Equal("0", GameplayScene.last!.hud.lbScore!.text);
+        Assert.Equal(s.totalScore.ToString(), GameplayScene.last.hud.lbBest!.text);
         Assert.Empty(h.host.HookErrors);
     }
 }
