@@ -51,4 +51,24 @@ public class HudTests
         Assert.True(p.hud.simulating.activeSelf);
         Assert.Equal(0, gc.scoreP1.totalScore);
     }
+
+    [Fact]
+    public void Prop_placing_hides_the_lower_area_and_the_launch_shows_the_colour_button()
+    {
+        var (h, p) = ResultsTests.Scene();
+        var bits = p.hud.GetComponent<MyGamePlayHuD>()!;
+        Assert.False(bits.ObjChangeColorBtn!.activeSelf);
+        p.controller.selectProps();
+        h.Frame();
+        Assert.False(bits.ObjBelowArea!.activeSelf);
+        Assert.True(p.powerBar.ready!.activeSelf);
+        Assert.False(p.powerBar.dismount!.activeSelf);
+        p.powerBar.readyDismount();
+        h.Frame();
+        Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
+        Assert.True(p.powerBar.dismount.activeSelf);
+        p.powerBar.dismountUp();
+        Assert.True(bits.ObjChangeColorBtn.activeSelf);
+        Assert.Equal(GAMESTATE.SIMULATING, p.controller.currentState);
+    }
 }
