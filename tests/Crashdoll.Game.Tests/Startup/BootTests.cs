@@ -75,7 +75,7 @@ public class BootTests
         Assert.Equal(eTypeScene.Offline, loader.currentScene);
         Assert.False(loader.mask.activeSelf);
 
-        Crashdoll.Game.Gameplay.GameController.instance!.toMenu();
+        GameObject.FindObjectOfType<Crashdoll.Game.Gameplay.GameController>()!.toMenu();
         Assert.True(f.UntilMenu(2f));
         f.h.Frames(2);
         Assert.Equal(eTypeScene.Home, loader.currentScene);
