@@ -80,6 +80,11 @@ public class Vehicle : InstantiateObject, IDollVehicle
     {
         if (_created) return;
         _created = true;
+        var h = host ?? GameHost.Current;
+        VehicleLayers.Ensure(h?.Physics);
+        // The parts of one vehicle never collide with each other: wheels sit in their arches and
+        // panels overlap the body they are fixed to.
+        short group = h?.Physics.NewCollisionGroup() ?? 0;
         parts.Clear();
         foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
         {
@@ -88,6 +93,7 @@ public class Vehicle : InstantiateObject, IDollVehicle
             var part = go.GetComponent<VehiclePart>();
             if (part == null) part = go.name.Contains("Wheel") ? go.AddComponent<VehicleWheel>() : go.AddComponent<VehiclePart>();
             part.vehicle = this;
+            rb.collisionGroup = group;
             parts.Add(part);
             var sounds = vehicleAudioPrefab != null ? GameObject.Instantiate(vehicleAudioPrefab, go.transform) : DefaultSounds(go.transform);
             sounds.name = "VehicleAudio";

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Hosting;
+using Crashdoll.Engine.Physics;
+using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Items;
+using Crashdoll.Game.Ragdoll;
+
+namespace Crashdoll.Game.Tests.Vehicles;
+
+/// <summary>An offline play for vehicle tests: it keeps the score, and ends the play after the
+/// doll has asked for the end countdown for 4 s in a row (or when the doll ends it itself).</summary>
+public sealed class VehiclePlay : GameController, IDollPlay
+{
+    public readonly Score score = new();
+    public float? countdownSince;
+    public bool IsSimulating(Doll doll) => currentState == GAMESTATE.SIMULATING;
+    public Score? ScoreOf(Doll doll) => score;
+    public void EndPlay(Doll doll) => State = GAMESTATE.POSTGAME;
+    public void SetEndCountdown(Doll doll, bool running)
+    {
+        if (!running) { countdownSince = null; return; }
+        countdownSince ??= Time.time;
+        if (Time.time - countdownSince.Value >= 4f) State = GAMESTATE.POSTGAME;
+    }
+    public void OnBoneShown(Doll doll) { }
+    public void HideEjectButton(Doll doll) { }
+}
+
+/// <summary>A headless play world: the play, the time keeper, gravity, and helpers to spawn a
+/// vehicle with the doll seated on it the way the game controller does.</summary>
+public sealed class VehicleWorld
+{
+    public readonly HeadlessHost h;
+    public readonly VehiclePlay play;
+    public readonly GameTimeManager time;
+    public readonly List<int> vibrations = new();
+    public readonly List<Vector3> gearBursts = new();
+
+    public VehicleWorld(GAMESTATE state = GAMESTATE.PREGAME_READY)
+    {
+        GameController.instance = null;
+        GameTimeManager.instance = null;
+        GameTimeManagerOnlineFake.instance = null;
+        DollServices.onlinePlay = null;
+        DollServices.vibrate = vibrations.Add;
+        DollServices.soundOn = () => true;
+        VehicleServices.showGearBurst = gearBursts.Add;
+        h = new HeadlessHost();
+        h.host.Physics.gravity = new Vector2(0, -40);
+        VehicleLayers.Ensure(h.host.Physics);
+        play = new GameObject("GameController").AddComponent<VehiclePlay>();
+        play.State = state;
+        time = new GameObject("GameTime").AddComponent<GameTimeManager>();
+    }
+
+    public GameObject Ground(Vector2 center, Vector2 size, float rotation = 0f)
+    {
+        var g = new GameObject("Ground");
+        g.transform.position = new Vector3(center, 0);
+        g.transform.localRotationZ = rotation;
+        g.AddComponent<BoxCollider>().size = size;
+        g.AddComponent<Ground>();
+        return g;
+    }
+
+    public GameObject Wedge(params Vector2[] points)
+    {
+        var g = new GameObject("Wedge");
+        g.AddComponent<PolygonCollider>().points = points;
+        g.AddComponent<Ground>();
+        return g;
+    }
+
+    public Vehicle SpawnVehicle(int id, Vector2 at, string layer = VehicleLayers.Vehicle1)
+    {
+        var t = h.host.Resources.LoadTemplate("Objects/Vehicle/" + id);
+        Assert.NotNull(t);
+        var go = GameObject.Instantiate(t!, null);
+        go.transform.position = new Vector3(at, 0);
+        VehicleLayers.SetLayerRecursive(go, layer);
+        GroundDetector.LinkHierarchy(go);
+        var v = go.GetComponent<Vehicle>();
+        Assert.NotNull(v);
+        return v!;
+    }
+
+    public Doll SpawnDoll(int skin, Vector2 at, string layer = VehicleLayers.Player1)
+    {
+        var t = h.host.Resources.LoadTemplate("Objects/Skin/" + skin);
+        Assert.NotNull(t);
+        var go = GameObject.Instantiate(t!, null);
+        go.transform.position = new Vector3(at, 0);
+        VehicleLayers.SetLayerRecursive(go, layer);
+        return go.GetComponent<Doll>()!;
+    }
+
+    /// <summary>Vehicle and doll at one spawn point, the doll in pose <paramref name="pose"/> of the vehicle's family.</summary>
+    public (Vehicle v, Doll d) Seat(int id, Vector2 at, int pose = 0, int skin = 0)
+    {
+        var v = SpawnVehicle(id, at);
+        var d = SpawnDoll(skin, at);
+        d.pushStart?.gameObject.SetActive(false);
+        d.loadPose(v.prefix, pose);
+        h.Frame();
+        return (v, d);
+    }
+
+    /// <summary>Releases the power bar: the doll launches and the play simulates.</summary>
+    public void Launch(Doll d, Vehicle? v, float power)
+    {
+        d.StartSimulate(power, v);
+        play.State = GAMESTATE.SIMULATING;
+    }
+
+    /// <summary>The ground of map 0's start: a plateau, a slope down to a flat with crates and a
+    /// bump, then a deep pit with a kicker and a far wall. The vehicle spawn is at (-75, 22.5).</summary>
+    public static readonly Vector2 Map0Spawn = new(-75, 22.5f);
+
+    public void BuildMap0()
+    {
+        Ground(new Vector2(-80, 10), new Vector2(60, 20));
+        Ground(new Vector2(-112, 40), new Vector2(4, 80));
+        Wedge(new(-50, 0), new(0, 0), new(-50, 20));
+        Ground(new Vector2(40, -5), new Vector2(80, 10));
+        foreach (var c in new[] { new Vector2(30, 1.5f), new Vector2(33.2f, 1.5f), new Vector2(31.6f, 4.6f) })
+        {
+            var crate = new GameObject("Crate");
+            crate.transform.position = new Vector3(c, 0);
+            var rb = crate.AddComponent<Rigidbody>();
+            rb.mass = 2f;
+            crate.AddComponent<BoxCollider>().size = new Vector2(3, 3);
+        }
+        Wedge(new(55, 0), new(72, 0), new(68, 3), new(60, 3));
+        Ground(new Vector2(150, -35), new Vector2(140, 10));
+        Ground(new Vector2(80, -17.5f), new Vector2(2, 25));
+        Wedge(new(150, -30), new(175, -30), new(175, -20));
+        Ground(new Vector2(222, 0), new Vector2(4, 80));
+    }
+
+    public static IEnumerable<Rigidbody> Bodies(Component root) => root.GetComponentsInChildren<Rigidbody>(true);
+
+    public static bool AllFinite(IEnumerable<Rigidbody> bodies) => bodies.All(rb =>
+        float.IsFinite(rb.position.X) && float.IsFinite(rb.position.Y) && float.IsFinite(rb.velocity.X)
+        && float.IsFinite(rb.velocity.Y) && float.IsFinite(rb.angularVelocity));
+}
