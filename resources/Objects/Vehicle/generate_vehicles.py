@@ -66,6 +66,16 @@ def hinge(path):
     return {"type": "HingeJoint", "connectedBody": path, "anchor": [0, 0]}
 
 
+SEAT = (0.0, -0.3)   # the doll's seat grip point (its hands reach about (2.2, 2.0))
+
+
+def clear_x(r, wy, sign, x):
+    """Moves a wheel out along x until it lies beyond the seat grip's reach of 2 (a wheel welded to
+    the doll could not turn)."""
+    need = math.sqrt(max(0.0, (r + 2.15) ** 2 - (wy - SEAT[1]) ** 2))
+    return sign * max(abs(x), need)
+
+
 def wheel(name, pos, r, chassis, tyre="#222222", rim="#b8bec6", mass=1.0, spokes=3):
     vis = [shape("Tyre", "Circle", tyre, radius=r, order=-4),
            shape("Rim", "Circle", rim, radius=r * 0.55, order=-3, outline=0.04),
@@ -86,32 +96,33 @@ def vehicle(vid, name, kind, prefix, body_children, settings):
 # ----- two-wheelers -----
 
 def bicycle():
-    r = 1.15
+    r = 1.0
     wy = GROUND + 0.05 + r
+    bx, fx = clear_x(r, wy, -1, 2.0), clear_x(r, wy, 1, 2.1)
     frame_col = "#2f86d6"
     vis = [bar("SeatTube", (0, -0.5), (0.35, wy), 0.18, frame_col),
            bar("TopTube", (0.1, -0.75), (1.9, -0.7), 0.18, frame_col),
            bar("DownTube", (0.35, wy), (1.9, -0.8), 0.18, frame_col),
-           bar("ChainStay", (0.35, wy), (-2.0, wy), 0.14, frame_col),
-           bar("SeatStay", (0, -0.6), (-2.0, wy), 0.14, frame_col),
+           bar("ChainStay", (0.35, wy), (bx, wy), 0.14, frame_col),
+           bar("SeatStay", (0, -0.6), (bx, wy), 0.14, frame_col),
            shape("Saddle", "Capsule", "#3a3a3a", (0, -0.45), 0, (1.1, 0.24), order=-6),
            shape("Crank", "Circle", "#777777", (0.35, wy), radius=0.3, order=-6)]
     basket = part("Basket", (2.9, 0.2), 0.4, [box((0, 0), (1.0, 0.8))], fixed("@Frame/Handlebar"),
                   [shape("Basket", "RoundedRect", "#c8a060", size=(1.0, 0.8), radius=0.12, order=-7)])
-    bar_vis = [bar("Fork", (1.95, -0.8), (2.1, wy), 0.16, "#9aa0a6"),
+    bar_vis = [bar("Fork", (1.95, -0.8), (fx, wy), 0.16, "#9aa0a6"),
                bar("Stem", (1.95, -0.8), (2.2, 1.9), 0.16, "#9aa0a6"),
                bar("Grip", (1.9, 2.0), (2.7, 2.0), 0.2, "#303030")]
     handlebar = part("Handlebar", (0, 0), 0.6, [box((2.1, 0.5), (0.3, 2.8)), box((2.3, 2.0), (0.9, 0.25))], fixed("@Frame"), bar_vis, [basket])
     frame = part("Frame", (0, 0), 2.5, [poly([(-0.6, -0.4), (0.6, -0.4), (1.9, -0.9), (0.4, wy + 0.2)]), box((-1.0, wy + 0.35), (2.0, 0.3))], None, vis,
-                 [wheel("WheelBack", (-2.0, wy), r, "@Frame", spokes=6), wheel("WheelFront", (2.1, wy), r, "@Frame", spokes=6), handlebar])
+                 [wheel("WheelBack", (clear_x(r, wy, -1, 2.0), wy), r, "@Frame", spokes=6), wheel("WheelFront", (clear_x(r, wy, 1, 2.1), wy), r, "@Frame", spokes=6), handlebar])
     return vehicle(0, "自行车", "Vehicle", "Bicycle", [frame],
                    {"breakForce": 2600, "breakTorque": 2600, "targetVelocity": -1050, "force": 160, "holdMultiple": 1})
 
 
 def motorbike(vid, name, prefix, body, accent, r, length, breakf, speed, force, fairing=False, big=False):
     wy = GROUND + 0.05 + r
-    back, front = -length * 0.5, length * 0.5
-    vis = [shape("Engine", "RoundedRect", "#4a4a4a", (0.3, wy + 0.35), size=(1.6, 1.0), radius=0.2, order=-7),
+    back, front = clear_x(r, wy, -1, length * 0.5), clear_x(r, wy, 1, length * 0.5)
+    vis = [shape("EngineBlock", "RoundedRect", "#4a4a4a", (0.3, wy + 0.35), size=(1.6, 1.0), radius=0.2, order=-7),
            bar("Swingarm", (0.0, wy + 0.2), (back, wy), 0.22, "#777777", order=-6),
            shape("Seat", "Capsule", "#222222", (-0.2, -0.5), 0, (2.0, 0.35), order=-6),
            shape("Tank", "Polygon", body, (0.0, 0.0), points=[(0.6, -0.5), (1.9, -0.4), (1.6, -1.1), (0.5, -1.2)], order=-5)]
@@ -156,7 +167,7 @@ def car(vid, name, prefix, paint, trim, length, r, roof, panels, breakf, speed, 
                 fixed("@Chassis"), body_vis, panels)
     steer = part("Steering", (0, 0), 0.5, [box((2.0, 1.6), (0.3, 1.2))], fixed("@Chassis"),
                  [bar("Column", (1.4, top), (2.0, 1.9), 0.18, "#444444", order=-3), shape("Wheel", "Ring", "#222222", (2.1, 2.0), radius=0.45, thickness=0.12, order=-3, outline=0)])
-    children = [wheel("WheelBack", (-half + r + 0.5, wy), r, "@Chassis", mass=1.3), wheel("WheelFront", (half - r - 0.5, wy), r, "@Chassis", mass=1.3), body, steer]
+    children = [wheel("WheelBack", (clear_x(r, wy, -1, half - r - 0.5), wy), r, "@Chassis", mass=1.3), wheel("WheelFront", (clear_x(r, wy, 1, half - r - 0.5), wy), r, "@Chassis", mass=1.3), body, steer]
     if roof: children.append(roof)
     chassis = part("Chassis", (0, 0), chassis_mass, [box((0, (floor + wy) / 2 - 0.1), (length - 0.4, 0.6))], None, vis, children)
     return vehicle(vid, name, "Vehicle", prefix, [chassis],
@@ -249,7 +260,7 @@ def school_bus():
                  [bar("Column", (1.4, floor + 0.2), (2.0, 1.9), 0.18, "#444444", order=-3), shape("Wheel", "Ring", "#222222", (2.1, 2.0), radius=0.5, thickness=0.12, order=-3, outline=0)])
     chassis = part("Chassis", (0, 0), 9.0, [box(((back + front) / 2, (floor + wy) / 2 - 0.1), (front - back, 0.6))], None, vis,
                    [wheel("WheelBack", (back + 2.0, wy), r, "@Chassis", mass=1.6), wheel("WheelMiddle", (back + 4.6, wy), r, "@Chassis", mass=1.6),
-                    wheel("WheelFront", (front - 1.3, wy), r, "@Chassis", mass=1.6), body, steer])
+                    wheel("WheelFront", (clear_x(r, wy, 1, front - 1.3), wy), r, "@Chassis", mass=1.6), body, steer])
     return vehicle(10, "校车", "Vehicle", "SchoolBus", [chassis],
                    {"breakForce": 3400, "breakTorque": 3400, "targetVelocity": -1000, "force": 520, "holdMultiple": 1})
 
@@ -295,9 +306,12 @@ def ufo():
                 [bar("LegL", (-2.0, -2.0), (-2.4, GROUND + 0.1), 0.16, "#5b6b7a", order=24), bar("LegR", (2.0, -2.0), (2.4, GROUND + 0.1), 0.16, "#5b6b7a", order=24)])
     antenna = part("Antenna", (0, 0), 0.2, [box((0, 4.0), (0.2, 1.0))], fixed("@Saucer"),
                    [bar("Rod", (0, 3.6), (0, 4.4), 0.1, "#5b6b7a", order=24), shape("Tip", "Circle", "#ff3030", (0, 4.5), radius=0.2, order=24)])
-    saucer = part("Saucer", (0, 0), 6.0, [poly([(-4.6, -1.2), (-3.0, -0.4), (3.0, -0.4), (4.6, -1.2), (3.0, -2.0), (-3.0, -2.0)])], None, vis, [legs, antenna],
+    controls = part("Controls", (0, 0), 0.4, [box((2.3, 0.4), (0.6, 1.6))], fixed("@Saucer"),
+                    [shape("Console", "RoundedRect", "#5b6b7a", (2.3, 0.4), size=(0.6, 1.6), radius=0.15, order=-4),
+                     shape("Button", "Circle", "#ff3030", (2.3, 1.0), radius=0.15, order=-3, outline=0.02)])
+    saucer = part("Saucer", (0, 0), 6.0, [poly([(-4.6, -1.2), (-3.0, -0.4), (3.0, -0.4), (4.6, -1.2), (3.0, -2.0), (-3.0, -2.0)])], None, vis, [legs, antenna, controls],
                   extra=[])
-    return vehicle(8, "飞碟", "UFO", "UFO", [saucer], {"flyForce": 60000, "flyTime": 2.5, "holdMultiple": 2})
+    return vehicle(8, "飞碟", "UFO", "UFO", [saucer], {"flyForce": 45000, "flyTime": 2.5, "holdMultiple": 2, "breakForce": 2500})
 
 
 def firework_missile():
@@ -321,18 +335,18 @@ def firework_missile():
                    [fins, stick, {"name": "StartPush", "position": [*along(6.0, 1.6), 0]}, {"name": "EndPush", "position": [*along(-2.6, 0), 0]}],
                    extra=[{"type": "MissileBlast", "blastForce": 700, "blastRadius": 10}])
     return vehicle(9, "烟花导弹", "FireworkMissile", "FireworksMissile", [missile],
-                   {"launchDuration": 1.6, "launchForce": 200, "startpush": "@Missile/StartPush", "endpush": "@Missile/EndPush",
+                   {"launchDuration": 1.6, "launchForce": 80, "startpush": "@Missile/StartPush", "endpush": "@Missile/EndPush",
                     "explo": "@Missile", "holdMultiple": 2, "breakForce": 4000, "breakTorque": 4000})
 
 
 BUILDERS = [
     bicycle,
-    lambda: motorbike(1, "摩托车", "Motorbike", "#c0392b", "#222222", 1.2, 4.4, 3000, 1100, 260),
+    lambda: motorbike(1, "摩托车", "Motorbike", "#c0392b", "#222222", 1.0, 4.4, 3000, 1100, 260),
     old_car,
-    lambda: motorbike(3, "运动摩托", "SportBike", "#1f9d55", "#f1c40f", 1.2, 4.6, 3000, 1120, 280, fairing=True),
+    lambda: motorbike(3, "运动摩托", "SportBike", "#1f9d55", "#f1c40f", 1.0, 4.6, 3000, 1120, 280, fairing=True),
     bouncy_ball,
     cannon,
-    lambda: motorbike(6, "超级摩托", "SuperBike", "#1b1b1b", "#ff6a00", 1.3, 4.9, 3400, 1120, 340, fairing=True, big=True),
+    lambda: motorbike(6, "超级摩托", "SuperBike", "#1b1b1b", "#ff6a00", 1.1, 4.9, 3400, 1120, 340, fairing=True, big=True),
     fashion_car,
     ufo,
     firework_missile,
@@ -340,9 +354,65 @@ BUILDERS = [
     dracula_car,
 ]
 
+REACH = [(0.0, -0.3), (2.3, 1.7), (2.7, 0.9)]   # seat grip, hands on the bar, hands leaning in
+MIN_GRIPPED_MASS = 2.0
+
+
+def collider_bbox(c):
+    if c["type"] == "BoxCollider":
+        (ox, oy), (w, h) = c["offset"], c["size"]
+        return ox - w / 2, oy - h / 2, ox + w / 2, oy + h / 2
+    if c["type"] == "CircleCollider":
+        (ox, oy), r = c["offset"], c["radius"]
+        return ox - r, oy - r, ox + r, oy + r
+    xs = [p[0] for p in c["points"]]; ys = [p[1] for p in c["points"]]
+    return min(xs), min(ys), max(xs), max(ys)
+
+
+def in_reach(node, origin=(0.0, 0.0)):
+    ox, oy = origin[0] + node["position"][0], origin[1] + node["position"][1]
+    for c in node.get("components", []):
+        if "Collider" not in c["type"]: continue
+        x0, y0, x1, y1 = collider_bbox(c)
+        for px, py in REACH:
+            dx = max(x0 + ox - px, 0, px - (x1 + ox)); dy = max(y0 + oy - py, 0, py - (y1 + oy))
+            if math.hypot(dx, dy) < 2.1: return True
+    return False
+
+
+def stiffen(node, origin=(0.0, 0.0), kinematic_ok=False):
+    """A light part the doll may grip would sit between two heavy bodies and let the weld stretch:
+    any part within the grips' reach weighs at least MIN_GRIPPED_MASS. Fixed joints are anchored at
+    their part's first collider so the joint's torque reads the part's own weight, not a lever."""
+    comps = node.get("components", [])
+    rb = next((c for c in comps if c["type"] == "Rigidbody"), None)
+    if rb is not None and "Wheel" not in node["name"] and in_reach(node, origin):
+        rb["mass"] = max(rb["mass"], MIN_GRIPPED_MASS)
+    for c in comps:
+        if c["type"] == "FixedJoint" and "anchor" not in c:
+            col = next((k for k in comps if "Collider" in k["type"]), None)
+            if col:
+                x0, y0, x1, y1 = collider_bbox(col)
+                c["anchor"] = [round((x0 + x1) / 2, 3), round((y0 + y1) / 2, 3)]
+    for ch in node.get("children", []):
+        stiffen(ch, (origin[0] + node.get("position", [0, 0])[0], origin[1] + node.get("position", [0, 0])[1]))
+
+
+def check_names(node, path="@"):
+    """Template paths find the first child of a name: sibling names must be unique."""
+    names = [c.get("name") for c in node.get("children", [])]
+    dup = {n for n in names if names.count(n) > 1}
+    assert not dup, f"{path}: two children named {dup}"
+    for c in node.get("children", []): check_names(c, path + "/" + c["name"])
+
+
 if __name__ == "__main__":
     for i, build in enumerate(BUILDERS):
         t = build()
+        check_names(t)
+        for ch in t["children"]: stiffen(ch)
+        comp = t["components"][0]
+        if "breakForce" in comp: comp["breakTorque"] = 3 * comp["breakForce"]
         assert t["components"][0]["id"] == i, (i, t["components"][0]["id"])
         with open(os.path.join(HERE, f"{i}.json"), "w") as f:
             json.dump(t, f, indent=1, ensure_ascii=False)

@@ -8,23 +8,22 @@ namespace Crashdoll.Game.Tests.Vehicles;
 
 public class Scratch2(ITestOutputHelper o)
 {
-    [Fact]
-    public void Diag()
+    [Theory]
+    [InlineData(8)]
+    [InlineData(10)]
+    public void Diag(int id)
     {
         var w = new VehicleWorld();
         w.BuildMap0();
-        var (v, d) = w.Seat(3, VehicleWorld.Map0Spawn);
+        var (v, d) = w.Seat(id, VehicleWorld.Map0Spawn);
+        foreach (var p in v.parts) o.WriteLine($"{p.name} parent {p.transform.parent?.name} joint-> {p.partJoint?.connectedBody?.name} anchor {p.partJoint?.anchor} conn {p.partJoint?.connectedAnchor}");
         w.Launch(d, v, 1f);
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 90; i++)
         {
             w.h.Frame();
-            if (i % 10 == 0)
-            {
-                foreach (var p in v.parts) o.WriteLine($"{i} {p.name} {p.rigidbody!.position} kin {p.rigidbody.isKinematic} sleeping {p.rigidbody.IsSleeping()} joint {p.partJoint?.connectedBody?.name} broken {p.partJoint?.isBroken} F {p.partJoint?.currentForce}");
-                foreach (var p in d.parts.Values.Take(3)) o.WriteLine($"{i} doll {p.name} {p.rigidbody!.position} kin {p.rigidbody.isKinematic} sleeping {p.rigidbody.IsSleeping()}");
-                foreach (var j in d.holderJoints) o.WriteLine($"   grip {j.gameObject.name} F {j.currentForce} broken {j.isBroken}");
-            }
+            if (i % 15 == 0)
+                foreach (var p in v.parts.Take(6)) o.WriteLine($"{i} {p.name} {p.rigidbody!.position} v {p.rigidbody.velocity} F {p.partJoint?.currentForce.Length()} broken {p.partJoint?.isBroken}");
         }
-        foreach (var l in w.h.host.Log.lines.TakeLast(10)) o.WriteLine(l);
+        foreach (var l in w.h.host.Log.Recent.TakeLast(10)) o.WriteLine(l.ToString());
     }
 }

@@ -1,3 +1,4 @@
+using Crashdoll.Engine;
 using System.Numerics;
 using Crashdoll.Game.Gameplay;
 using Xunit.Abstractions;
@@ -26,6 +27,7 @@ public class ScratchRuns(ITestOutputHelper o)
             if (i % 60 == 0 && i < 60 * 12) o.WriteLine($"t{i / 60} hip {d.hip!.rigidbody!.position} v {d.hip.rigidbody.velocity.Length():F1} veh {v.PartToPush!.rigidbody!.position} breaks {v.totalBreaks} running {v.running} state {d.state} hold {d.holdVehicle}");
         }
         o.WriteLine($"end {w.h.host.Time.time - t0:F1}s score {w.play.score.totalScore} vehicle {w.play.score.vehicleScore} breaks {v.totalBreaks} torn {string.Join(",", d.listTearedPart)} broken {string.Join(",", d.listBreakPart)} errors {w.h.host.HookErrors.Count}");
+        o.WriteLine("broken parts: " + string.Join(",", v.parts.Where(p => p.partJoint != null && (p.partJoint.isBroken || !p.partJoint.Exists())).Select(p => p.name)));
         foreach (var e in w.h.host.HookErrors.Take(3)) o.WriteLine(e.ToString());
     }
 }

@@ -23,7 +23,9 @@ public class Canon : Vehicle
         driver = d;
         dismountPower = amount;
         // The barrel holds the doll only while it waits: a weld to the fixed barrel would swallow the shot.
-        foreach (var j in d.holderJoints) if (j.Exists()) GameObject.Destroy(j);
+        foreach (var j in d.holderJoints) if (j.Exists()) { j.enabled = false; GameObject.Destroy(j); }
+        // The doll has just been let go by its pose: make its bodies dynamic before the shot.
+        (host ?? GameHost.Current)?.Physics.Sync();
         var hip = d.hip?.rigidbody;
         if (hip != null)
         {

@@ -171,6 +171,9 @@ public class Vehicle : InstantiateObject, IDollVehicle
             if (p.rigidbody != null) p.rigidbody.isKinematic = false;
             if (collectWheels && p is VehicleWheel w) wheels.Add(w);
         }
+        // Hand the new body types to the physics now, so a push given right after the release
+        // moves the parts (a still-kinematic body ignores impulses).
+        (host ?? GameHost.Current)?.Physics.Sync();
     }
 
     /// <summary>Stops the motors and the engine sound.</summary>
