@@ -306,12 +306,13 @@ def ufo():
                 [bar("LegL", (-2.0, -2.0), (-2.4, GROUND + 0.1), 0.16, "#5b6b7a", order=24), bar("LegR", (2.0, -2.0), (2.4, GROUND + 0.1), 0.16, "#5b6b7a", order=24)])
     antenna = part("Antenna", (0, 0), 0.2, [box((0, 4.0), (0.2, 1.0))], fixed("@Saucer"),
                    [bar("Rod", (0, 3.6), (0, 4.4), 0.1, "#5b6b7a", order=24), shape("Tip", "Circle", "#ff3030", (0, 4.5), radius=0.2, order=24)])
-    controls = part("Controls", (0, 0), 0.4, [box((2.3, 0.4), (0.6, 1.6))], fixed("@Saucer"),
-                    [shape("Console", "RoundedRect", "#5b6b7a", (2.3, 0.4), size=(0.6, 1.6), radius=0.15, order=-4),
-                     shape("Button", "Circle", "#ff3030", (2.3, 1.0), radius=0.15, order=-3, outline=0.02)])
-    saucer = part("Saucer", (0, 0), 6.0, [poly([(-4.6, -1.2), (-3.0, -0.4), (3.0, -0.4), (4.6, -1.2), (3.0, -2.0), (-3.0, -2.0)])], None, vis, [legs, antenna, controls],
+    # The console the hands hold is part of the saucer's own body: a grip on a light loose part
+    # would tear off with the doll.
+    vis += [shape("Console", "RoundedRect", "#5b6b7a", (2.3, 0.4), size=(0.6, 1.6), radius=0.15, order=-4),
+            shape("Button", "Circle", "#ff3030", (2.3, 1.0), radius=0.15, order=-3, outline=0.02)]
+    saucer = part("Saucer", (0, 0), 7.0, [poly([(-4.6, -1.2), (-3.0, -0.4), (3.0, -0.4), (4.6, -1.2), (3.0, -2.0), (-3.0, -2.0)]), box((2.3, 0.4), (0.6, 1.6))], None, vis, [legs, antenna],
                   extra=[])
-    return vehicle(8, "飞碟", "UFO", "UFO", [saucer], {"flyForce": 45000, "flyTime": 2.5, "holdMultiple": 2, "breakForce": 2500})
+    return vehicle(8, "飞碟", "UFO", "UFO", [saucer], {"flyForce": 42000, "flyTime": 2.5, "holdMultiple": 2, "breakForce": 2500})
 
 
 def firework_missile():
@@ -335,8 +336,8 @@ def firework_missile():
                    [fins, stick, {"name": "StartPush", "position": [*along(6.0, 1.6), 0]}, {"name": "EndPush", "position": [*along(-2.6, 0), 0]}],
                    extra=[{"type": "MissileBlast", "blastForce": 700, "blastRadius": 10}])
     return vehicle(9, "烟花导弹", "FireworkMissile", "FireworksMissile", [missile],
-                   {"launchDuration": 1.6, "launchForce": 80, "startpush": "@Missile/StartPush", "endpush": "@Missile/EndPush",
-                    "explo": "@Missile", "holdMultiple": 2, "breakForce": 4000, "breakTorque": 4000})
+                   {"launchDuration": 1.6, "launchForce": 120, "startpush": "@Missile/StartPush", "endpush": "@Missile/EndPush",
+                    "explo": "@Missile", "holdMultiple": 2, "breakForce": 9000})
 
 
 BUILDERS = [
