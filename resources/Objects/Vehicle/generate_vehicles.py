@@ -297,7 +297,8 @@ def cannon():
 
 
 def ufo():
-    vis = [shape("Dome", "Circle", [0.6, 0.9, 1.0, 0.35], (0, 0.6), radius=3.1, order=25, outline=0.05),
+    vis = [shape("Dome", "Circle", [0.6, 0.9, 1.0, 0.3], (0, 0.6), radius=3.1, order=25, outline=0),
+           shape("DomeRim", "Ring", "#5b6b7a", (0, 0.6), radius=3.1, thickness=0.12, order=25, outline=0),
            shape("Saucer", "Polygon", "#9aa7b4", points=[(-4.6, -1.2), (-3.0, -0.4), (3.0, -0.4), (4.6, -1.2), (3.0, -2.0), (-3.0, -2.0)], order=26),
            shape("Belt", "Rect", "#5b6b7a", (0, -1.2), size=(9.0, 0.25), order=27, outline=0)]
     for i, x in enumerate([-3.2, -1.6, 0, 1.6, 3.2]):
