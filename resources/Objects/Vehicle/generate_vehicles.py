@@ -66,14 +66,18 @@ def hinge(path):
     return {"type": "HingeJoint", "connectedBody": path, "anchor": [0, 0]}
 
 
-SEAT = (0.0, -0.3)   # the doll's seat grip point (its hands reach about (2.2, 2.0))
+
+
+GRIPS = [(0.0, -0.3), (2.35, 1.7), (3.1, 1.7), (2.2, 2.1)]   # seat, hands on the bar, leaning in, one hand on the bar
 
 
 def clear_x(r, wy, sign, x):
-    """Moves a wheel out along x until it lies beyond the seat grip's reach of 2 (a wheel welded to
-    the doll could not turn)."""
-    need = math.sqrt(max(0.0, (r + 2.15) ** 2 - (wy - SEAT[1]) ** 2))
-    return sign * max(abs(x), need)
+    """Moves a wheel out along x until every grip point of the seated doll is beyond reach (2):
+    a wheel welded to the doll could not turn."""
+    x = abs(x)
+    while any(math.hypot(sign * x - px, wy - py) < r + 2.15 for px, py in GRIPS):
+        x += 0.05
+    return round(sign * x, 3)
 
 
 def wheel(name, pos, r, chassis, tyre="#222222", rim="#b8bec6", mass=1.0, spokes=3):
@@ -236,7 +240,7 @@ def school_bus():
     # The driver's seat is at the front; the long body behind carries most of the loose panels.
     r = 1.15
     wy = GROUND + 0.05 + r
-    back, front = -8.5, 3.5
+    back, front = -7.5, 5.6
     floor, top = -0.5, 5.0
     vis = [shape("Floor", "Rect", "#3b3b3b", ((back + front) / 2, (floor + wy) / 2 - 0.1), size=(front - back, 0.6), order=-8),
            shape("Seat", "RoundedRect", "#6b4a2a", (-0.3, -0.05), size=(1.4, 0.9), radius=0.2, order=-9),
@@ -252,7 +256,7 @@ def school_bus():
               panel("Windshield", B, [(front - 0.1, floor + 0.4), (front + 0.2, floor + 0.4), (front + 0.1, top), (front - 0.2, top)], "#bfe6ff", 0.4),
               rectpanel("StopSign", B, (-1.6, floor + 1.6), (0.7, 0.7), "#d62828", 0.2, kind="RoundedRect"),
               rectpanel("Mirror", B, (front + 0.5, floor + 2.4), (0.3, 0.7), "#333333", 0.2)]
-    for i, x in enumerate([-7.3, -5.8, -4.3, -2.8]):
+    for i, x in enumerate([-6.3, -4.8, -3.3, -1.8]):
         panels.append(rectpanel(f"Window{i}", B, (x, floor + 3.0), (1.2, 1.4), "#bfe6ff", 0.3))
         panels.append(rectpanel(f"Pillar{i}", B, (x - 0.75, floor + 2.4), (0.3, 2.6), "#f2b705", 0.4))
     body["children"] += panels
@@ -356,7 +360,7 @@ BUILDERS = [
     dracula_car,
 ]
 
-REACH = [(0.0, -0.3), (2.3, 1.7), (2.7, 0.9)]   # seat grip, hands on the bar, hands leaning in
+REACH = GRIPS
 MIN_GRIPPED_MASS = 2.0
 
 

@@ -10,7 +10,7 @@ public static partial class DollPoses
 {
     //                                     Spine Chest Head  LArm LHand RArm RHand LLeg LKnee LFoot RLeg RKnee RFoot
     private static readonly float[] BarHands =  { -5,  -5,   5,   70,  20,   65,  25,  100, -75,  10,   95, -70,  10 };
-    private static readonly float[] LeanIn =    { -20, -15,  20,  90,  10,   85,  15,  105, -85,  15,  100, -80,  15 };
+    private static readonly float[] LeanIn =    { -20, -15,  20, 105,  15,  100,  20,  105, -85,  15,  100, -80,  15 };
     private static readonly float[] OneHandUp = { 0,   0,    10,  70,  20,  165,  10,  100, -75,  10,   95, -70,  10 };
     private static readonly float[] Tuck =      { 25,  20,  -10,  80,  90,   85,  90,  120, -140, 20,  115, -135, 20 };
     private static readonly float[] Starfish =  { 10,  5,    0,  150,  10,  150,  10,  120, -120, 10,  110, -110, 10 };

@@ -113,29 +113,18 @@ public sealed class VehicleWorld
         play.State = GAMESTATE.SIMULATING;
     }
 
-    /// <summary>The ground of map 0's start: a plateau, a slope down to a flat with crates and a
-    /// bump, then a deep pit with a kicker and a far wall. The vehicle spawn is at (-75, 22.5).</summary>
+    /// <summary>Map 0's vehicle spawn point (on its starting plateau).</summary>
     public static readonly Vector2 Map0Spawn = new(-75, 22.5f);
 
+    /// <summary>Builds map 0 from its template and checks that its vehicle spawn is where the tests expect it.</summary>
     public void BuildMap0()
     {
-        Ground(new Vector2(-80, 10), new Vector2(60, 20));
-        Ground(new Vector2(-112, 40), new Vector2(4, 80));
-        Wedge(new(-50, 0), new(0, 0), new(-50, 20));
-        Ground(new Vector2(40, -5), new Vector2(80, 10));
-        foreach (var c in new[] { new Vector2(30, 1.5f), new Vector2(33.2f, 1.5f), new Vector2(31.6f, 4.6f) })
-        {
-            var crate = new GameObject("Crate");
-            crate.transform.position = new Vector3(c, 0);
-            var rb = crate.AddComponent<Rigidbody>();
-            rb.mass = 2f;
-            crate.AddComponent<BoxCollider>().size = new Vector2(3, 3);
-        }
-        Wedge(new(55, 0), new(72, 0), new(68, 3), new(60, 3));
-        Ground(new Vector2(150, -35), new Vector2(140, 10));
-        Ground(new Vector2(80, -17.5f), new Vector2(2, 25));
-        Wedge(new(150, -30), new(175, -30), new(175, -20));
-        Ground(new Vector2(222, 0), new Vector2(4, 80));
+        var t = h.host.Resources.LoadTemplate("Objects/Map/0");
+        Assert.NotNull(t);
+        var map = GameObject.Instantiate(t!, null);
+        var level = map.GetComponent<Crashdoll.Game.Levels.Level>();
+        Assert.NotNull(level?.vehicleSpawn);
+        Assert.Equal(Map0Spawn, level!.vehicleSpawn!.position.XY());
     }
 
     public static IEnumerable<Rigidbody> Bodies(Component root) => root.GetComponentsInChildren<Rigidbody>(true);
