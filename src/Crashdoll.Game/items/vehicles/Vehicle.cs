@@ -218,12 +218,16 @@ public class Vehicle : InstantiateObject, IDollVehicle
     internal bool SoundAllowed => allowSound && isPlayer1 && DollServices.soundOn();
 }
 
-/// <summary>Hooks from vehicles to the play's shared effects; start-up points them at the particles manager.</summary>
+/// <summary>Hooks from vehicles to the play's shared effects (the play's particles manager by
+/// default; tests point them at recorders).</summary>
 public static class VehicleServices
 {
     /// <summary>Shows the gear burst of a broken vehicle joint at a world position.</summary>
-    public static Action<Vector3> showGearBurst = _ => { };
+    public static Action<Vector3> showGearBurst = p => Particles()?.showGearParticle(p);
 
     /// <summary>Shows an explosion at a world position (the firework missile's blow-up).</summary>
-    public static Action<Vector3> showExplosion = _ => { };
+    public static Action<Vector3> showExplosion = p => Particles()?.showExplodeParticle(p);
+
+    private static GameParticlesManager? Particles() =>
+        GameParticlesManager.instance != null && GameParticlesManager.instance.Exists() ? GameParticlesManager.instance : null;
 }
