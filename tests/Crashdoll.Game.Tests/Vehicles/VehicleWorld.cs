@@ -64,14 +64,6 @@ public sealed class VehicleWorld
         return g;
     }
 
-    public GameObject Wedge(params Vector2[] points)
-    {
-        var g = new GameObject("Wedge");
-        g.AddComponent<PolygonCollider>().points = points;
-        g.AddComponent<Ground>();
-        return g;
-    }
-
     public Vehicle SpawnVehicle(int id, Vector2 at, string layer = VehicleLayers.Vehicle1)
     {
         var t = h.host.Resources.LoadTemplate("Objects/Vehicle/" + id);
