@@ -48,6 +48,10 @@ public static class ItemIcons
             var doll = copy.GetComponent<Doll>() ?? copy.GetComponentInChildren<Doll>();
             doll?.pushStart?.gameObject.SetActive(false);
             if (!Bounds(copy, out var box)) return null;
+            // A standing doll is tall and thin: its head and body tell skins apart, so the picture
+            // shows it down to the knees and is larger for it.
+            if (doll != null && box.Height > box.Width * 2f)
+                box = new RectF(box.X, box.Y + box.Height * 0.4f, box.Width, box.Height * 0.6f);
 
             camGo = new GameObject("IconCamera");
             var cam = camGo.AddComponent<Camera>();

@@ -97,9 +97,9 @@ public static class PickerScreen
         var setup = p.hud.simulating?.transform;
         if (setup != null)
         {
-            var row = UIBuild.Rect("PickRow", setup, new Vector2(0, 210), new Vector2(500, 100));
-            UIBuild.Button("DollsButton", row, new Vector2(-125, 0), new Vector2(230, 100), "娃娃", Green, gc.selectDolls);
-            UIBuild.Button("VehiclesButton", row, new Vector2(125, 0), new Vector2(230, 100), "载具", Green, gc.selectVehicles);
+            var row = UIBuild.Rect("PickRow", setup, new Vector2(0, 210), new Vector2(430, 100));
+            UIBuild.Button("DollsButton", row, new Vector2(-112.5f, 0), new Vector2(205, 100), "娃娃", Green, gc.selectDolls);
+            UIBuild.Button("VehiclesButton", row, new Vector2(112.5f, 0), new Vector2(205, 100), "载具", Green, gc.selectVehicles);
             picker.buttonRow = row.gameObject;
         }
         else GameHost.Current?.Log.Warn("picker: the HUD has no set-up group; no choice buttons");
