@@ -5,6 +5,8 @@ public static class Program
     /// <summary>Verbs run instead of the window (they need no display). The game adds its own here.</summary>
     internal static readonly Dictionary<string, Func<string[], int>> Verbs = new(StringComparer.Ordinal)
     {
+        ["simulate"] = a => Crashdoll.Game.Tools.Tools.Simulate(a, Console.Out),
+        ["bench"] = a => Crashdoll.Game.Tools.Tools.Bench(a, Console.Out),
     };
 
     public static int Main(string[] args)
