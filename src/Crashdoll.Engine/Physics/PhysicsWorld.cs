@@ -43,6 +43,8 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<ContactEvent> _events = new();
+    private readonly List<ContactEvent> _eventScratch = new();
+    private readonly List<Pair> _stayScratch = new();
     private readonly List<(Joint joint, float force)> _breaks = new();
     private readonly List<Shape> _shapeScratch = new();
     private SolverIterations _iterations;
@@ -749,19 +751,21 @@ public sealed partial class PhysicsWorld
                 }
             }
 
+            // Scratch lists, reused every step: callbacks may change the live ones.
             if (_events.Count > 0)
             {
-                var events = _events.ToArray();
+                _eventScratch.AddRange(_events);
                 _events.Clear();
-                foreach (var ev in events) Deliver(ev);
+                try { for (int i = 0; i < _eventScratch.Count; i++) Deliver(_eventScratch[i]); }
+                finally { _eventScratch.Clear(); }
             }
 
             if (_pairs.Count > 0)
             {
                 int step = _host.Time.fixedStepCount;
-                var stay = new List<Pair>();
-                foreach (var p in _pairs.Values) if (p.enterStep != step) stay.Add(p);
-                foreach (var p in stay) DeliverStay(p);
+                foreach (var p in _pairs.Values) if (p.enterStep != step) _stayScratch.Add(p);
+                try { foreach (var p in _stayScratch) DeliverStay(p); }
+                finally { _stayScratch.Clear(); }
             }
         }
         finally { _dispatching = false; }
