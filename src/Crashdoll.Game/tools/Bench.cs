@@ -83,8 +83,7 @@ public static partial class Tools
         }
         h.Frame();
         // Limp and falling: a launch with no push.
-        // (every body is freed by hand as well: a copied doll's part table may not cover its own parts)
-        foreach (var d in dolls) { d.StartSimulate(0f, null); foreach (var rb in d.GetComponentsInChildren<Crashdoll.Engine.Physics.Rigidbody>()) rb.isKinematic = false; }
+        foreach (var d in dolls) d.StartSimulate(0f, null);
         h.Seconds(1f);
         double max = 0, sum = 0;
         int n = 0;
