@@ -75,7 +75,7 @@ public static class PickerScreen
         contentGo.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         scroll.content = content;
 
-        var msg = UIBuild.Box("Message", panel, new Vector2(0, -300), new Vector2(480, 100), Red, ImageShape.RoundedRect);
+        var msg = UIBuild.Box("Message", panel, new Vector2(0, -378), new Vector2(480, 100), Red, ImageShape.RoundedRect);
         msg.cornerRadius = 50f;
         msg.raycastTarget = false;
         var msgLabel = UIBuild.Label("Text", msg.transform, Vector2.Zero, new Vector2(460, 90), "", 46, Color.White);
