@@ -184,6 +184,8 @@ public static class GameplayScene
         pBar.dismount = track.gameObject;
         pBar.tut = UIBuild.Label("Hint", track.transform, new Vector2(0, 320), new Vector2(240, 70), "长按", 44, Color.White);
         pBar.tut.raycastTarget = false;
+        pBar.lbPower = UIBuild.Label("Power", track.transform, new Vector2(0, 320), new Vector2(240, 70), "", 50, Color.White);
+        pBar.lbPower.raycastTarget = false;
         var barEvent = track.gameObject.AddComponent<PowerBarEvent>();
         barEvent.power = pBar;
         p.powerBarEvent = barEvent;
