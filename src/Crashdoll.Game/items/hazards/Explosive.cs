@@ -61,7 +61,7 @@ public class Explosive : Component
     /// <summary>The pushes of a blast, in the order the colliders were found: the first doll part
     /// stops its doll and throws it by the hip; every other body (later parts of that doll too)
     /// is pushed on its own.</summary>
-    protected void PushAll(Vector2 at, IReadOnlyList<Collider> found)
+    internal void PushAll(Vector2 at, IReadOnlyList<Collider> found)
     {
         bool dollDone = false;
         foreach (var c in found)
