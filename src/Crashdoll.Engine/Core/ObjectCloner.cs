@@ -108,6 +108,29 @@ internal static class ObjectCloner
                 var copy = (IList)Activator.CreateInstance(vt, src.Count)!;
                 foreach (var e in src) copy.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
                 f.SetValue(c, copy);
+                continue;
+            }
+            // Dictionaries and sets are duplicated too: a copy filling its own (in Awake) must not
+            // fill the template's and every other copy's.
+            if (vt.IsGenericType && vt.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            {
+                var src = (IDictionary)v;
+                var copy = (IDictionary)Activator.CreateInstance(vt)!;
+                foreach (DictionaryEntry e in src)
+                {
+                    var k = map.TryGetValue(e.Key, out var mk) ? mk : e.Key;
+                    var val = e.Value != null && map.TryGetValue(e.Value, out var mv) ? mv : e.Value;
+                    copy[k] = val;
+                }
+                f.SetValue(c, copy);
+                continue;
+            }
+            if (vt.IsGenericType && vt.GetGenericTypeDefinition() == typeof(HashSet<>))
+            {
+                var copy = Activator.CreateInstance(vt)!;
+                var add = vt.GetMethod("Add")!;
+                foreach (var e in (IEnumerable)v) add.Invoke(copy, new[] { e != null && map.TryGetValue(e, out var me) ? me : e });
+                f.SetValue(c, copy);
             }
         }
     }
