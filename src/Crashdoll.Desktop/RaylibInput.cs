@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Crashdoll.Engine.Input;
+using Raylib_cs;
+
+namespace Crashdoll.Desktop;
+
+/// <summary>The window's mouse, keyboard and dropped files, as the engine reads them (pointer in
+/// reference pixels of the game area, origin lower-left, y up).</summary>
+public sealed unsafe class RaylibInput : IInputSource
+{
+    private static readonly (KeyboardKey from, Key to)[] KeyMap = BuildKeyMap();
+
+    public void Poll(InputFrame frame)
+    {
+        // Mouse positions are in window (screen) units, which differ from framebuffer pixels on high-DPI displays.
+        var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool inside = area.ToReference(Raylib.GetMousePosition(), out var pointer);
+        frame.hasPointer = inside && Raylib.IsCursorOnScreen();
+        frame.pointer = pointer;
+        frame.buttons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.buttons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        frame.buttons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        frame.wheel += Raylib.GetMouseWheelMove();
+
+        frame.keysHeld.Clear();
+        foreach (var (from, to) in KeyMap)
+            if (Raylib.IsKeyDown(from)) frame.keysHeld.Add(to);
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000) frame.typed.Add((char)c);
+            else foreach (var ch in char.ConvertFromUtf32(c)) frame.typed.Add(ch);
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            try
+            {
+                for (int i = 0; i < files.Count; i++)
+                {
+                    var path = Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]);
+                    if (!string.IsNullOrEmpty(path)) frame.droppedFiles.Add(path);
+                }
+            }
+            finally { Raylib.UnloadDroppedFiles(files); }
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus), (KeyboardKey.Equal, Key.Equals),
+            (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period),
+        };
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        return map.ToArray();
+    }
+}
