@@ -137,9 +137,11 @@ public sealed class Bomb : Kit
         bool ground = collision.gameObject.GetComponent<Ground>() != null || collision.rigidbody?.GetComponent<Ground>() != null;
         if (!ground) return;
         host?.Log.Info(collision.gameObject.name);
+        // Against fixed ground the own speed is taken from the contact's relative velocity, which
+        // is the speed just before the impact (the body has already bounced when this runs).
         float s = collision.rigidbody != null
             ? collision.relativeVelocity.Length() + collision.rigidbody.velocity.Length()
-            : rigidbody?.velocity.Length() ?? 0f;
+            : collision.relativeVelocity.Length();
         if (!float.IsFinite(s)) return;
         if (MathF.Round(s, MidpointRounding.ToEven) > triggerForce) TriggerBlowUp();
     }
