@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Rendering;
+using Crashdoll.Engine.Services;
+using PreferenceStore = Crashdoll.Engine.Storage.PreferenceStore;
+using StorageFolder = Crashdoll.Engine.Storage.StorageFolder;
 using Raylib_cs;
 
 namespace Crashdoll.Desktop;
@@ -18,9 +21,12 @@ public static unsafe class DesktopApp
         var notes = new List<string>();
         void Note(string line) { Console.WriteLine(line); notes.Add(line); }
 
-        string storage = StorageFolder.Resolve(options.dataDir);
-        try { Directory.CreateDirectory(storage); }
-        catch (Exception e) { return Fail($"cannot use the storage folder '{storage}': {e.Message}"); }
+        var log = new Log();
+        string storage;
+        try { storage = new StorageFolder(options.dataDir, log).Path; Directory.CreateDirectory(storage); }
+        catch (Exception e) { return Fail($"cannot use the storage folder: {e.Message}"); }
+        log.OpenFile(System.IO.Path.Combine(storage, "crashdoll.log"));
+        using var prefs = new PreferenceStore(storage, log);
 
         var noDisplay = DisplayProbe.Problem();
         if (noDisplay != null) return Fail($"cannot open the window: {noDisplay}");
@@ -36,6 +42,8 @@ public static unsafe class DesktopApp
         {
             render = backend, audio = audio, input = input,
             storageFolder = storage,
+            log = log,
+            prefs = prefs,
             resourcesFolder = Path.Combine(AppContext.BaseDirectory, "resources"),
         });
         foreach (var n in notes) host.Log.Info(n);

@@ -66,7 +66,7 @@ public sealed class GameHost
         Options = options ?? new HostOptions();
         Current = this;
         Log = Options.log ?? new Log();
-        Prefs = Options.prefs ?? new MemoryPreferenceStore();
+        Prefs = Options.prefs ?? PreferenceStore.InMemory();
         Dates = Options.dates ?? new SystemDateSource();
         Random = new GameRandom(Options.seed);
         Resources = new ResourceLoader(Options.resourcesFolder, Log);

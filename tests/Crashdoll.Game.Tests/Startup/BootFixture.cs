@@ -19,7 +19,7 @@ internal sealed class BootFixture : IDisposable
         _ownFolder = folder == null;
         this.folder = folder ?? Path.Combine(Path.GetTempPath(), "crashdoll-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(this.folder);
-        this.prefs = prefs ?? new MemoryPreferenceStore();
+        this.prefs = prefs ?? PreferenceStore.InMemory();
         Launch(resources);
     }
 
