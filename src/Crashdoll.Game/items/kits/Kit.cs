@@ -35,6 +35,12 @@ public class Kit : InstantiateObject
         if (rigidbody != null) rigidbody.isKinematic = true;
     }
 
+    /// <summary>A kit put straight under a doll's root (rather than strapped) straps itself to its part.</summary>
+    protected override void Start()
+    {
+        if (doll == null && transform.parent?.GetComponent<Doll>() is { } d) Attach(d);
+    }
+
     /// <summary>Straps the kit to doll <paramref name="d"/>: a child of the part named
     /// <see cref="partToAttach"/>, unturned, at <see cref="localAttachPosition"/>.</summary>
     public bool Attach(Doll d)
@@ -115,7 +121,11 @@ public sealed class Bomb : Kit
     public string explosionClip = "Explosion";
     public bool isBlowUp;
 
-    protected override void Start() => explodeAudio ??= HazardServices.ExplodeAudio();
+    protected override void Start()
+    {
+        base.Start();
+        explodeAudio ??= HazardServices.ExplodeAudio();
+    }
 
     public override int useKit()
     {
@@ -175,6 +185,7 @@ public sealed class Missile : Kit
 
     protected override void Start()
     {
+        base.Start();
         explodeAudio ??= HazardServices.ExplodeAudio();
         trailRenderer?.SetActive(false);
     }
@@ -228,7 +239,11 @@ public sealed class PinWheel : Kit
     public float fanSpeed = 1080f;
     private Coroutine? _launch;
 
-    protected override void Start() => fan?.SetActive(false);
+    protected override void Start()
+    {
+        base.Start();
+        fan?.SetActive(false);
+    }
 
     public override int useKit()
     {
