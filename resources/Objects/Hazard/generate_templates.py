@@ -126,15 +126,17 @@ save("Hazard/Piston", node("Piston", [0, 0, 0], [
     ]),
 ]))
 
+# the glove is only drawn: it shoots out faster than anything it hits, so the housing (with the
+# glove at rest) is the one shape that is touched
 save("Hazard/Boxing", node("Boxing", [0, 0, 0], [
-    {"type": "Boxing", "id": 2, "itemName": "拳击手套", "punchForce": 60},
+    {"type": "BoxCollider", "size": [2.2, 2.8], "offset": [0, -0.1]},
+    {"type": "Boxing", "id": 2, "itemName": "拳击手套", "punchForce": 250},
 ], [
-    node("Glove", [0, 0, 0], [{"type": "BoxCollider", "size": [1.6, 1.4], "offset": [0, 0.7]}], [
+    node("Glove", [0, 0, 0], None, [
         node("Fist", [0, 0.7, 0], [shape("RoundedRect", RED, 22, size=[1.6, 1.4], radius=0.5, outlineColor=OUT, outlineWidth=0.07)]),
         node("Cuff", [0, 0.0, 0], [shape("Rect", "#ffffff", 22, size=[1.1, 0.3], outlineColor=OUT, outlineWidth=0.05)]),
     ]),
-    node("Box", [0, -0.8, 0], [{"type": "BoxCollider", "size": [2.2, 1.4]},
-        shape("Rect", WOOD, 20, size=[2.2, 1.4], outlineColor=OUT, outlineWidth=0.07)]),
+    node("Box", [0, -0.8, 0], [shape("Rect", WOOD, 20, size=[2.2, 1.4], outlineColor=OUT, outlineWidth=0.07)]),
 ]))
 
 save("Hazard/Bouncy", node("Bouncy", [0, 0, 0], [
