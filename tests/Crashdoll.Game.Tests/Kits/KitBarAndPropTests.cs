@@ -122,4 +122,28 @@ public class KitBarAndPropTests
         places[2].Hide();
         Assert.False(places[2].gameObject.activeSelf);
     }
+
+    [Fact]
+    public void Choosing_a_prop_place_opens_the_prop_list_and_a_pick_places_that_prop()
+    {
+        var hw = new HazardWorld();
+        var canvas = GameObject.CreateUI("Canvas", null);
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject("Place");
+        go.transform.position = new Vector3(10, 2, 0);
+        var place = go.AddComponent<PropPlacer>();
+        PropPlacer.openPropList = null;
+        place.Choose();
+        var picker = GameObject.FindObjectOfType<PropPicker>()!;
+        Assert.NotNull(picker);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, -1 }, picker.rowIds);
+        picker.rows[3].onClick.Invoke();
+        hw.h.Frame();
+        Assert.IsType<Steam>(place.currentProp);
+        Assert.Equal(new Vector3(10, 2, 0), place.currentProp!.transform.position);
+        Assert.True(picker.isDestroyed);
+        place.Choose();
+        GameObject.FindObjectOfType<PropPicker>()!.rows[^1].onClick.Invoke();
+        Assert.Null(place.currentProp);
+    }
 }

@@ -39,7 +39,7 @@ public sealed class PropPlacer : Component
     public void Choose()
     {
         if (openPropList != null) openPropList(this);
-        else host?.Log.Info("PropPlacer: no prop list to open");
+        else PropPicker.Open(this);
     }
 
     /// <summary>Puts <paramref name="p"/> (or nothing) here; the prop that was here goes.</summary>
