@@ -30,6 +30,8 @@ public class Arrow : GroundDetector
     public string attachedName = "";
     /// <summary>The weld made when it stuck.</summary>
     public FixedJoint? joint;
+    /// <summary>Push given along the flight to the body it sticks in.</summary>
+    public float hitImpulse = 300f;
 
     protected Rigidbody? body;
 
@@ -116,7 +118,7 @@ public class Arrow : GroundDetector
             part.doll.NoVelocity();
         }
         HazardServices.PlayOnce(arrowAudio, hitClip);
-        other?.AddImpulse(shootVector.XY() * 300f);
+        other?.AddImpulse(shootVector.XY() * hitImpulse);
     }
 
     /// <summary>Damage of a projectile hit: speed × the part's multiplier, truncated.</summary>
@@ -151,6 +153,7 @@ public class ExplodingBlade : Explosive
     public FixedJoint? joint;
     /// <summary>Seconds between sticking into a body and the blast.</summary>
     public float fuse = 1f;
+    public float hitImpulse = 200f;
 
     protected override void Awake()
     {
@@ -208,7 +211,7 @@ public class ExplodingBlade : Explosive
             part.Damage(Arrow.HitDamage(speed, part.partDamageMulti), part.transform.position.XY());
             part.doll.NoVelocity();
         }
-        other.AddImpulse(shootVector.XY() * 200f);
+        other.AddImpulse(shootVector.XY() * hitImpulse);
         StartCoroutine(Fuse());
     }
 
