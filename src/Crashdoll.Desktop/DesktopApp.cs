@@ -34,7 +34,7 @@ public static unsafe class DesktopApp
 
         var renderer = new RaylibRenderer(Note);
         var audio = new RaylibAudio(Note, enabled: Environment.GetEnvironmentVariable("CRASHDOLL_SOUND") != "off");
-        var input = new RaylibInput();
+        var input = new RaylibInput { script = options.presses };
         Action<GameHost>? boot = options.testScreen ? null : h => Crashdoll.Game.Startup.GameBoot.Start(h);
         GameHost? host = null;
         IRenderBackend backend = boot != null ? renderer : new TestScreenBackend(renderer, () => host?.Time.time ?? 0f);
@@ -59,6 +59,7 @@ public static unsafe class DesktopApp
             var submitTimes = new List<double>();
             while (!Raylib.WindowShouldClose())
             {
+                input.frame = frames + 1;
                 HandleWindowKeys(renderer, storage);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

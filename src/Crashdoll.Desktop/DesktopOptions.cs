@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public bool benchDraw;
     /// <summary>Show the drawing test screen instead of the game (window tests).</summary>
     public bool testScreen;
+    /// <summary>Presses to play in a smoke run ("F1-F2@X,Y").</summary>
+    public readonly List<ScriptedPress> presses = new();
 
     /// <summary>Reads the options; returns null and sets <paramref name="error"/> on anything it does not understand.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -49,6 +51,12 @@ public sealed class DesktopOptions
                 case "--test-screen":
                     o.testScreen = true;
                     break;
+                case "--press":
+                    var pressText = Value();
+                    var press = pressText == null ? null : ScriptedPress.Parse(pressText);
+                    if (press == null) { error = "--press needs FROM-TO@X,Y (frames, then a point of the 1920x1080 screen from its top-left)"; return null; }
+                    o.presses.Add(press.Value);
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
@@ -60,6 +68,6 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "usage: Crashdoll [--data-dir DIR] [--smoke-frames N --screenshot FILE [--bench-draw]] [--test-screen]\n" +
+        "usage: Crashdoll [--data-dir DIR] [--smoke-frames N --screenshot FILE [--bench-draw]] [--test-screen] [--press F1-F2@X,Y ...]\n" +
         "       Crashdoll VERB ...";
 }

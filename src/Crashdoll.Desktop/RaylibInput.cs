@@ -11,7 +11,24 @@ public sealed unsafe class RaylibInput : IInputSource
 {
     private static readonly (KeyboardKey from, Key to)[] KeyMap = BuildKeyMap();
 
+    /// <summary>Scripted presses for smoke runs (screenshots of screens deep in the game).</summary>
+    public IReadOnlyList<ScriptedPress> script = Array.Empty<ScriptedPress>();
+    /// <summary>The frame being run, counted from 1 (the window sets it).</summary>
+    public int frame;
+
     public void Poll(InputFrame frame)
+    {
+        PollDevices(frame);
+        foreach (var p in script)
+        {
+            if (this.frame < p.fromFrame || this.frame > p.toFrame + 1) continue;
+            frame.hasPointer = true;
+            frame.pointer = new Vector2(p.x, Crashdoll.Engine.Rendering.RenderFrame.ReferenceHeight - p.y);
+            frame.buttons[0] = this.frame <= p.toFrame;
+        }
+    }
+
+    private void PollDevices(InputFrame frame)
     {
         // Mouse positions are in window (screen) units, which differ from framebuffer pixels on high-DPI displays.
         var area = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -67,5 +84,26 @@ public sealed unsafe class RaylibInput : IInputSource
         for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
         for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
         return map.ToArray();
+    }
+}
+
+/// <summary>A press held from one frame to another at a point of the reference screen
+/// (pixels from the top-left, as read off a screenshot). Written "F1-F2@X,Y".</summary>
+public readonly record struct ScriptedPress(int fromFrame, int toFrame, float x, float y)
+{
+    public static ScriptedPress? Parse(string text)
+    {
+        var at = text.Split('@');
+        if (at.Length != 2) return null;
+        var frames = at[0].Split('-');
+        var xy = at[1].Split(',');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (frames.Length is < 1 or > 2 || xy.Length != 2) return null;
+        if (!int.TryParse(frames[0], inv, out int f1)) return null;
+        int f2 = f1;
+        if (frames.Length == 2 && !int.TryParse(frames[1], inv, out f2)) return null;
+        if (!float.TryParse(xy[0], inv, out float x) || !float.TryParse(xy[1], inv, out float y)) return null;
+        if (f1 < 1 || f2 < f1) return null;
+        return new ScriptedPress(f1, f2, x, y);
     }
 }

@@ -12,6 +12,8 @@ public sealed class OptionTests
     [InlineData(new[] { "--screenshot", "a.png" }, "goes with --smoke-frames")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--press", "20@5,5" + "x" }, "--press needs")]
+    [InlineData(new[] { "--press", "30-20@5,5" }, "--press needs")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
@@ -24,6 +26,8 @@ public sealed class OptionTests
         var o = DesktopOptions.Parse(["--data-dir", "/tmp/x", "--smoke-frames", "12", "--screenshot", "s.png", "--bench-draw"], out var error);
         Assert.Null(error);
         Assert.Equal(("/tmp/x", 12, "s.png", true), (o!.dataDir, o.smokeFrames, o.screenshot, o.benchDraw));
+        var p = DesktopOptions.Parse(["--press", "10-40@960.5,540", "--press", "50@1,2"], out _)!.presses;
+        Assert.Equal([new ScriptedPress(10, 40, 960.5f, 540), new ScriptedPress(50, 50, 1, 2)], p);
     }
 
     [Fact]

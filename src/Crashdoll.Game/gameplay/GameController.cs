@@ -1,10 +1,21 @@
+using System.Collections;
 using Crashdoll.Engine;
+using Crashdoll.Engine.UI;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Items;
+using Crashdoll.Game.Levels;
+using Crashdoll.Game.Ragdoll;
+using Crashdoll.Game.Services;
+using Crashdoll.Game.Startup;
 
 namespace Crashdoll.Game.Gameplay;
 
-/// <summary>Runs one offline play in the "gameplay" scene. (Skeleton: the play itself comes later;
-/// the state and its event exist now so that scoring and the doll can read them.)</summary>
-public partial class GameController : Component
+/// <summary>
+/// Runs one offline play in the "gameplay" scene: builds the map, creates the doll, its vehicle and
+/// kit, lets the player pose and place props, launches with the power bar's value, watches for the
+/// end (the doll's countdown or its 90 s limit) and hands over to the results.
+/// </summary>
+public partial class GameController : Component, IDollPlay
 {
     public static GameController? instance;
 
@@ -26,14 +37,511 @@ public partial class GameController : Component
         }
     }
 
+    // ----- play state -----
+    public Level? currentLevel;
+    public Doll? currentDoll;
+    public Vehicle? currentVehicle;
+    public Kit? currentKit;
+    public readonly Score scoreP1 = new();
+    public readonly Score scoreP2 = new();
+    public int lastDollID;
+    public int lastVehicleID = -1;
+    public int lastKitID = -1;
+    public int lastSelectedPose;
+    public bool isUsedDuringFree;
+    public bool breakHead;
+    public bool counting;
+    public Coroutine? counter;
+    public GAMESTATE prevPause;
+    /// <summary>How the last play ended: "countdown" or "timeLimit" (null while none has ended).</summary>
+    public string? lastEndReason;
+    /// <summary>Game time of the last launch and of the last end.</summary>
+    public float launchTime, endTime;
+    public GameFlowData? gFData;
+
+    // ----- scene references -----
+    public GameObject? propsButton, useKitButton, ejectButton, resetBtn, pauseBtn, mapBtnBtn, resetPauseBtn, editorPausetn;
+    public Text? lbCount;
+    public GameObject? UIs;
+    /// <summary>The persistent coin bar, shown and hidden with <see cref="UIs"/>.</summary>
+    public GameObject? coinBar;
+    public IngameCamera? iCamera;
+    public GameParticlesManager? gameParticles;
+    public Transform? hexaLevel1, hexaLevel2, hexaLevel3;
+    /// <summary>The mission panel shows the map's unlock mission (the missions code plugs in how).</summary>
+    public Action<ILevelUnlockMission, long>? showMissionPanel;
+    /// <summary>The rating panel's Show (the main menu code plugs it in).</summary>
+    public static Action? ratePanelShow;
+    /// <summary>Opens the in-play shop on a type ("DOLL", "VEHICLE"); the shop code plugs it in.</summary>
+    public Action<string, bool>? openShop;
+
+    /// <summary>Physics layers of the player's doll and vehicle.</summary>
+    public const string PlayerLayer = "Player1", VehicleLayer = "Vehicle1";
+
+    private static PlayerPersistentData PD => PlayServices.Player;
+    private static bool customLevelActive => PlayServices.customLevelActive();
+
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.Exists()) { Destroy(gameObject); return; }
+        // A controller left over from another host (tests, tools) does not count.
+        if (instance != null && instance != this && instance.Exists() && instance.host == host) { Destroy(gameObject); return; }
         instance = this;
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        gFData = GameFlowData.instance;
+        var loader = LoadUIAsync.instance;
+        if (loader != null)
+        {
+            if (loader.energyBar.Exists()) loader.energyBar!.SetActive(false);
+            coinBar ??= loader.coinCounter;
+        }
+        // Without a chosen map (a bare controller in a tool or test) there is no play to set up.
+        if (gFData?.levelPrefab == null && !customLevelActive) { H.Log.Warn("GameController: no map to play"); return; }
+        spawnLevel();
+        startNewGame();
+        AudioManager.Instance.ChangeVolumeBG(0.25f);
+        H.Log.Info("Is Free Trial: " + (gFData?.isFreeTrial ?? false));
+        pauseBtn?.SetActive(customLevelActive);
+        mapBtnBtn?.SetActive(!customLevelActive);
+        MineSDKManager.Instance.ShowNativeLucencyForScene();
+    }
+
+    // ----- building the play -----
+
+    public void spawnLevel()
+    {
+        var template = gFData?.levelPrefab;
+        if (template == null) { H.Log.Error("spawnLevel: no map chosen"); return; }
+        var go = GameObject.Instantiate(template);
+        go.transform.position = System.Numerics.Vector3.Zero;
+        currentLevel = go.GetComponent<Level>();
+        if (currentLevel == null) { H.Log.Error("spawnLevel: the map has no Level"); return; }
+        if (iCamera != null) currentLevel.exportPropPlacers(iCamera.loadedPropPlacers);
+        propsButton?.SetActive(currentLevel.hasPlacers);
+    }
+
+    public void startNewGame()
+    {
+        breakHead = false;
+        NormalTime();
+        resetBtn?.SetActive(false);
+        gameParticles?.ResetParticles();
+        currentLevel?.ResetLevel();
+
+        bool keepVehicle = true;
+        if (isUsedDuringFree)
+        {
+            isUsedDuringFree = false;
+            keepVehicle = PD.isUsingTicket || PD.hasShopItem("VEHICLE" + lastVehicleID, lastVehicleID);
+        }
+        if (keepVehicle) { createDoll(lastDollID, false); createVehicle(lastVehicleID); }
+        else { createDoll(lastDollID, true); createVehicle(-1); }
+
+        createKit(-1);
+        scoreP1.reset();
+        RepositionHexagons();
+
+        var mission = currentLevel?.specialUnlock;
+        if (mission != null && mission.amount > 0 && !mission.doneFromStart) showMissionPanel?.Invoke(mission, 0);
+
+        State = GAMESTATE.PREGAME_READY;
+    }
+
+    private void RepositionHexagons()
+    {
+        if (currentLevel == null) return;
+        var rnd = H.Random;
+        foreach (var hexa in new[] { hexaLevel1, hexaLevel2, hexaLevel3 })
+        {
+            if (hexa == null) continue;
+            float x = rnd.Range(currentLevel.xBound.X, currentLevel.xBound.Y);
+            float y = rnd.Range(currentLevel.yBound.X, currentLevel.yBound.Y);
+            hexa.position = new System.Numerics.Vector3(x, y, hexa.position.Z);
+        }
+    }
+
+    private GameObject? LoadAsset(string path)
+    {
+        var t = H.Resources.LoadTemplate(path);
+        if (t == null) H.Log.Error("LoadAsset: cannot find " + path);
+        return t;
+    }
+
+    public void createDoll(int id, bool normalize)
+    {
+        string prefix = "";
+        if (currentDoll.Exists())
+        {
+            lastSelectedPose = currentDoll!.currentPose;
+            prefix = currentDoll.savedPrefix;
+            GameObject.DestroyImmediate(currentDoll.gameObject);
+        }
+        currentDoll = null;
+        var template = LoadAsset("Objects/Skin/" + id);
+        if (template == null) return;
+        var go = GameObject.Instantiate(template);
+        go.name = "Doll";
+        SetLayer(go, PlayerLayer);
+        currentDoll = go.GetComponent<Doll>() ?? go.GetComponentInChildren<Doll>();
+        createGDLinks(go);
+        PlaceDoll(currentVehicle.Exists());
+        if (currentDoll != null)
+        {
+            if (normalize) currentDoll.loadPose("", 0);
+            else currentDoll.loadPose(prefix, lastSelectedPose);
+            int face = gFData?.customFaceIndex ?? -1;
+            if (face != -1) ApplyFace(face);
+        }
+        lastDollID = id;
+    }
+
+    private void PlaceDoll(bool withVehicle)
+    {
+        if (currentDoll == null) return;
+        var t = currentDoll.transform;
+        var spawn = withVehicle ? currentLevel?.vehicleSpawn : currentLevel?.noVehicleSpawn;
+        var zone = CustomZonePosition;
+        if (zone != null) t.position = zone.Value - new System.Numerics.Vector3(0, 12.5f, 0);
+        else if (spawn != null) t.position = spawn.position;
+        currentDoll.pushStart?.gameObject.SetActive(!withVehicle);
+    }
+
+    /// <summary>The custom level's stick-figure zone, when a custom level is played (the level file code sets it).</summary>
+    public System.Numerics.Vector3? CustomZonePosition => customLevelActive ? PlayServices.customZone() : null;
+
+    private void ApplyFace(int slot)
+    {
+        var folder = H.Options.storageFolder;
+        if (folder == null || currentDoll == null) return;
+        var path = Path.Combine(folder, "Custom Face", "face" + slot + ".png");
+        if (!File.Exists(path)) { currentDoll.SetFace(null, 1920f / 1080f); return; }
+        try
+        {
+            var tex = H.Resources.LoadTexture(path);
+            currentDoll.SetFace(tex, 1920f / 1080f);
+        }
+        catch (Exception e) { H.Log.Error("face picture: " + e.Message); }
+    }
+
+    public void createVehicle(int id)
+    {
+        if (currentVehicle.Exists())
+        {
+            if (id != lastVehicleID) lastSelectedPose = 0;
+            GameObject.DestroyImmediate(currentVehicle!.gameObject);
+        }
+        currentVehicle = null;
+        lastVehicleID = id;
+        if (id < 0)
+        {
+            PlaceDoll(false);
+            currentDoll?.loadPose("NoVehicle", lastSelectedPose);
+            return;
+        }
+        var template = LoadAsset("Objects/Vehicle/" + id);
+        if (template == null) { PlaceDoll(false); currentDoll?.loadPose("NoVehicle", lastSelectedPose); return; }
+        var go = GameObject.Instantiate(template);
+        go.name = "Vehicle";
+        createGDLinks(go);
+        currentVehicle = go.GetComponent<Vehicle>() ?? go.GetComponentInChildren<Vehicle>();
+        var zone = CustomZonePosition;
+        var spawn = currentLevel?.vehicleSpawn;
+        var pos = zone != null ? zone.Value - new System.Numerics.Vector3(0, 12.5f, 0) : spawn?.position ?? System.Numerics.Vector3.Zero;
+        go.transform.position = pos;
+        if (currentDoll != null) { currentDoll.transform.position = pos; currentDoll.pushStart?.gameObject.SetActive(false); }
+        SetLayer(go, VehicleLayer);
+        currentDoll?.loadPose(currentVehicle?.prefix ?? "NoVehicle", lastSelectedPose);
+    }
+
+    public void createKit(int id)
+    {
+        KitItem.ClearSelection();
+        if (currentKit.Exists()) GameObject.DestroyImmediate(currentKit!.gameObject);
+        currentKit = null;
+        lastKitID = id;
+        if (id < 0) return;
+        var template = getPrefab(gFData?.kitPoolPrefab, id);
+        if (template == null) { H.Log.Error("createKit: no kit " + id); return; }
+        var go = GameObject.Instantiate(template);
+        currentKit = go.GetComponent<Kit>();
+        if (currentDoll != null) go.transform.SetParent(currentDoll.transform, false);
+    }
+
+    public GameObject? getPrefab(List<GameObject>? pool, int id)
+    {
+        if (pool == null) return null;
+        foreach (var t in pool) if (t.GetComponent<Kit>()?.id == id) return t;
+        return null;
+    }
+
+    public void placeProp(int id, PropPlacer propPlacer)
+    {
+        var t = H.Resources.LoadTemplate("Objects/Prop/" + id);
+        propPlacer.SetProp(t == null ? null : GameObject.Instantiate(t), id);
+    }
+
+    public void createGDLinks(GameObject root)
+    {
+        foreach (var d in root.GetComponentsInChildren<GroundDetector>(true))
+        {
+            var parent = d.transform.parent?.GetComponent<GroundDetector>();
+            parent?.AddLink(d);
+        }
+    }
+
+    private static void SetLayer(GameObject go, string layerName)
+    {
+        int layer = Crashdoll.Engine.Physics.LayerMask.NameToLayer(layerName);
+        if (layer < 0) return;
+        SetLayerRecursive(go.transform, layer);
+    }
+
+    private static void SetLayerRecursive(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayerRecursive(t.GetChild(i), layer);
+    }
+
+    // ----- set-up states -----
+
+    public void selectProps()
+    {
+        if (iCamera != null) iCamera.propsView = true;
+        currentLevel?.showPropPlacers();
+        State = GAMESTATE.PREGAME_PROPS;
+        EventManager.Instance.DispatchClientEvent(ClientEventType.HiddenPropFlag);
+    }
+
+    public void readySimulate()
+    {
+        if (iCamera != null) iCamera.propsView = false;
+        currentLevel?.hidePropPlacers();
+        State = GAMESTATE.PREGAME_READY;
+    }
+
+    // ----- the play -----
+
+    public void startSimulate(float power)
+    {
+        if (gFData != null) { gFData.lastVehicle = lastVehicleID; gFData.lastPose = lastDollID; }
+        PD.AmountPlay = PD.AmountPlay + 1;
+        AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.startFall, 1f);
+        currentDoll?.StartSimulate(power, currentVehicle);
+        currentKit?.StartSimulate();
+        useKitButton?.SetActive(currentKit != null);
+        ejectButton?.SetActive(currentVehicle != null);
+        launchTime = H.Time.time;
+        lastEndReason = null;
+        State = GAMESTATE.SIMULATING;
+        resetBtn?.SetActive(PD.LevelFinishCount > 0);
+    }
+
+    public void startCountEndGame()
+    {
+        if (counting) return;
+        counting = true;
+        lbCount?.gameObject.SetActive(true);
+        StopCountdown();
+        counter = StartCoroutine(Countdown());
+    }
+
+    public void stopCountEndgame()
+    {
+        counting = false;
+        StopCountdown();
+        lbCount?.gameObject.SetActive(false);
+    }
+
+    private void StopCountdown()
+    {
+        if (counter != null) { StopCoroutine(counter); counter = null; }
+    }
+
+    private IEnumerator Countdown()
+    {
+        if (lbCount != null) { lbCount.transform.KillTweens(); lbCount.text = ""; }
+        yield return new WaitForSeconds(1f);
+        foreach (var s in new[] { "3", "2", "1" })
+        {
+            AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.countDown, 1f);
+            if (lbCount != null)
+            {
+                lbCount.transform.localScale = System.Numerics.Vector3.Zero;
+                lbCount.transform.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
+                lbCount.text = s;
+            }
+            yield return new WaitForSeconds(1f);
+        }
+        lbCount?.gameObject.SetActive(false);
+        counter = null;
+        EndWith("countdown");
+    }
+
+    public void endGame()
+    {
+        // A play ends once: the countdown and the time limit may both arrive.
+        if (_state == GAMESTATE.POSTGAME) return;
+        counting = false;
+        StopCountdown();
+        H.Log.Info("游戏结束");
+        endTime = H.Time.time;
+        lastEndReason ??= "countdown";
+        showUIs(true);
+        State = GAMESTATE.POSTGAME;
+
+        var f = gFData;
+        if (f != null)
+        {
+            f.UpdateAchievement(0, 1);
+            f.UpdateAchievement(1, scoreP1.totalScore);
+            f.UpdateAchievement(2, currentDoll?.listBreakPart.Distinct().Count() ?? 0);
+            f.UpdateAchievement(3, currentDoll?.listTearedPart.Distinct().Count() ?? 0);
+            f.UpdateAchievement(4, (long)Math.Round(currentDoll?.TotalAirTime ?? 0f, MidpointRounding.ToEven));
+            f.UpdateAchievement(5, (long)(currentDoll?.TotalFlipCount ?? 0f));
+            f.UpdateAchievement(6, currentVehicle?.brokenJointCount ?? 0);
+            f.simulateCount++;
+        }
+    }
+
+    public void showUIs(bool flag)
+    {
+        UIs?.SetActive(flag);
+        coinBar?.SetActive(flag);
+    }
+
+    // ----- pause -----
+
+    public void pauseGame()
+    {
+        if (_state == GAMESTATE.PAUSE) return;
+        prevPause = _state;
+        H.Time.timeScale = 0f;
+        editorPausetn?.SetActive(customLevelActive);
+        resetPauseBtn?.SetActive(!customLevelActive);
+        State = GAMESTATE.PAUSE;
+    }
+
+    public void resumeGame()
+    {
+        if (_state != GAMESTATE.PAUSE) return;
+        State = prevPause;
+        NormalTime();
+    }
+
+    private void NormalTime()
+    {
+        if (GameTimeManager.instance.Exists() && GameTimeManager.instance!.host == host) GameTimeManager.instance.normalTime();
+        else { H.Time.timeScale = 1f; H.Time.fixedDeltaTime = 1f / 60f; }
+    }
+
+    // ----- leaving and retrying -----
+
+    public void toLevels()
+    {
+        H.Log.Info("进入关卡");
+        MineSDKManager.Instance.ShowInters();
+        NormalTime();
+        if (gFData != null) gFData.loadLevelsList = true;
+        LoadMenu();
+    }
+
+    public void toMenu()
+    {
+        H.Log.Info("进入菜单");
+        NormalTime();
+        if (gFData != null) gFData.loadLevelsList = false;
+        LoadMenu();
+    }
+
+    public void toEditor()
+    {
+        H.Log.Info("进入关卡编辑器");
+        NormalTime();
+        if (gFData != null) gFData.loadLevelsList = false;
+        var loader = LoadUIAsync.instance;
+        if (loader != null) loader.LoadMapEditor(loader.mapName);
+        else if (H.Scenes.HasScene("EditorNew")) H.Scenes.LoadSceneAsync("EditorNew");
+    }
+
+    private void LoadMenu()
+    {
+        var loader = LoadUIAsync.instance;
+        if (loader != null) loader.LoadMenu();
+        else if (H.Scenes.HasScene("menu")) H.Scenes.LoadSceneAsync("menu");
+    }
+
+    public void resetSimulate()
+    {
+        MineSDKManager.Instance.ShowInters();
+        ResetSimulateNoAds();
+    }
+
+    public void ClickResetSimulate() => resetSimulate();
+
+    public void ResetSimulateNoAds()
+    {
+        stopCountEndgame();
+        startNewGame();
+    }
+
+    // ----- what the doll asks of its play -----
+
+    bool IDollPlay.IsSimulating(Doll doll) => _state == GAMESTATE.SIMULATING;
+    Score? IDollPlay.ScoreOf(Doll doll) => scoreP1;
+    void IDollPlay.EndPlay(Doll doll) => EndWith("timeLimit");
+
+    private void EndWith(string reason)
+    {
+        if (_state == GAMESTATE.POSTGAME) return;
+        lastEndReason = reason;
+        endGame();
+    }
+    void IDollPlay.SetEndCountdown(Doll doll, bool running) { if (running) startCountEndGame(); else stopCountEndgame(); }
+    void IDollPlay.OnBoneShown(Doll doll) => breakHead = true;
+    void IDollPlay.HideEjectButton(Doll doll) => ejectButton?.SetActive(false);
+
+    // ----- buttons -----
+
+    public void nextPose() => currentDoll?.nextPose();
+    public void prevPose() => currentDoll?.prevPose();
+    public void selectDolls() => openShop?.Invoke("DOLL", false);
+    public void selectVehicles() => openShop?.Invoke("VEHICLE", PD.isUsingTicket);
+
+    public void ChangeHitColor()
+    {
+        int index = H.Random.Next(0, 3);
+        EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, index);
+    }
+
+    public void ClearProps() => currentLevel?.clearProps();
+
+    public void Eject()
+    {
+        H.Log.Info("Call Eject");
+        currentDoll?.eject();
+    }
+
+    public void UseKit()
+    {
+        if (currentKit == null) return;
+        currentKit.Use();
+        useKitButton?.SetActive(currentKit.useCount > 0);
+    }
+
+    public void ShowFace(Crashdoll.Engine.Rendering.Texture? texture, float aspectRatio) => currentDoll?.SetFace(texture, aspectRatio);
+
+    /// <summary>The rating prompt: after the 6th play, then every 5th from the 10th, while allowed.</summary>
+    public void CheckShowRate()
+    {
+        int can = PD.CanShowRate, plays = PD.AmountPlay;
+        H.Log.Info(can + " va " + plays);
+        if (can == 0 && (plays == 6 || (plays > 9 && plays % 5 == 0))) ratePanelShow?.Invoke();
     }
 }

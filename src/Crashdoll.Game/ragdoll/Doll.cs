@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crashdoll.Engine;
+using Crashdoll.Engine.Audio;
 using Crashdoll.Engine.Physics;
 using Crashdoll.Engine.Rendering;
 using Crashdoll.Game.Gameplay;
@@ -111,6 +112,10 @@ public sealed class Doll : InstantiateObject
             part.OnHit += OnPartHit;
             part.OnBoneBreak += OnPartBreak;
             part.OnTear += OnPartTear;
+            part.hitAudio = part.hitAudio.Copy();
+            part.hitAudio.source = rb.gameObject.AddComponent<AudioSource>();
+            part.boneBreakAudio = part.boneBreakAudio.Copy();
+            part.boneBreakAudio.source = rb.gameObject.AddComponent<AudioSource>();
             var probe = rb.GetComponent<DontGoThroughThings>() ?? rb.gameObject.AddComponent<DontGoThroughThings>();
             probe.layerMask = groundLayer;
             if (!parts.TryAdd(rb.gameObject.name, part)) host?.Log.Error($"Doll '{name}': two parts are named '{rb.gameObject.name}'");
@@ -118,8 +123,12 @@ public sealed class Doll : InstantiateObject
         if (!parts.TryGetValue("Hip", out hip)) host?.Log.Error($"Doll '{name}' has no part named 'Hip'");
         GroundDetector.LinkHierarchy(gameObject);
         anima = GetComponent<DollAnima>() ?? gameObject.AddComponent<DollAnima>();
+        ouch = ouch.Copy();
+        scream = scream.Copy();
         ouch.clip = ouchClip;
         scream.clip = screamClip;
+        ouch.source = gameObject.AddComponent<AudioSource>();
+        scream.source = gameObject.AddComponent<AudioSource>();
     }
 
     protected override void Start()
@@ -150,8 +159,8 @@ public sealed class Doll : InstantiateObject
 
     private void ChangePitch(float pitch)
     {
-        scream.pitch = pitch;
-        ouch.pitch = pitch;
+        scream.SetPitch(pitch);
+        ouch.SetPitch(pitch);
         foreach (var p in parts.Values) p.ChangePitch(pitch);
     }
 

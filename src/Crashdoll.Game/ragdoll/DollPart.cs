@@ -4,6 +4,7 @@ using Crashdoll.Engine;
 using Crashdoll.Engine.Physics;
 using Crashdoll.Engine.Rendering;
 using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Startup;
 
 namespace Crashdoll.Game.Ragdoll;
 
@@ -12,7 +13,7 @@ namespace Crashdoll.Game.Ragdoll;
 /// when a hit breaks it, and notices when its hinge joint has broken (the limb is torn off).
 /// The doll adds it to every rigid body of its template and listens to its three events.
 /// </summary>
-public sealed class DollPart : GroundDetector
+public sealed class DollPart : GroundDetector, IClientEventListener
 {
     /// <summary>Palette the hit colour comes from; values above 1 go to the renderer as they are.</summary>
     public static readonly Color[] HitPalette =
@@ -68,6 +69,7 @@ public sealed class DollPart : GroundDetector
     {
         host?.Log.Info("========物体名称===========" + name);
         lock (Live) Live.Add(this);
+        EventManager.Instance.RegisterClientEventListener(ClientEventType.ChangeHitColor, this);
         listSprite.Clear();
         _boneRenderers.Clear();
         for (int i = 0; i < transform.childCount; i++)
@@ -102,6 +104,22 @@ public sealed class DollPart : GroundDetector
     protected override void OnDestroy()
     {
         lock (Live) Live.Remove(this);
+        EventManager.Instance.UnRegisterClientEventListener(ClientEventType.ChangeHitColor, this);
+    }
+
+    /// <summary>The client event bus: the hit colour change carries the palette index.</summary>
+    public void OnClientEventHandler(ClientEventType type, object[] param)
+    {
+        if (type != ClientEventType.ChangeHitColor || isDestroyed) return;
+        if (param.Length == 0 || param[0] is not IConvertible c)
+        {
+            host?.Log.Warn("ChangeHitColor without a colour index");
+            return;
+        }
+        int index;
+        try { index = c.ToInt32(System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception) { host?.Log.Warn($"ChangeHitColor with a bad colour index '{param[0]}'"); return; }
+        ChangeHitColor(index);
     }
 
     /// <summary>Called by the doll before the first frame.</summary>
@@ -138,8 +156,8 @@ public sealed class DollPart : GroundDetector
 
     public void ChangePitch(float pitch)
     {
-        hitAudio.pitch = pitch;
-        boneBreakAudio.pitch = pitch;
+        hitAudio.SetPitch(pitch);
+        boneBreakAudio.SetPitch(pitch);
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Crashdoll.Engine;
+using Crashdoll.Engine.Audio;
+using Crashdoll.Game.Economy;
 using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Startup;
 
 namespace Crashdoll.Game.Ragdoll;
 
@@ -44,44 +47,74 @@ public static class DollServices
         return onlinePlay;
     }
 
-    /// <summary>The player's sound setting.</summary>
-    public static Func<bool> soundOn = () => true;
+    /// <summary>The player's sound setting (on when there is no player data, as in the menu showcase).</summary>
+    public static Func<bool> soundOn = DefaultSoundOn;
 
-    /// <summary>Phone vibration of that many milliseconds.</summary>
-    public static Action<int> vibrate = _ => { };
+    /// <summary>Phone vibration of that many milliseconds; it obeys the player's vibration setting.</summary>
+    public static Action<int> vibrate = DefaultVibrate;
 
-    /// <summary>Plays a sound by name at a pitch.</summary>
-    public static Action<string, float> playSound = (_, _) => { };
+    /// <summary>The device's vibrator, where there is one (none on the desktop).</summary>
+    public static Action<int>? vibrator;
 
-    /// <summary>Stops a playing sound by name (the scream when the head comes off).</summary>
+    /// <summary>Plays a sound by name at a pitch, once, over whatever plays (sounds not bound to a
+    /// sound player of their own go this way).</summary>
+    public static Action<string, float> playSound = DefaultPlaySound;
+
+    /// <summary>Stops a playing sound by name. One-shots cannot be called back, so the default does nothing;
+    /// the doll's own sounds stop through their sound players.</summary>
     public static Action<string> stopSound = _ => { };
 
-    /// <summary>The blood style 1..3 every blood spray shows.</summary>
-    public static int bloodStyle = 1;
+    /// <summary>The blood style 1..3 every blood spray shows (the process-wide blood colour index).</summary>
+    public static int bloodStyle
+    {
+        get => SharedTool.IndexParticle;
+        set => SharedTool.IndexParticle = value;
+    }
 
     /// <summary>Shows a copy of an effect template at a position and turn, under a parent, for a time
-    /// of scaled seconds. The default makes the copy itself; the particles manager replaces it.</summary>
+    /// of scaled seconds (from the scene's pool of effects).</summary>
     public static Action<GameObject, Vector3, Vector3, Transform?, float> showParticle = DefaultShowParticle;
 
     /// <summary>The bleeding of a torn-off part from the wound (its third child).</summary>
     public static Action<GameObject, DollPart> showTearParticle = DefaultShowTear;
 
+    /// <summary>Puts every hook back to the real services (tests replace them with recorders).</summary>
+    public static void ResetHooks()
+    {
+        soundOn = DefaultSoundOn;
+        vibrate = DefaultVibrate;
+        vibrator = null;
+        playSound = DefaultPlaySound;
+        stopSound = _ => { };
+        showParticle = DefaultShowParticle;
+        showTearParticle = DefaultShowTear;
+        Ground.showDust = DefaultShowDust;
+    }
+
+    private static bool DefaultSoundOn() => PlayerPersistentData.instance?.Sound ?? true;
+
+    private static void DefaultVibrate(int milliseconds)
+    {
+        if (milliseconds <= 0 || PlayerPersistentData.instance is { Vibrate: 0 }) return;
+        try { vibrator?.Invoke(milliseconds); }
+        catch (Exception e) { GameHost.Current?.Log.Error($"vibration failed: {e.Message}"); }
+    }
+
+    private static void DefaultPlaySound(string clip, float pitch) => GameHost.Current?.Audio.PlayOneShot(clip, 1f, pitch);
+
     private static void DefaultShowParticle(GameObject template, Vector3 position, Vector3 euler, Transform? parent, float alive)
     {
         if (template == null) return;
-        var copy = GameObject.Instantiate(template, parent);
-        copy.transform.position = position;
-        copy.transform.localEulerAngles = euler;
-        copy.SetActive(true);
-        GameObject.Destroy(copy, alive);
+        DollEffects.instance?.Show(template, position, euler, parent, alive);
     }
 
     private static void DefaultShowTear(GameObject template, DollPart part)
     {
         if (template == null || !part.Exists()) return;
-        var at = part.transform.childCount > 2 ? part.transform.GetChild(2) : part.transform;
-        showParticle(template, at.position, new Vector3(0, 0, part.transform.rotationZ), null, 1f);
+        DollEffects.instance?.TearStream(template, part);
     }
+
+    internal static void DefaultShowDust(Vector2 at) => DollEffects.instance?.Dust(at);
 
     /// <summary>An offline controller that does not take part in doll scoring: only its state counts.</summary>
     private sealed class OfflineStateOnly : IDollPlay
@@ -96,29 +129,60 @@ public static class DollServices
     }
 }
 
-/// <summary>A named sound of the doll with its own pitch; it knows for how long it plays.</summary>
+/// <summary>
+/// A named sound of the doll with its own pitch. Bound to a sound player (the doll gives each of
+/// its sounds one) it plays there and can be stopped; unbound it goes out as a one-shot through
+/// <see cref="DollServices.playSound"/>. It knows for how long it plays either way.
+/// </summary>
 public sealed class DollSound
 {
     public string clip;
     public float pitch = 1f;
-    /// <summary>Seconds the clip lasts (for "already playing").</summary>
+    public float volume = 1f;
+    /// <summary>Seconds the clip lasts when it is not bound (for "already playing").</summary>
     public float length;
+    /// <summary>The sound player it plays on, if any.</summary>
+    public AudioSource? source;
     private float _until = float.NegativeInfinity;
 
     public DollSound(string clip, float length = 0.3f) { this.clip = clip; this.length = length; }
 
-    public bool isPlaying(float now) => now < _until;
+    /// <summary>A fresh, unbound sound with the same clip, pitch and volume (copies of an object share
+    /// plain objects, so every object makes its own).</summary>
+    public DollSound Copy() => new(clip, length) { pitch = pitch, volume = volume };
+
+    public bool isPlaying(float now) => source.Exists() && source!.clip != null ? source.isPlaying : now < _until;
 
     public void Play(float now)
     {
+        var audio = source.Exists() ? (source!.host ?? GameHost.Current)?.Audio : null;
+        var c = audio?.GetClip(clip);
+        if (c != null)
+        {
+            source!.clip = c;
+            source.pitch = pitch;
+            source.volume = volume;
+            source.Play();
+            _until = now + c.length / MathF.Max(0.01f, pitch);
+            return;
+        }
         _until = now + length / MathF.Max(0.1f, pitch);
         DollServices.playSound(clip, pitch);
     }
 
     public void Stop()
     {
+        if (source.Exists() && source!.isPlaying) source.Stop();
         if (_until == float.NegativeInfinity) return;
         _until = float.NegativeInfinity;
         DollServices.stopSound(clip);
+    }
+
+    /// <summary>Changes the pitch, also of the sound playing now.</summary>
+    public void SetPitch(float value)
+    {
+        if (!float.IsFinite(value)) return;
+        pitch = value;
+        if (source.Exists()) source!.pitch = value;
     }
 }

@@ -50,10 +50,9 @@ public sealed class DontGoThroughThings : Component
         {
             float len = MathF.Sqrt(sqr);
             var physics = host?.Physics;
-            if (physics != null && physics.Raycast(previousPosition, movement / len, out var hit, len, layerMask) && hit.collider != null
-                && hit.collider.attachedRigidbody != myRigidbody)
+            if (physics != null && FirstBlocking(physics, movement / len, len) is { } hit)
             {
-                if (hit.collider.isTrigger)
+                if (hit.collider!.isTrigger)
                 {
                     foreach (var c in hit.collider.gameObject.GetComponents<Component>())
                         if (c.isActiveAndEnabled) TriggerEntry(c, myCollider);
@@ -66,6 +65,27 @@ public sealed class DontGoThroughThings : Component
             }
         }
         previousPosition = myRigidbody.position;
+    }
+
+    /// <summary>The nearest collider along the move that this body would really meet: its own
+    /// colliders, the other parts of its doll (one collision group), pairs told to ignore each
+    /// other and layers that do not collide are passed over.</summary>
+    private RaycastHit? FirstBlocking(PhysicsWorld physics, Vector2 dir, float len)
+    {
+        var hits = physics.RaycastAll(previousPosition, dir, len, layerMask);
+        short group = myRigidbody!.collisionGroup;
+        foreach (var hit in hits)
+        {
+            var c = hit.collider;
+            if (c == null || !c.Exists()) continue;
+            var body = c.attachedRigidbody;
+            if (body == myRigidbody) continue;
+            if (group != 0 && body != null && body.collisionGroup == group) continue;
+            if (physics.GetIgnoreCollision(myCollider!, c)) continue;
+            if (physics.GetIgnoreLayerCollision(gameObject.layer, c.gameObject.layer)) continue;
+            return hit;
+        }
+        return null;
     }
 
     private static readonly System.Reflection.MethodInfo? TriggerHook = typeof(Component).GetMethod(

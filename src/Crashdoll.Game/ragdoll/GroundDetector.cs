@@ -82,8 +82,8 @@ public sealed class Ground : Component
 {
     /// <summary>Contact speed from which a dust puff shows (1.25 × while the contact lasts).</summary>
     public float minForceToParticle = 65f;
-    /// <summary>The dust effect; when unset the particles manager's own dust is used through <see cref="showDust"/>.</summary>
-    public static Action<System.Numerics.Vector2>? showDust;
+    /// <summary>Shows a dust puff at a contact point (the scene's effects by default; tests record it).</summary>
+    public static Action<System.Numerics.Vector2>? showDust = DollServices.DefaultShowDust;
 
     protected override void OnCollisionEnter(Collision collision) => Dust(collision, minForceToParticle);
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
+using Crashdoll.Engine.Audio;
 using Crashdoll.Engine.Physics;
 
 namespace Crashdoll.Game.Ragdoll;
@@ -12,6 +13,12 @@ public sealed class BounceWhenHit : Component
     /// <summary>The pad's sound ("Bounce").</summary>
     public DollSound ballAudio = new("Bounce", 0.3f);
     public string bounceClip = "Bounce";
+
+    protected override void Awake()
+    {
+        ballAudio = ballAudio.Copy();
+        ballAudio.source = gameObject.AddComponent<AudioSource>();
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -36,6 +36,7 @@ public sealed class DollWorld
         GameController.instance = null;
         GameTimeManager.instance = null;
         DollServices.onlinePlay = null;
+        DollServices.ResetHooks();
         DollServices.vibrate = vibrations.Add;
         DollServices.bloodStyle = 1;
         h = new HeadlessHost();
@@ -64,6 +65,25 @@ public sealed class DollWorld
         var doll = go.GetComponent<Doll>()!;
         Assert.NotNull(doll);
         return doll;
+    }
+
+    /// <summary>Runs frames; checks every frame that nothing went NaN and gives the widest gap seen
+    /// between a part and the point of its joint on the part it hangs on (while the joint holds).</summary>
+    public float RunChecked(Doll doll, int frames, Action<int>? each = null)
+    {
+        var pins = doll.parts.Values.Where(p => p.connected != null)
+            .ToDictionary(p => p, p => p.connected!.transform.InverseTransformPoint(p.transform.position));
+        float maxGap = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            h.Frame();
+            Assert.True(AllFinite(doll), $"NaN at frame {i}");
+            foreach (var (p, pin) in pins)
+                if (p.partHingeJoint.Exists())
+                    maxGap = MathF.Max(maxGap, Vector3.Distance(p.transform.position, p.connected!.transform.TransformPoint(pin)));
+            each?.Invoke(i);
+        }
+        return maxGap;
     }
 
     public static bool AllFinite(Doll d) => d.parts.Values.All(p =>

@@ -165,4 +165,34 @@ public class DollTests
         probe.InvokeFixedUpdate();
         Assert.True(rb.position.Y > -50f, $"at {rb.position.Y}");
     }
+
+    [Theory]
+    [InlineData("own doll")]
+    [InlineData("ignored pair")]
+    public void The_probe_passes_over_what_the_part_never_meets(string what)
+    {
+        var w = new DollWorld();
+        var doll = w.Spawn(0, new Vector2(0, 100));
+        w.h.Frame();
+        doll.StartSimulate(0f, null);
+        var hand = doll.getPart("RightHand")!;
+        var rb = hand.rigidbody!;
+        var probe = hand.GetComponent<DontGoThroughThings>()!;
+        Vector2 from = rb.position, to;
+        if (what == "own doll")
+        {
+            var chest = doll.getPart("Chest")!.transform.TransformPoint(new Vector3(0, 0.6f, 0)); // the middle of its capsule
+            to = from + 2 * (new Vector2(chest.X, chest.Y) - from);                              // straight through the chest
+        }
+        else
+        {
+            var plank = w.Ground(from + new Vector2(0, -2), new Vector2(6, 0.1f));
+            w.h.host.Physics.IgnoreCollision(hand.GetComponent<Crashdoll.Engine.Physics.Collider>()!, plank.GetComponent<Crashdoll.Engine.Physics.Collider>()!);
+            to = from + new Vector2(0, -4);
+        }
+        probe.previousPosition = from;
+        rb.position = to;
+        probe.InvokeFixedUpdate();
+        Assert.Equal(to, rb.position);
+    }
 }

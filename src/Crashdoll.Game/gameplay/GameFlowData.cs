@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text.Json;
+using Crashdoll.Engine;
+
+namespace Crashdoll.Game.Gameplay;
+
+/// <summary>
+/// The record that carries the player's choices from one scene to the next (chosen map template,
+/// free-trial flag, face slot, level-list flag, ticket flag), the kit and achievement pools and the
+/// language packs. One instance for the process: the first one registers and survives scene
+/// changes; later ones destroy themselves.
+/// </summary>
+public sealed class GameFlowData : Component
+{
+    private static GameFlowData? _instance;
+
+    /// <summary>The registered record; a lookup that finds none searches the loaded scenes once.</summary>
+    public static GameFlowData? instance
+    {
+        get
+        {
+            var host = GameHost.Current;
+            if (_instance.Exists() && _instance!.host == host) return _instance;
+            _instance = GameObject.FindObjectOfType<GameFlowData>(true);
+            return _instance;
+        }
+    }
+
+    /// <summary>The record, created on a persistent object when there is none yet.</summary>
+    public static GameFlowData GetOrCreate()
+    {
+        var f = instance;
+        if (f != null) return f;
+        var go = new GameObject(nameof(GameFlowData));
+        return go.AddComponent<GameFlowData>();
+    }
+
+    public int lastVehicle = -1;
+    public int lastPose;
+    /// <summary>The built-in map template to play.</summary>
+    public GameObject? levelPrefab;
+    /// <summary>The map editor's placement root while testing a map (not read by the play).</summary>
+    public GameObject? customLevel;
+    public bool isFreeTrial;
+    public int customFaceIndex = -1;
+    /// <summary>Kit templates; each root carries a component with an <c>id</c>.</summary>
+    public List<GameObject> kitPoolPrefab = new();
+    /// <summary>Achievements (owned by the missions code; held here as objects).</summary>
+    public List<object> achievementPool = new();
+    public GameObject? firstGroundPrefab;
+    public bool loadLevelsList;
+    public int simulateCount;
+
+    public JsonDocument? langEN, langRUS, langGER, langSPN, langITA, langCN, selectedLangpack;
+    /// <summary>Resource paths of the five pack texts.</summary>
+    public string langEngPack = "Config/Lang/EN", langRusPack = "Config/Lang/RUS", langGerPack = "Config/Lang/GER",
+        langSpnPack = "Config/Lang/SPN", langItaPack = "Config/Lang/ITA";
+    public object? currentMap;
+    public bool startTicket;
+
+    /// <summary>The device's language as an English name; the window or tests may set it.</summary>
+    public static Func<string> systemLanguage = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName switch
+    {
+        "de" => "German", "it" => "Italian", "ru" => "Russian", "es" => "Spanish", "zh" => "Chinese", _ => "English",
+    };
+
+    /// <summary>Achievement hooks; the missions code plugs its records in here.</summary>
+    public static Action<GameFlowData, int, long>? achievementUpdater;
+    public static Action<GameFlowData, int>? achievementTaker;
+    public static Func<GameFlowData, int>? achievementCounter;
+
+    protected override void Awake()
+    {
+        var existing = _instance.Exists() && _instance!.host == host ? _instance : null;
+        if (existing != null && existing != this) { Destroy(gameObject); return; }
+        _instance = this;
+        LoadLanguagePacks();
+        if (gameObject.transform.parent == null) GameObject.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    private void LoadLanguagePacks()
+    {
+        langEN = Parse(langEngPack);
+        langRUS = Parse(langRusPack);
+        langGER = Parse(langGerPack);
+        langSPN = Parse(langSpnPack);
+        langITA = Parse(langItaPack);
+        selectedLangpack = systemLanguage() switch
+        {
+            "German" => langGER,
+            "Italian" => langITA,
+            "Russian" => langRUS,
+            "Spanish" => langSPN,
+            _ => langEN,
+        };
+    }
+
+    private JsonDocument? Parse(string path)
+    {
+        try { return H.Resources.LoadJson(path); }
+        catch (Exception e) { H.Log.Error("language pack " + path + ": " + e.Message); return null; }
+    }
+
+    public void UpdateAchievement(int id, long amount) => achievementUpdater?.Invoke(this, id, amount);
+    public void TakeAchievement(int id) => achievementTaker?.Invoke(this, id);
+    public int CountComplete() => achievementCounter?.Invoke(this) ?? 0;
+
+    /// <summary>Copies the first-ground template into the scene (nothing calls it).</summary>
+    public void GroundInit() { if (firstGroundPrefab != null) GameObject.Instantiate(firstGroundPrefab); }
+}

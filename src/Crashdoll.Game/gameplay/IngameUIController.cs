@@ -1,0 +1,133 @@
+using Crashdoll.Engine;
+using Crashdoll.Engine.UI;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Startup;
+using Crashdoll.Game.UI;
+
+namespace Crashdoll.Game.Gameplay;
+
+/// <summary>
+/// The play's heads-up display: turns the controller's states into visible controls, shows the
+/// running score and the map's best, and opens the results at the end.
+/// </summary>
+public sealed class IngameUIController : Component
+{
+    public static IngameUIController? Instance;
+
+    public GameController? gameController;
+    public PlayerPersistentData? playerData;
+    public GameFlowData? data;
+
+    public Recycled_PowerBar? pBar;
+    public GameObject? groupBottomSimulating;
+    public GameObject? simulating;
+    public GameObject? kitGrid;
+    public UIScene? endgame;
+    public Recycled_EndgameUIController? endgameController;
+    public Text? lbScore, lbBest;
+
+    /// <summary>Replaces the opening of the results once (the guided first play sets it).</summary>
+    public Action? endgameCallback;
+
+    /// <summary>Consumes the kit chosen for the coming play (the kit code plugs it in).</summary>
+    public static Action? consumeSelectedKit;
+
+    private Score? _score;
+
+    protected override void Awake()
+    {
+        if (Instance.Exists() && Instance != this && Instance!.host == host) { Destroy(gameObject); return; }
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        gameController ??= GameController.instance;
+        playerData = PlayServices.Player;
+        data = GameFlowData.instance;
+        GameController.OnStateChange += OnGameStateChange;
+        _score = gameController?.scoreP1;
+        if (_score != null) _score.OnScoreChange += ShowScore;
+        if (gameController != null) { OnGameStateChange(gameController.currentState); ShowScore(_score?.totalScore ?? 0); }
+    }
+
+    protected override void OnDestroy()
+    {
+        GameController.OnStateChange -= OnGameStateChange;
+        if (_score != null) _score.OnScoreChange -= ShowScore;
+        if (Instance == this) Instance = null;
+    }
+
+    public void OnGameStateChange(GAMESTATE state)
+    {
+        // The event is process-wide: only this HUD's own controller counts.
+        if (!gameObject.Exists() || host != GameHost.Current || (gameController != null && GameController.instance != gameController)) return;
+        switch (state)
+        {
+            case GAMESTATE.PREGAME_READY:
+                simulating?.SetActive(true);
+                kitGrid?.SetActive(true);
+                groupBottomSimulating?.SetActive(false);
+                if (pBar != null) { pBar.gameObject.SetActive(true); pBar.prepare(); }
+                break;
+            case GAMESTATE.PREGAME_PROPS:
+                simulating?.SetActive(true);
+                groupBottomSimulating?.SetActive(false);
+                if (pBar != null) { pBar.gameObject.SetActive(true); pBar.propsplacing(); }
+                break;
+            case GAMESTATE.SIMULATING:
+                simulating?.SetActive(false);
+                kitGrid?.SetActive(false);
+                groupBottomSimulating?.SetActive(true);
+                if (pBar != null) { pBar.gameObject.SetActive(true); pBar.simulating(); }
+                consumeSelectedKit?.Invoke();
+                break;
+            case GAMESTATE.POSTGAME:
+                simulating?.SetActive(false);
+                var cb = endgameCallback;
+                if (cb != null) { endgameCallback = null; cb(); }
+                else ShowEndgame(true);
+                break;
+            case GAMESTATE.PAUSE:
+                simulating?.SetActive(false);
+                break;
+        }
+    }
+
+    public void ShowEndgame(bool isPopUp)
+    {
+        H.Log.Info("显示结算面板");
+        if (endgame != null)
+        {
+            if (isPopUp) PopUpEvent.Instance.OnOpenClick(endgame);
+            else UISceneEvent.Instance.OnOpenClick(endgame);
+        }
+        var s = gameController?.scoreP1;
+        if (s != null)
+        {
+            endgameController?.show(s.totalScore, s.damageScore, s.airScore, s.flipScore, s.boneBreakScore, s.vehicleScore, s.dismemberScore);
+            ShowScore(s.totalScore);
+        }
+        SharedTool.SetEndGameCount();
+        if (SharedTool.GetEndGameCount() % 2 == 0)
+            EventManager.Instance.DispatchClientEvent(ClientEventType.ShowSpecialRewardPanel);
+    }
+
+    /// <summary>Closes the results (a new play starts in the same scene).</summary>
+    public void HideEndgame()
+    {
+        if (endgame == null || !endgame.gameObject.activeSelf) return;
+        if (endgame.isPopUp) PopUpEvent.Instance.OnExitClick(endgame);
+        else UISceneEvent.Instance.OnExitClick(endgame);
+    }
+
+    public void ShowScore(long total)
+    {
+        if (lbScore != null) lbScore.text = total.ToString();
+        if (lbBest != null)
+        {
+            int level = gameController?.currentLevel?.levelID ?? 0;
+            lbBest.text = (playerData ?? PlayServices.Player).getBestScore(level).ToString();
+        }
+    }
+}

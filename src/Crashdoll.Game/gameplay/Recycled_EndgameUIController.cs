@@ -1,0 +1,217 @@
+using System.Collections;
+using Crashdoll.Engine;
+using Crashdoll.Engine.UI;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Items;
+using Crashdoll.Game.Levels;
+using Crashdoll.Game.Services;
+using Crashdoll.Game.Startup;
+
+namespace Crashdoll.Game.Gameplay;
+
+/// <summary>
+/// The results of an offline play: records the best score and the finished-level count, turns
+/// the points into coins, counts the numbers up, pays, and offers double coins, unlocking the map,
+/// replay or one more try, and the way out.
+/// </summary>
+public sealed class Recycled_EndgameUIController : Component
+{
+    public const int EarnCoinMission = 7, WatchAdsMission = 6, WatchedVideosAchievement = 8;
+
+    public Text? damage, air, flip, bone, vehicle, coin, totalScore;
+    public float coinExchangeRate = 30f;
+    public float highScoreExchangeRate = 0.05f;
+    public int scoreCeilValue = 15000;
+    public float timeRun = 0.18f;
+    public int coinEarnedAmount;
+    public bool bestScore;
+    public Coroutine? cRunAnimated;
+
+    public GameObject? x2Group;
+    public Text? coinAds;
+    public GameObject? buttonAdsTryMore, replayButton, tomenuButton, bestScorePane, fxBestScore;
+    /// <summary>The shared claim pop-up: title, amount (the reward pop-up code plugs in how).</summary>
+    public Action<string, int>? claimPopUpLoad;
+
+    /// <summary>Tests the map's unlock mission with (mission, total, plays, head broken); the missions code plugs it in.</summary>
+    public static Action<ILevelUnlockMission, long, int, bool>? missionTester;
+    /// <summary>Asks the new-map notice to show (-1) or cancels it; the level list code plugs it in.</summary>
+    public static Action<int>? newMapNotice;
+    public static Action? cancelMissionPanel, cancelNewMapNotice;
+    /// <summary>The rotating mission's play credit (play, total, bone, air, flip, vehicle points).</summary>
+    public static Action<long, long, long, long, long>? missionPlayCredit;
+    /// <summary>Puts the mission strip under the results area.</summary>
+    public Action? placeMissionStrip;
+    /// <summary>Whether the balance covers a price; otherwise the coin panel opens (the shop code plugs it in).</summary>
+    public static Func<int, bool> checkEnoughCoin = price => PlayServices.Player.Coin >= price;
+
+    private long _total, _bone, _air, _flip, _vehicle;
+    private bool _finished;
+
+    private static PlayerPersistentData PD => PlayServices.Player;
+    private static bool CustomLevel => PlayServices.customLevelActive();
+    private GameController? GC => GameController.instance;
+    private int LevelID => GC?.currentLevel?.levelID ?? 0;
+
+    /// <summary>Whether the count-up has finished and paid.</summary>
+    public bool countUpDone => _finished;
+
+    /// <summary>Coins for a total, before the new-best bonus and the custom-level rule.</summary>
+    public static int CoinsFor(long total, float rate, int ceil, Func<int, int, int> random)
+    {
+        int c = (int)((float)unchecked((int)total) / rate);
+        if (c > ceil) c = ceil + random(11, 1000);
+        return c;
+    }
+
+    /// <summary>The new-best bonus: 5% of the coins, at least 1 and at most the coins.</summary>
+    public static int BestBonus(int c, float share)
+    {
+        int bonus = (int)(share * c);
+        if (bonus < 1) bonus = 1;
+        else if (bonus > c) bonus = c;
+        return bonus;
+    }
+
+    public void show(long totalscore, long damagescore, long airscore, long flipscore, long bonescore, long vehiclescore, long dismemberscore)
+    {
+        var loader = LoadUIAsync.instance;
+        if (loader?.shopButton != null) loader.shopButton.SetActive(true);
+        if (loader?.energyBar != null) loader.energyBar.SetActive(true);
+        tomenuButton?.SetActive(false);
+        replayButton?.SetActive(false);
+        buttonAdsTryMore?.SetActive(false);
+        x2Group?.SetActive(false);
+
+        var pd = PD;
+        bestScore = pd.setBestScore(LevelID, totalscore);
+        if (!CustomLevel) pd.LevelFinishCount = pd.LevelFinishCount + 1;
+
+        int c = CoinsFor(totalscore, coinExchangeRate, scoreCeilValue, (a, b) => H.Random.Next(a, b));
+        var audio = AudioManager.Instance;
+        if (bestScore)
+        {
+            audio.PlayAudioEffect(audio.winNewRecord, 1f);
+            c += BestBonus(c, highScoreExchangeRate);
+            fxBestScore?.SetActive(true);
+        }
+        else
+        {
+            audio.PlayAudioEffect(audio.winBase, 1f);
+            fxBestScore?.SetActive(false);
+        }
+        if (CustomLevel) c = 0;
+        coinEarnedAmount = c;
+
+        var labels = new[] { damage, air, flip, bone, vehicle, coin, totalScore };
+        foreach (var l in labels) if (l != null) l.text = "0";
+        var values = new long[] { damagescore, airscore, flipscore, bonescore, vehiclescore, c, totalscore };
+        _total = totalscore; _bone = bonescore; _air = airscore; _flip = flipscore; _vehicle = vehiclescore;
+
+        if (cRunAnimated != null) { StopCoroutine(cRunAnimated); cRunAnimated = null; }
+        _finished = false;
+
+        var mission = GC?.currentLevel?.specialUnlock;
+        if (!CustomLevel && mission != null && mission.missionType != 0 && !mission.doneFromStart)
+            missionTester?.Invoke(mission, totalscore, 1, GC?.breakHead ?? false);
+        else newMapNotice?.Invoke(-1);
+
+        cRunAnimated = StartCoroutine(animateLabels(labels, values, coinEarnedAmount));
+
+        if (c > 0 && pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + c;
+        if (coinAds != null) coinAds.text = CustomLevel ? "+500" : "+" + (2 * c);
+        MineSDKManager.Instance.ShowBigNative();
+
+        H.Log.Info("=====次数：=========" + pd.LevelFinishCount);
+        if (pd.LevelFinishCount == 1) EventManager.Instance.DispatchClientEvent(ClientEventType.ShowMyTortoise);
+    }
+
+    public IEnumerator animateLabels(Text?[] labels, long[] values, int coinEarned)
+    {
+        for (int i = 0; i < labels.Length && i < values.Length; i++)
+        {
+            long value = values[i];
+            double current = 0;
+            double step = Time.deltaTime * (double)value / timeRun;
+            // A stopped clock must not leave the count-up hanging: finish the label in one step.
+            if (step <= 0) step = Math.Max(1, value);
+            do
+            {
+                yield return WaitForFixedUpdate.Instance;
+                current = Math.Clamp(current + step, current, Math.Max(current, value));
+                if (labels[i] != null) labels[i]!.text = ((long)current).ToString();
+            } while (current < value);
+        }
+        var pd = PD;
+        pd.Coin = pd.Coin + coinEarned;
+        yield return new WaitForSeconds(0.15f);
+        placeMissionStrip?.Invoke();
+        if (!CustomLevel && pd.LevelFinishCount > 1)
+        {
+            H.Log.Info("=======关卡完成次数大于2========");
+            missionPlayCredit?.Invoke(_total, _bone, _air, _flip, _vehicle);
+        }
+        x2Group?.SetActive(true);
+        tomenuButton?.SetActive(true);
+        bestScorePane?.SetActive(bestScore);
+        bool owned = pd.hasShopItem("LEVEL" + LevelID, LevelID);
+        replayButton?.SetActive(owned);
+        buttonAdsTryMore?.SetActive(!owned);
+        cRunAnimated = null;
+        _finished = true;
+    }
+
+    public void X2Coin()
+    {
+        MineSDKManager.Instance.ShowReward(() =>
+        {
+            var audio = AudioManager.Instance;
+            audio.PlayAudioEffect(audio.getReward, 1f);
+            int amount = CustomLevel ? 500 : 2 * coinEarnedAmount;
+            var pd = PD;
+            pd.Coin = pd.Coin + amount;
+            claimPopUpLoad?.Invoke("观看视频奖励", amount);
+            if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + amount;
+            if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
+            GameFlowData.instance?.UpdateAchievement(WatchedVideosAchievement, 1);
+        });
+    }
+
+    public void UnlockLevel()
+    {
+        int id = LevelID;
+        var entry = MapConfig.Instance.Find(id);
+        if (entry == null) { H.Log.Error("UnlockLevel: no map " + id + " in the catalog"); return; }
+        if (!checkEnoughCoin(entry.price)) return;
+        var pd = PD;
+        if (!pd.checkBuy(entry.price)) return;
+        pd.unlockItem("LEVEL" + id);
+        replayButton?.SetActive(true);
+        buttonAdsTryMore?.SetActive(false);
+    }
+
+    public void WatchAdTryOnceMore()
+    {
+        cancelMissionPanel?.Invoke();
+        cancelNewMapNotice?.Invoke();
+        Replay();
+        var pd = PD;
+        if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
+        GameFlowData.instance?.UpdateAchievement(WatchedVideosAchievement, 1);
+    }
+
+    public void PressedRematchBtn()
+    {
+        cancelMissionPanel?.Invoke();
+        cancelNewMapNotice?.Invoke();
+        Replay();
+    }
+
+    private void Replay()
+    {
+        IngameUIController.Instance?.HideEndgame();
+        GC?.ResetSimulateNoAds();
+        var energy = LoadUIAsync.instance?.energyBar;
+        if (energy != null) energy.SetActive(false);
+    }
+}

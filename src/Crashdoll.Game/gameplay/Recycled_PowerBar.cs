@@ -1,0 +1,135 @@
+using Crashdoll.Engine;
+using Crashdoll.Engine.UI;
+using Crashdoll.Game.Startup;
+using Crashdoll.Game.UI;
+
+namespace Crashdoll.Game.Gameplay;
+
+/// <summary>
+/// The launch power bar: while held its fill sweeps up and down (empty to full in 1/1.8 s);
+/// releasing it on the bar launches the doll with the fill at that moment.
+/// </summary>
+public sealed class Recycled_PowerBar : Component
+{
+    public const float SweepSpeed = 1.8f;
+
+    public Image? filler;
+    public Text? tut;
+    public bool down;
+    public int side;
+    /// <summary>The pressable bar (the launch control).</summary>
+    public GameObject? dismount;
+    /// <summary>Ends prop placing; shown only then.</summary>
+    public GameObject? ready;
+
+    private float _value;
+
+    /// <summary>The fill, 0..1.</summary>
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            _value = Mathf.Clamp01(float.IsFinite(value) ? value : 0f);
+            if (filler != null) filler.fillAmount = _value;
+        }
+    }
+
+    protected override void Start()
+    {
+        Value = 0f;
+        down = false;
+        if (tut != null) tut.text = "长按";
+        prepare();
+    }
+
+    public void prepare()
+    {
+        Value = 0f;
+        dismount?.SetActive(true);
+        ready?.SetActive(false);
+    }
+
+    public void propsplacing()
+    {
+        dismount?.SetActive(false);
+        ready?.SetActive(true);
+    }
+
+    public void simulating()
+    {
+        dismount?.SetActive(false);
+        ready?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!down) return;
+        Value = _value + Time.deltaTime * side * SweepSpeed;
+        if (_value >= 1f) side = -1;
+        else if (_value <= 0f) side = 1;
+    }
+
+    public void dismountDown() => down = true;
+
+    public void dismountCancel()
+    {
+        down = false;
+        Value = 0f;
+    }
+
+    public void dismountUp()
+    {
+        down = false;
+        var gc = GameController.instance;
+        if (gc.Exists() && gc!.host == host)
+        {
+            // The bar is the launch control only while the doll waits to be launched.
+            if (gc.currentState != GAMESTATE.PREGAME_READY) return;
+            H.Log.Info("========1111===========");
+            EventManager.Instance.DispatchClientEvent(ClientEventType.GuideStartBtnEnd);
+            EventManager.Instance.DispatchClientEvent(ClientEventType.EnterGame);
+            gc.startSimulate(Value);
+            return;
+        }
+        H.Log.Info("========2222===========");
+        matchLaunch?.Invoke(Value);
+    }
+
+    /// <summary>The simulated match's launch (its controller sets it while its scene runs).</summary>
+    public static Action<float>? matchLaunch;
+
+    public void readyDismount() => OfflineController()?.readySimulate();
+    public void resetDismount() => OfflineController()?.resetSimulate();
+
+    private GameController? OfflineController()
+    {
+        var gc = GameController.instance;
+        return gc.Exists() && gc!.host == host ? gc : null;
+    }
+}
+
+/// <summary>The press handler on the power bar: press holds, release on the bar launches, leaving cancels.</summary>
+public sealed class PowerBarEvent : GridItemEvent
+{
+    public Recycled_PowerBar? power;
+    public bool wasClicked;
+
+    public override void DownAction()
+    {
+        wasClicked = false;
+        power?.dismountDown();
+    }
+
+    public override bool ClickAction(PointerEventData eventData, GameObject clicked)
+    {
+        wasClicked = true;
+        power?.dismountUp();
+        return true;
+    }
+
+    public override void UpAction()
+    {
+        if (!wasClicked) power?.dismountCancel();
+    }
+}

@@ -1,0 +1,69 @@
+using Crashdoll.Engine;
+using Crashdoll.Game.Economy;
+
+namespace Crashdoll.Game.Gameplay;
+
+/// <summary>The device's vibrator. A desktop has none that the game can reach.</summary>
+public interface IVibrator
+{
+    void Vibrate(long milliseconds);
+    void Cancel();
+}
+
+/// <summary>A vibrator that does nothing (desktop).</summary>
+public sealed class SilentVibrator : IVibrator
+{
+    public void Vibrate(long milliseconds) { }
+    public void Cancel() { }
+}
+
+/// <summary>
+/// Buzzes on hard hits, obeying the player's vibration setting. Bursts asked for within 0.1 s of
+/// game time of the last one merge: a shorter or equal one is dropped, a longer one replaces it
+/// (the window is not extended).
+/// </summary>
+public static class Vibration
+{
+    /// <summary>The vibrator service; null when the device has none. Silent on the desktop.</summary>
+    public static IVibrator? vibrator = new SilentVibrator();
+
+    /// <summary>Game time until which the current burst counts as recent.</summary>
+    public static float timeVibrate = float.NegativeInfinity;
+    /// <summary>Length in milliseconds of the current burst.</summary>
+    public static long currentStrengthVibrate;
+
+    /// <summary>Forgets the current burst (a new host or test).</summary>
+    public static void Reset() { timeVibrate = float.NegativeInfinity; currentStrengthVibrate = 0; }
+
+    public static bool HasVibrator() => vibrator != null;
+
+    public static void Vibrate(long milliseconds)
+    {
+        var host = GameHost.Current;
+        if (host == null || vibrator == null) return;
+        if (Crashdoll.Game.Gameplay.PlayServices.Player.Vibrate == 0) return;
+        float now = host.Time.time;
+        if (now < timeVibrate)
+        {
+            if (milliseconds <= currentStrengthVibrate) return;
+            currentStrengthVibrate = milliseconds;
+            vibrator.Cancel();
+            vibrator.Vibrate(milliseconds);
+            return;
+        }
+        timeVibrate = now + 0.1f;
+        currentStrengthVibrate = milliseconds;
+        vibrator.Vibrate(milliseconds);
+    }
+
+    /// <summary>A pattern of off/on lengths in milliseconds; the desktop plays nothing.</summary>
+    public static void Vibrate(long[] pattern, int repeat)
+    {
+        if (vibrator == null || Crashdoll.Game.Gameplay.PlayServices.Player.Vibrate == 0 || pattern.Length == 0) return;
+        long total = 0;
+        for (int i = 1; i < pattern.Length; i += 2) total += pattern[i];
+        vibrator.Vibrate(total);
+    }
+
+    public static void Cancel() => vibrator?.Cancel();
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Hosting;
+using Crashdoll.Engine.Storage;
+using Crashdoll.Game.Startup;
+
+namespace Crashdoll.Game.Tools;
+
+public static partial class Tools
+{
+    /// <summary>
+    /// `bench`: the performance figures, printed as one JSON object on the last line.
+    /// playSpeedupOverRealTime: simulated seconds over wall seconds of a whole headless play of map 0
+    /// (after a warm-up play). stepCostOverBarePhysics: the game's wall time per physics step (every
+    /// hook, the world step with its callbacks, the per-frame work) over the time of the bare Aether
+    /// world step of the same bodies, both measured in the same play. bootToMenuSeconds: wall time
+    /// from the boot scene to a running menu, headless.
+    /// </summary>
+    public static int Bench(string[] args, TextWriter output)
+    {
+        var settings = new PlaySettings { map = 0, skin = 0, vehicle = -1, kit = -1, power = 1f, seed = 1 };
+        var warm = RunPlay(settings);
+        if (!warm.ok) { output.WriteLine("bench: " + warm.error); return 1; }
+
+        long frameTicks = 0, frames = 0, steps = 0;
+        double worldMs = 0;
+        long last = 0;
+        var measured = RunPlay(settings, h =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (last != 0) { frameTicks += now - last; frames++; }
+            last = now;
+            steps += h.host.stepsLastFrame;
+            worldMs += h.host.Physics.lastWorldStepMs;
+        });
+        if (!measured.ok) { output.WriteLine("bench: " + measured.error); return 1; }
+
+        double frameMs = frameTicks * 1000.0 / Stopwatch.Frequency;
+        double gameStepMs = steps > 0 ? frameMs / steps : 0;
+        double worldStepMs = steps > 0 ? worldMs / steps : 0;
+        double speedup = measured.wallSeconds > 0 ? measured.simulatedSeconds / measured.wallSeconds : 0;
+
+        double boot = BootToMenuSeconds();
+
+        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["playSpeedupOverRealTime"] = Math.Round(speedup, 1),
+            ["stepCostOverBarePhysics"] = worldStepMs > 0 ? Math.Round(gameStepMs / worldStepMs, 3) : 0,
+            ["bootToMenuSeconds"] = Math.Round(boot, 4),
+            ["playSimulatedSeconds"] = Math.Round(measured.simulatedSeconds, 3),
+            ["playWallSeconds"] = Math.Round(measured.wallSeconds, 4),
+            ["gameStepMs"] = Math.Round(gameStepMs, 4),
+            ["bareWorldStepMs"] = Math.Round(worldStepMs, 4),
+        }));
+        return 0;
+    }
+
+    private static double BootToMenuSeconds()
+    {
+        EventManager.Release();
+        var folder = Path.Combine(Path.GetTempPath(), "crashdoll-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), storageFolder = folder });
+            GameBoot.Start(h.host);
+            bool ok = h.Until(() => h.host.Scenes.activeScene.name == "menu", 10f);
+            h.Frame();
+            sw.Stop();
+            return ok ? sw.Elapsed.TotalSeconds : -1;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Crashdoll.Engine.Input;
+using Crashdoll.Game.Gameplay;
+
+namespace Crashdoll.Game.Tests.Play;
+
+public class HudTests
+{
+    [Fact]
+    public void The_bar_swings_while_held_and_leaving_it_cancels_without_a_launch()
+    {
+        var (h, p) = ResultsTests.Scene();
+        var bar = p.powerBar;
+        h.input.pointer = WholePlayTests.PowerBar; h.Frame();
+        h.input.Press(); h.Frame();
+        var seen = new List<float>();
+        for (int i = 0; i < 60; i++) { h.Frame(); seen.Add(bar.Value); }
+        Assert.True(seen.Max() >= 0.99f && seen.Min() <= 0.05f); // up to full and back within a second
+        h.input.pointer = new Vector2(200, 900); h.Frame(); // off the bar while held
+        h.input.Release(); h.Frame();
+        Assert.False(bar.down);
+        Assert.Equal(0f, bar.Value);
+        Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
+    }
+
+    [Fact]
+    public void Launching_hides_the_set_up_and_shows_the_play_controls_then_retry_from_pause_starts_over()
+    {
+        var (h, p) = ResultsTests.Scene();
+        var gc = p.controller;
+        h.input.pointer = WholePlayTests.PowerBar; h.Frame();
+        h.input.Press(); h.Frames(10);
+        float fill = p.powerBar.Value;
+        h.input.Release(); h.Frame();
+        Assert.Equal(GAMESTATE.SIMULATING, gc.currentState);
+        Assert.False(p.hud.simulating!.activeSelf);
+        Assert.True(p.hud.groupBottomSimulating!.activeSelf);
+        Assert.False(gc.ejectButton!.activeSelf);
+        Assert.False(gc.useKitButton!.activeSelf);
+        Assert.InRange(fill, 0.1f, 0.5f);
+
+        h.Seconds(0.5f);
+        h.input.Hold(Key.Escape); h.Frame(); h.input.Lift(Key.Escape); h.Seconds(0.5f);
+        Assert.Equal(GAMESTATE.PAUSE, gc.currentState);
+        Assert.True(p.pause.gameObject.activeSelf);
+        p.retryButton.Press();
+        h.Seconds(0.5f);
+        Assert.Equal(GAMESTATE.PREGAME_READY, gc.currentState);
+        Assert.Equal(1f, h.host.Time.timeScale);
+        Assert.False(p.pause.gameObject.activeSelf);
+        Assert.True(p.hud.simulating.activeSelf);
+        Assert.Equal(0, gc.scoreP1.totalScore);
+    }
+
+    [Fact]
+    public void Prop_placing_hides_the_lower_area_and_the_launch_shows_the_colour_button()
+    {
+        var (h, p) = ResultsTests.Scene();
+        var bits = p.hud.GetComponent<MyGamePlayHuD>()!;
+        Assert.False(bits.ObjChangeColorBtn!.activeSelf);
+        p.controller.selectProps();
+        h.Frame();
+        Assert.False(bits.ObjBelowArea!.activeSelf);
+        Assert.True(p.powerBar.ready!.activeSelf);
+        Assert.False(p.powerBar.dismount!.activeSelf);
+        p.powerBar.readyDismount();
+        h.Frame();
+        Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
+        Assert.True(p.powerBar.dismount.activeSelf);
+        p.powerBar.dismountUp();
+        Assert.True(bits.ObjChangeColorBtn.activeSelf);
+        Assert.Equal(GAMESTATE.SIMULATING, p.controller.currentState);
+    }
+}

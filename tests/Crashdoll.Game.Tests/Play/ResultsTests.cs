@@ -1,0 +1,128 @@
+using Crashdoll.Engine;
+using Crashdoll.Engine.Hosting;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Startup;
+
+namespace Crashdoll.Game.Tests.Play;
+
+public class ResultsTests
+{
+    /// <summary>A gameplay scene built as the game builds it, ready for its first launch.</summary>
+    internal static (HeadlessHost h, GameplayScene.Parts p) Scene(int seed = 4)
+    {
+        var h = PlayTestHost.Create(seed);
+        h.host.Scenes.Register("gameplay", GameplayScene.Build);
+        h.host.Scenes.LoadScene("gameplay");
+        var p = GameplayScene.last!;
+        Assert.True(h.Until(() => p.controller.currentState == GAMESTATE.PREGAME_READY, 3f));
+        h.Frames(3);
+        return (h, p);
+    }
+
+    private static void Open(GameplayScene.Parts p) => Crashdoll.Game.UI.PopUpEvent.Instance.OnOpenClick(p.endgame);
+
+    private sealed class Listener(List<ClientEventType> into) : IClientEventListener
+    {
+        public void OnClientEventHandler(ClientEventType type, object[] param) => into.Add(type);
+    }
+
+    [Theory]
+    [InlineData(3000, false, 100, "+200")]
+    [InlineData(3000, true, 105, "+210")]
+    [InlineData(20, true, 1, "+2")]
+    [InlineData(20, false, 0, "+0")]
+    public void Coins_for_a_total_with_and_without_a_new_best(long total, bool newBest, int coins, string offer)
+    {
+        var (h, p) = Scene();
+        var pd = PlayerPersistentData.instance!;
+        if (!newBest) pd.setBestScore(0, total + 1);
+        int before = pd.Coin;
+        Open(p); p.results.show(total, total, 0, 0, 0, 0, 0);
+        Assert.Equal(coins, p.results.coinEarnedAmount);
+        Assert.Equal(offer, p.results.coinAds!.text);
+        Assert.Equal(newBest, p.results.bestScore);
+        Assert.True(h.Until(() => p.results.countUpDone, 5f));
+        Assert.Equal(before + coins, pd.Coin);
+        Assert.Equal(total.ToString(), p.results.totalScore!.text);
+        Assert.Equal(coins.ToString(), p.results.coin!.text);
+        Assert.Equal(newBest, p.results.bestScorePane!.activeSelf);
+        Assert.Contains(newBest ? "NewRecord" : "Win", AudioManager.Instance.playedEffects);
+    }
+
+    [Fact]
+    public void A_huge_total_is_capped_at_15000_plus_a_random_11_to_999()
+    {
+        var (h, p) = Scene();
+        PlayerPersistentData.instance!.setBestScore(0, 10_000_000);
+        Open(p); p.results.show(600_000, 600_000, 0, 0, 0, 0, 0);
+        Assert.InRange(p.results.coinEarnedAmount, 15_011, 15_999);
+        var (h2, p2) = Scene();
+        Open(p2); p2.results.show(600_000, 600_000, 0, 0, 0, 0, 0); // with a new best the 5% bonus comes on top
+        int c = p2.results.coinEarnedAmount;
+        Assert.InRange(c, 15_011 + 750, 15_999 + 799);
+    }
+
+    [Fact]
+    public void Labels_count_up_one_after_another_then_the_offers_show()
+    {
+        var (h, p) = Scene();
+        Open(p); p.results.show(900, 500, 400, 0, 0, 0, 0);
+        Assert.Equal("0", p.results.damage!.text);
+        Assert.False(p.results.x2Group!.activeSelf);
+        h.Frames(3);
+        long dmg = long.Parse(p.results.damage.text);
+        Assert.InRange(dmg, 1, 499);
+        Assert.Equal("0", p.results.air!.text);
+        Assert.True(h.Until(() => p.results.countUpDone, 5f));
+        Assert.Equal("500", p.results.damage.text);
+        Assert.Equal("400", p.results.air.text);
+        Assert.True(p.results.x2Group.activeSelf);
+        Assert.True(p.results.tomenuButton!.activeSelf);
+        // map 0 is not owned in a fresh store: one more try instead of replay
+        Assert.NotEqual(p.results.replayButton!.activeSelf, p.results.buttonAdsTryMore!.activeSelf);
+    }
+
+    [Fact]
+    public void Every_second_results_screen_raises_the_special_reward_and_the_first_finish_the_tortoise()
+    {
+        var (h, p) = Scene();
+        var seen = new List<ClientEventType>();
+        var l = new Listener(seen);
+        EventManager.Instance.RegisterClientEventListener(ClientEventType.ShowSpecialRewardPanel, l);
+        EventManager.Instance.RegisterClientEventListener(ClientEventType.ShowMyTortoise, l);
+        var gc = p.controller;
+        for (int play = 1; play <= 4; play++)
+        {
+            gc.startSimulate(0.5f);
+            gc.endGame();
+            Assert.True(p.endgame.gameObject.activeSelf);
+            Assert.Equal(play, SharedTool.GetEndGameCount());
+            Assert.True(h.Until(() => p.results.countUpDone, 5f));
+            p.results.PressedRematchBtn();
+            h.Seconds(0.5f);
+            Assert.Equal(GAMESTATE.PREGAME_READY, gc.currentState);
+            Assert.False(p.endgame.gameObject.activeSelf);
+        }
+        Assert.Equal(2, seen.Count(e => e == ClientEventType.ShowSpecialRewardPanel));
+        Assert.Equal(1, seen.Count(e => e == ClientEventType.ShowMyTortoise));
+    }
+
+    [Fact]
+    public void Double_coins_pays_twice_the_play_after_a_watched_video_and_opens_the_claim()
+    {
+        var (h, p) = Scene();
+        var pd = PlayerPersistentData.instance!;
+        pd.setBestScore(0, 99_999);
+        Open(p); p.results.show(3000, 3000, 0, 0, 0, 0, 0);
+        Assert.True(h.Until(() => p.results.countUpDone, 5f));
+        int before = pd.Coin;
+        p.results.X2Coin();
+        h.Frames(2);
+        Assert.Equal(before + 200, pd.Coin);
+        Assert.True(p.claim.gameObject.activeSelf);
+        Assert.Equal(1, pd.ShowRewardNum);
+        p.results.X2Coin(); // each completed video pays again
+        Assert.Equal(before + 400, pd.Coin);
+    }
+}
