@@ -5,6 +5,9 @@ namespace Crashdoll.Game.Gameplay;
 
 public partial class GameController
 {
+    /// <summary>The three cells of the in-play kit bar.</summary>
+    public Crashdoll.Game.Items.KitItem[] kitItems = Array.Empty<Crashdoll.Game.Items.KitItem>();
+
     /// <summary>The one sound source every explosive, bomb and missile of the play sounds on.</summary>
     public AudioSource? explodeAudio;
 

@@ -12,26 +12,4 @@ namespace Crashdoll.Game.Items
         public void StartEngine(float amount, Crashdoll.Game.Ragdoll.Doll doll) { }
         public void StopEngine() { }
     }
-
-    public class Kit : Component
-    {
-        public int id;
-        public int useCount = 1;
-        public void StartSimulate() { }
-        public void Use() { if (useCount > 0) useCount--; }
-    }
-
-    public static class KitItem { public static void ClearSelection() { } }
-
-    public class PropPlacer : Component
-    {
-        public GameObject? prop;
-        public int propId = -1;
-        public void Hide() => gameObject.SetActive(false);
-        public void Show() => gameObject.SetActive(true);
-        public void RemoveProp() { if (prop != null) GameObject.Destroy(prop); prop = null; propId = -1; }
-        public void ResetProp() { }
-        public void Choose() { }
-        public void SetProp(GameObject? p, int id) { RemoveProp(); prop = p; propId = p == null ? -1 : id; if (p != null) p.transform.position = transform.position; }
-    }
 }

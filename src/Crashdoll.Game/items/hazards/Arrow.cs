@@ -13,8 +13,11 @@ namespace Crashdoll.Game.Items;
 /// hurts and stops the doll it sticks in and drags the body along. Stuck arrows stay until the
 /// level is reset.
 /// </summary>
-public class Arrow : GroundDetector
+public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
 {
+    int Crashdoll.Game.Levels.ILevelResettable.resetOrder => 0;
+    void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => GameObject.Destroy(gameObject);
+
     /// <summary>Every arrow of the host, so the level reset can clear them.</summary>
     internal static readonly List<Arrow> Live = new();
 
@@ -140,8 +143,11 @@ public class Arrow : GroundDetector
 /// A thrown blade that explodes: it flies like an arrow, sticks into a body (hurting and stopping a
 /// doll) and blows up a second later, or at once when it meets something fixed.
 /// </summary>
-public class ExplodingBlade : Explosive
+public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
 {
+    int Crashdoll.Game.Levels.ILevelResettable.resetOrder => 0;
+    void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => GameObject.Destroy(gameObject);
+
     internal static readonly List<ExplodingBlade> Live = new();
 
     public bool canAttach = true;

@@ -27,8 +27,10 @@ internal static class Projectiles
 }
 
 /// <summary>A trigger zone that, the first time a doll part enters it, rains arrows in pairs.</summary>
-public sealed class ArrowShower : Component
+public sealed class ArrowShower : Component, Crashdoll.Game.Levels.ILevelResettable
 {
+    void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => allowShoot();
+
     public GameObject? arrowPrefab;
     public string arrowPath = "Objects/Hazard/Arrow";
     public bool canAttack = true;
@@ -121,8 +123,10 @@ public abstract class TurretBase : Prop
     }
 }
 
-public sealed class ArrowTurret : TurretBase
+public sealed class ArrowTurret : TurretBase, Crashdoll.Game.Levels.ILevelResettable
 {
+    void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => ResetObject();
+
     /// <summary>Re-arms for another play with a full magazine of 10 shots.</summary>
     public void ResetObject()
     {
@@ -133,8 +137,10 @@ public sealed class ArrowTurret : TurretBase
     }
 }
 
-public sealed class BladeTurret : TurretBase
+public sealed class BladeTurret : TurretBase, Crashdoll.Game.Levels.ILevelResettable
 {
+    void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => allowShoot();
+
     public BladeTurret() => arrowPath = "Objects/Hazard/ExplodingBlade";
 
     protected override void OnTriggered() => host?.Log.Info("Kekw");

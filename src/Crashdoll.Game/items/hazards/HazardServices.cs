@@ -27,10 +27,27 @@ public static class HazardServices
     public static Action<int> vibrate = ms => DollServices.vibrate(ms);
 
     /// <summary>Shakes the in-play (or match) camera: duration in seconds, strength.</summary>
-    public static Action<float, float> shakeCamera = (_, _) => { };
+    public static Action<float, float> shakeCamera = (d, s) =>
+    {
+        var cam = IngameCamera.Instance;
+        if (cam.Exists()) cam!.Shake(d, s);
+    };
 
-    /// <summary>Shows a named effect ("Explosion", "Meteor") at a world point.</summary>
-    public static Action<string, Vector2> showEffect = DefaultEffect;
+    /// <summary>Shows a named effect ("Explosion", "Meteor") at a world point: the play's particles
+    /// manager's effect when it has one, else a burst of its own.</summary>
+    public static Action<string, Vector2> showEffect = PlayEffect;
+
+    private static void PlayEffect(string name, Vector2 at)
+    {
+        var m = GameParticlesManager.instance;
+        if (m.Exists())
+        {
+            var p = new Vector3(at, 0f);
+            if (name == "Meteor" && m!.meteorParticle != null) { m.showMeteorParticle(p); return; }
+            if (name == "Explosion" && m!.explodeParticle != null) { m.showExplodeParticle(p); return; }
+        }
+        DefaultEffect(name, at);
+    }
 
     /// <summary>The match controller's state while a match runs (null when there is no match).</summary>
     public static Func<GAMESTATE?> onlineState = () => null;
@@ -87,7 +104,8 @@ public static class HazardServices
         ["Small"] = (Color.FromBytes(255, 200, 80, 255), 16, 10f, 0.4f),
     };
 
-    private static void DefaultEffect(string name, Vector2 at)
+    /// <summary>A small burst of particles in the effect's colour (when the play has no effect of its own).</summary>
+    public static void DefaultEffect(string name, Vector2 at)
     {
         if (GameHost.Current == null || !V2Finite(at)) return;
         if (!Effects.TryGetValue(name, out var e)) e = Effects["Small"];

@@ -10,8 +10,10 @@ namespace Crashdoll.Game.Items;
 /// A boxing glove on a spring (a prop): the first doll part that touches it in a play gets punched
 /// away, once; the level reset re-arms it.
 /// </summary>
-public sealed class Boxing : Prop
+public sealed class Boxing : Prop, Crashdoll.Game.Levels.ILevelResettable
 {
+    void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => ResetBoxing();
+
     public bool canActive = true;
     public float punchForce = 900f;
     /// <summary>The body to punch.</summary>
@@ -115,8 +117,12 @@ public sealed class Steam : Prop
 /// <summary>A group of obstacles scattered anew over the map for every play.</summary>
 public sealed class RandomHexagon : Component
 {
-    /// <summary>The current map's bounds (x range, y range); the play points this at its level.</summary>
-    public static Func<(Vector2 xBound, Vector2 yBound)?> levelBounds = () => null;
+    /// <summary>The current map's bounds (x range, y range): the offline controller's level.</summary>
+    public static Func<(Vector2 xBound, Vector2 yBound)?> levelBounds = () =>
+    {
+        var level = GameController.instance?.currentLevel;
+        return level.Exists() ? (level!.xBound, level.yBound) : null;
+    };
 
     /// <summary>Scatters the children over the current map's bounds.</summary>
     public void Reposition()

@@ -26,8 +26,8 @@ public class Kit : InstantiateObject
     public Doll? doll;
     public FixedJoint? joint;
 
-    /// <summary>Hides the use-kit button (the play points it at its controller's button).</summary>
-    public static Action? hideUseKitButton;
+    /// <summary>Hides the offline controller's use-kit button.</summary>
+    public static Action? hideUseKitButton = () => GameController.instance?.useKitButton?.SetActive(false);
 
     protected override void Awake()
     {

@@ -20,14 +20,14 @@ public static class KitBar
         new(3, "KIT3", "炸弹", "重重落地或按下按钮时爆炸", 500f, Color.FromBytes(40, 42, 48, 255)),
     };
 
-    /// <summary>Builds the bar (three 150 × 150 cells in a row, anchored at the parent's lower left) and returns its cells.</summary>
+    /// <summary>Builds the bar filling its parent (three 120 × 120 cells in a row, centred) and returns its cells.</summary>
     public static KitItem[] Build(RectTransform? parent)
     {
         var bar = GameObject.CreateUI("KitBar", parent);
         var rt = (RectTransform)bar.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(40, 40);
-        rt.sizeDelta = new Vector2(3 * 170, 150);
+        rt.Stretch();
+        // The HUD consumes the chosen kit when the play starts simulating.
+        Crashdoll.Game.Gameplay.IngameUIController.consumeSelectedKit ??= KitItem.ConsumeItem;
         var cells = new KitItem[Kits.Length];
         for (int i = 0; i < Kits.Length; i++) cells[i] = Cell(rt, Kits[i], i);
         return cells;
@@ -37,9 +37,9 @@ public static class KitBar
     {
         var go = GameObject.CreateUI("Kit" + e.id, bar);
         var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(index * 170, 0);
-        rt.sizeDelta = new Vector2(150, 150);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = new Vector2((index - 1) * 150, 0);
+        rt.sizeDelta = new Vector2(120, 120);
         var bg = go.AddComponent<Image>();
         bg.color = Color.FromBytes(255, 255, 255, 210);
         var button = go.AddComponent<Button>();
@@ -47,18 +47,18 @@ public static class KitBar
         var icon = GameObject.CreateUI("Icon", rt);
         var irt = (RectTransform)icon.transform;
         irt.anchorMin = irt.anchorMax = irt.pivot = new Vector2(0.5f, 0.5f);
-        irt.anchoredPosition = new Vector2(0, 10);
-        irt.sizeDelta = new Vector2(80, 80);
+        irt.anchoredPosition = new Vector2(0, 14);
+        irt.sizeDelta = new Vector2(64, 64);
         var img = icon.AddComponent<Image>();
         img.color = e.color;
         img.raycastTarget = false;
 
-        var label = Label(rt, "Amount", "0", new Vector2(0, -50));
+        var label = Label(rt, "Amount", "0", new Vector2(0, -38));
         var buy = GameObject.CreateUI("PurchaseBtn", rt);
         var brt = (RectTransform)buy.transform;
         brt.anchorMin = brt.anchorMax = brt.pivot = new Vector2(0.5f, 0.5f);
-        brt.anchoredPosition = new Vector2(0, -50);
-        brt.sizeDelta = new Vector2(110, 40);
+        brt.anchoredPosition = new Vector2(0, -38);
+        brt.sizeDelta = new Vector2(100, 36);
         buy.AddComponent<Image>().color = Color.FromBytes(255, 190, 40, 255);
         Label(brt, "Price", ((int)e.price).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero);
         buy.SetActive(false);

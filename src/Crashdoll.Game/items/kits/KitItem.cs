@@ -25,8 +25,12 @@ public sealed class KitItem : Component
     public float price = 100f;
     public Sprite? iconSprite;
 
-    /// <summary>Applies a kit choice through the in-play shop (which has the controller create it).</summary>
-    public static Action<int>? applyKit;
+    /// <summary>Applies a kit choice (the in-play shop's job; until it exists the controller creates the kit directly).</summary>
+    public static Action<int>? applyKit = id =>
+    {
+        var gc = Crashdoll.Game.Gameplay.GameController.instance;
+        if (gc.Exists()) gc!.createKit(id);
+    };
     /// <summary>Opens the in-play buy pop-up for a cell and shows the shop-open button.</summary>
     public static Action<KitItem>? openBuyPopup;
 

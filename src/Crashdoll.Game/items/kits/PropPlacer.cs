@@ -22,8 +22,13 @@ public sealed class PropPlacer : Component
 
     /// <summary>Opens the in-play shop's prop list for a place.</summary>
     public static Action<PropPlacer>? openPropList;
-    /// <summary>Places a fresh prop of an id into a place (the play points this at its controller).</summary>
-    public static Action<int, PropPlacer> placeProp = (id, p) => p.PlaceById(id);
+    /// <summary>Places a fresh prop of an id into a place: through the controller of the place's play, else directly.</summary>
+    public static Action<int, PropPlacer> placeProp = (id, p) =>
+    {
+        var gc = GameController.instance;
+        if (gc.Exists() && gc!.host == p.host) gc.placeProp(id, p);
+        else p.PlaceById(id);
+    };
 
     /// <summary>The in-play shop numbers the places from 2 again when it is created.</summary>
     public static void ResetCounter() => counter = 2;
