@@ -113,6 +113,15 @@ public class KitBarAndPropTests
         Assert.Equal(new Vector3(0, 5, 0), fresh.transform.position);
         Assert.Null(places[1].currentProp);
 
+        // A prop that destroyed itself in the play (a barrel that blew up) is still renewed.
+        places[1].PlaceById(6);
+        places[1].currentProp!.GetComponent<Explosive>()!.BlowUp();
+        hw.h.Frame();
+        places[1].ResetProp();
+        Assert.True(places[1].currentProp.Exists());
+        Assert.IsType<Prop>(places[1].currentProp);
+        Assert.Equal(6, places[1].currentProp!.id);
+
         places[0].PlaceById(99);                                  // no such template: the place is emptied
         Assert.Null(places[0].currentProp);
         Assert.True(fresh.isDestroyed);

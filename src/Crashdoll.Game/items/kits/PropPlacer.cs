@@ -19,6 +19,9 @@ public sealed class PropPlacer : Component
     public int clickIndex;
     /// <summary>World position when it was created; props stand here.</summary>
     public Vector3 originalPos;
+    /// <summary>Catalog id of the prop the player put here (-1: none). Kept apart from the object
+    /// because some props destroy themselves in a play (an explosive barrel) and must still be renewed.</summary>
+    public int placedId = -1;
 
     /// <summary>Opens the in-play shop's prop list for a place.</summary>
     public static Action<PropPlacer>? openPropList;
@@ -54,6 +57,7 @@ public sealed class PropPlacer : Component
         if (p == null) return;
         p.transform.position = originalPos;
         currentProp = p;
+        placedId = p.id;
     }
 
     /// <summary>A new prop object of a catalog id (as the controller hands it over).</summary>
@@ -80,13 +84,14 @@ public sealed class PropPlacer : Component
     {
         if (currentProp != null && currentProp.Exists()) GameObject.DestroyImmediate(currentProp.gameObject);
         currentProp = null;
+        placedId = -1;
     }
 
     /// <summary>Before another play: a fresh copy of the same prop.</summary>
     public void ResetProp()
     {
-        if (currentProp == null || !currentProp.Exists()) { currentProp = null; return; }
-        int id = currentProp.id;
+        int id = currentProp != null && currentProp.Exists() ? currentProp.id : placedId;
+        if (id < 0) { currentProp = null; return; }
         RemoveProp();
         placeProp(id, this);
     }
