@@ -48,6 +48,7 @@ public static class GameBoot
         SharedTool.ResetFlags();
         EventManager.Release();
         Register(host);
+        Gameplay.PlayServices.WireGameServices();
         return host.Scenes.LoadScene("boot");
     }
 
@@ -55,6 +56,7 @@ public static class GameBoot
     {
         "boot" => BuildBoot,
         "menu" => PlaceholderMenu.Build,
+        "gameplay" => Gameplay.GameplayScene.Build,
         _ => s => PlaceholderScene.Build(s),
     };
 

@@ -61,7 +61,7 @@ public class BootTests
     }
 
     [Fact]
-    public void MenuButtonOpensGameplayThroughTheLoaderAndBackButtonReturns()
+    public void MenuButtonOpensGameplayThroughTheLoaderAndTheMenuButtonReturns()
     {
         using var f = new BootFixture();
         Assert.True(f.UntilMenu());
@@ -75,7 +75,7 @@ public class BootTests
         Assert.Equal(eTypeScene.Offline, loader.currentScene);
         Assert.False(loader.mask.activeSelf);
 
-        GameObject.FindObjectOfType<PlaceholderScene>()!.Back();
+        Crashdoll.Game.Gameplay.GameController.instance!.toMenu();
         Assert.True(f.UntilMenu(2f));
         f.h.Frames(2);
         Assert.Equal(eTypeScene.Home, loader.currentScene);
