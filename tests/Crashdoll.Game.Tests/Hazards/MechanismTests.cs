@@ -6,8 +6,10 @@ using Crashdoll.Game.Tests.Ragdoll;
 
 namespace Crashdoll.Game.Tests.Hazards;
 
-public class MechanismTests
+public class MechanismTests : IDisposable
 {
+    public void Dispose() => HazardWorld.RestoreHooks();
+
     [Theory]
     [InlineData(720f, 1f)]
     [InlineData(-720f, -1f)]
@@ -160,7 +162,6 @@ public class MechanismTests
         hw.h.Frame();
         RandomHexagon.levelBounds = () => (new Vector2(-50, 50), new Vector2(10, 40));
         g.Reposition();
-        RandomHexagon.levelBounds = () => null;
         for (int i = 0; i < g.transform.childCount; i++)
         {
             var c = g.transform.GetChild(i);

@@ -5,8 +5,10 @@ using Crashdoll.Game.Tests.Ragdoll;
 
 namespace Crashdoll.Game.Tests.Hazards;
 
-public class ShooterTests
+public class ShooterTests : IDisposable
 {
+    public void Dispose() => HazardWorld.RestoreHooks();
+
     private static int Count<T>() where T : Component => GameObject.FindObjectsOfType<T>(true).Count(c => !c.isDestroyed);
 
     [Fact]

@@ -3,8 +3,10 @@ using Crashdoll.Game.Items;
 
 namespace Crashdoll.Game.Tests.Hazards;
 
-public class TemplateTests
+public class TemplateTests : IDisposable
 {
+    public void Dispose() => HazardWorld.RestoreHooks();
+
     public static IEnumerable<object[]> Paths()
     {
         foreach (var n in new[] { "Explosive", "Meteor", "MeteorShower", "Arrow", "ExplodingBlade", "ArrowShower", "ArrowTurret",

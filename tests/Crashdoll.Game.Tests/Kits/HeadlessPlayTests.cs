@@ -8,8 +8,10 @@ using Crashdoll.Game.Tests.Ragdoll;
 namespace Crashdoll.Game.Tests.Kits;
 
 /// <summary>Whole launches through a course of hazards: nothing may end up not-a-number.</summary>
-public class HeadlessPlayTests
+public class HeadlessPlayTests : IDisposable
 {
+    public void Dispose() => HazardWorld.RestoreHooks();
+
     private static bool AllBodiesFinite(HazardWorld hw) =>
         GameObject.FindObjectsOfType<Rigidbody>(true).Where(r => !r.isDestroyed)
             .All(r => HazardWorld.Finite(r.position) && HazardWorld.Finite(r.velocity) && float.IsFinite(r.angularVelocity));

@@ -7,8 +7,10 @@ using Crashdoll.Game.Tests.Hazards;
 
 namespace Crashdoll.Game.Tests.Kits;
 
-public class KitBarAndPropTests
+public class KitBarAndPropTests : IDisposable
 {
+    public void Dispose() => HazardWorld.RestoreHooks();
+
     private sealed class Bar
     {
         public readonly HazardWorld hw = new();

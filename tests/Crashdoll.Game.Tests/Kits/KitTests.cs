@@ -8,8 +8,10 @@ using Crashdoll.Game.Tests.Ragdoll;
 
 namespace Crashdoll.Game.Tests.Kits;
 
-public class KitTests
+public class KitTests : IDisposable
 {
+    public void Dispose() => HazardWorld.RestoreHooks();
+
     private static (HazardWorld hw, Doll doll, Kit kit) Strapped(int kitId, Vector2 at)
     {
         var hw = new HazardWorld();
@@ -139,7 +141,6 @@ public class KitTests
         Assert.Equal(0, m.useKit());
         float top = 0f;
         Assert.True(hw.h.Until(() => { if (!m.isDestroyed) top = m.rigidbody.position.Y; return m.isDestroyed; }, 3f));
-        Kit.hideUseKitButton = null;
         Assert.True(top > start + 5f, $"{start} -> {top}");
         Assert.Equal(new[] { "Explosion" }, hw.effects);
         Assert.Equal(1, hidden);
