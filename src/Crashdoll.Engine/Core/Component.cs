@@ -113,24 +113,18 @@ public abstract class Component
 /// <summary>Which hooks a component type overrides; computed once per type.</summary>
 internal sealed class ComponentHooks
 {
-    private static readonly Dictionary<Type, ComponentHooks> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentHooks> Cache = new();
     public bool Update, FixedUpdate, LateUpdate;
 
-    public static ComponentHooks For(Type t)
+    /// <summary>Lock-free once a type is known (asked on every AddComponent).</summary>
+    public static ComponentHooks For(Type t) => Cache.TryGetValue(t, out var h) ? h : Cache.GetOrAdd(t, Make);
+
+    private static ComponentHooks Make(Type t) => new()
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(t, out var h)) return h;
-            h = new ComponentHooks
-            {
-                Update = Overrides(t, nameof(Component.Update)),
-                FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
-                LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
-            };
-            Cache[t] = h;
-            return h;
-        }
-    }
+        Update = Overrides(t, nameof(Component.Update)),
+        FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
+        LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+    };
 
     private static bool Overrides(Type t, string name)
     {

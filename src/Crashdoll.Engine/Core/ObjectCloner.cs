@@ -8,7 +8,7 @@ namespace Crashdoll.Engine;
 /// Copies an object tree with its components. Component fields are copied shallowly, then every
 /// reference to an object, transform or component inside the copied tree (directly, in an array
 /// or in a list) is pointed at its copy. Arrays and lists are duplicated so copies never share
-/// them; other objects are shared; event subscriptions are not copied.
+/// them; dictionaries likewise; other objects are shared; event subscriptions are not copied.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -102,34 +102,26 @@ internal static class ObjectCloner
                 continue;
             }
             var vt = v.GetType();
-            if (vt.IsGenericType && vt.GetGenericTypeDefinition() == typeof(List<>))
+            if (!vt.IsGenericType) continue;
+            var def = vt.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
             {
                 var src = (IList)v;
                 var copy = (IList)Activator.CreateInstance(vt, src.Count)!;
                 foreach (var e in src) copy.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
                 f.SetValue(c, copy);
-                continue;
             }
-            // Dictionaries and sets are duplicated too: a copy filling its own (in Awake) must not
-            // fill the template's and every other copy's.
-            if (vt.IsGenericType && vt.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            else if (def == typeof(Dictionary<,>))
             {
+                // Lookups such as "part name -> part" must point at the copy's own objects.
                 var src = (IDictionary)v;
                 var copy = (IDictionary)Activator.CreateInstance(vt)!;
                 foreach (DictionaryEntry e in src)
                 {
-                    var k = map.TryGetValue(e.Key, out var mk) ? mk : e.Key;
+                    var key = map.TryGetValue(e.Key, out var mk) ? mk : e.Key;
                     var val = e.Value != null && map.TryGetValue(e.Value, out var mv) ? mv : e.Value;
-                    copy[k] = val;
+                    copy[key] = val;
                 }
-                f.SetValue(c, copy);
-                continue;
-            }
-            if (vt.IsGenericType && vt.GetGenericTypeDefinition() == typeof(HashSet<>))
-            {
-                var copy = Activator.CreateInstance(vt)!;
-                var add = vt.GetMethod("Add")!;
-                foreach (var e in (IEnumerable)v) add.Invoke(copy, new[] { e != null && map.TryGetValue(e, out var me) ? me : e });
                 f.SetValue(c, copy);
             }
         }

@@ -132,6 +132,40 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
+    /// <summary>The nearest collider along the ray that <paramref name="accept"/> takes: the same
+    /// answer as walking <see cref="RaycastAll"/> nearest first, without building the list (for
+    /// probes that run every step).</summary>
+    public bool RaycastFirst(Vector2 origin, Vector2 direction, Func<Collider, bool> accept, out RaycastHit hit, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
+    {
+        hit = default;
+        if (!Prepare(origin, direction, ref distance, out var dir)) return false;
+        _rayAccept = accept;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers ?? queriesHitTriggers;
+        _rayFound = false;
+        _rayDistance = distance;
+        _rayFirstCallback ??= RayFirstCallback;
+        try { _world.RayCast(_rayFirstCallback, V.A(origin), V.A(origin + dir * distance)); }
+        finally { _rayAccept = null; }
+        hit = _rayBest;
+        return _rayFound;
+    }
+
+    private Func<Collider, bool>? _rayAccept;
+    private int _rayMask;
+    private bool _rayTriggers, _rayFound;
+    private float _rayDistance;
+    private RaycastHit _rayBest;
+    private RayCastReportFixtureDelegate? _rayFirstCallback;
+
+    private float RayFirstCallback(Fixture f, AVec p, AVec n, float fraction)
+    {
+        if (!Accepts(f, _rayMask, _rayTriggers, out var c) || _rayAccept == null || !_rayAccept(c)) return -1f;
+        _rayBest = new RaycastHit { collider = c, point = V.N(p), normal = V.N(n), fraction = fraction, distance = fraction * _rayDistance };
+        _rayFound = true;
+        return fraction; // clip: later reports can only be nearer
+    }
+
     public bool Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
         Raycast(origin, direction, out _, distance, layerMask);
 

@@ -154,29 +154,24 @@ internal static class V
 /// <summary>Which contact hooks a component type overrides (so no contact object is built for nobody).</summary>
 internal sealed class ContactHooks
 {
-    private static readonly Dictionary<Type, ContactHooks> Cache = new();
+    // Asked for every component of both objects on every contact and every step of a touching
+    // pair, so reads take no lock; a type is looked up by reflection once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContactHooks> Cache = new();
     public bool collisionEnter, collisionStay, collisionExit, triggerEnter, triggerStay, triggerExit, jointBreak;
     public bool any => collisionEnter || collisionStay || collisionExit || triggerEnter || triggerStay || triggerExit;
 
-    public static ContactHooks For(Type t)
+    public static ContactHooks For(Type t) => Cache.TryGetValue(t, out var h) ? h : Cache.GetOrAdd(t, Make);
+
+    private static ContactHooks Make(Type t) => new()
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(t, out var h)) return h;
-            h = new ContactHooks
-            {
-                collisionEnter = Overrides(t, "OnCollisionEnter", typeof(Collision)),
-                collisionStay = Overrides(t, "OnCollisionStay", typeof(Collision)),
-                collisionExit = Overrides(t, "OnCollisionExit", typeof(Collision)),
-                triggerEnter = Overrides(t, "OnTriggerEnter", typeof(Collider)),
-                triggerStay = Overrides(t, "OnTriggerStay", typeof(Collider)),
-                triggerExit = Overrides(t, "OnTriggerExit", typeof(Collider)),
-                jointBreak = Overrides(t, "OnJointBreak", typeof(float)),
-            };
-            Cache[t] = h;
-            return h;
-        }
-    }
+        collisionEnter = Overrides(t, "OnCollisionEnter", typeof(Collision)),
+        collisionStay = Overrides(t, "OnCollisionStay", typeof(Collision)),
+        collisionExit = Overrides(t, "OnCollisionExit", typeof(Collision)),
+        triggerEnter = Overrides(t, "OnTriggerEnter", typeof(Collider)),
+        triggerStay = Overrides(t, "OnTriggerStay", typeof(Collider)),
+        triggerExit = Overrides(t, "OnTriggerExit", typeof(Collider)),
+        jointBreak = Overrides(t, "OnJointBreak", typeof(float)),
+    };
 
     private static bool Overrides(Type t, string name, Type arg)
     {

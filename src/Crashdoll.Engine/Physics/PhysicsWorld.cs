@@ -43,6 +43,8 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<ContactEvent> _events = new();
+    private readonly List<ContactEvent> _eventScratch = new();
+    private readonly List<Pair> _stayScratch = new();
     private readonly List<(Joint joint, float force)> _breaks = new();
     private readonly List<Shape> _shapeScratch = new();
     private SolverIterations _iterations;
@@ -75,6 +77,15 @@ public sealed partial class PhysicsWorld
     /// launched dolls and vehicles are not slowed down.</summary>
     public bool autoSubSteps = true;
     public int maxAutoSubSteps = 8;
+    /// <summary>Continuous collision (Aether's time-of-impact pass) costs about a third of a step
+    /// with a doll lying on the ground, where nothing can tunnel. It runs only in sub-steps where
+    /// some awake body moves or turns its points by more than this fraction of its thinnest
+    /// fixture; slower moves end at most that deep in the ground and the contact solver takes
+    /// them out. 0 keeps it on always.</summary>
+    public float continuousCollisionFraction = 0.1f;
+    /// <summary>Whether the last sub-step ran the time-of-impact pass.</summary>
+    public bool lastStepContinuous { get; private set; } = true;
+    private bool _ccdOff;
     /// <summary>Sub-steps used by the last step.</summary>
     public int lastSubSteps { get; private set; }
     /// <summary>Whether queries report triggers unless told otherwise.</summary>
@@ -303,6 +314,7 @@ public sealed partial class PhysicsWorld
             rb.colliders.Add(c);
         }
         rb.builtScale = rb.transform.lossyScale;
+        MeasureForContinuous(rb, body);
         rb.ApplyMass();
         body.Awake = true;
     }
@@ -373,6 +385,7 @@ public sealed partial class PhysicsWorld
         DetachCollider(c, false);
         var t = c.transform;
         var body = _world.CreateBody(V.A(t.position.XY()), t.rotationZ * Mathf.Deg2Rad, BodyType.Static);
+        body.IgnoreCCD = _ccdOff;
         Attach(c, body, t.localToWorld * BodyInverse(t), null);
         c.ownsStaticBody = true;
     }
@@ -555,6 +568,7 @@ public sealed partial class PhysicsWorld
             {
                 ApplyForces();
                 foreach (var j in _joints) if (j.aj != null && !j.broken) j.PreStep(h);
+                GateContinuousCollision(h);
                 long w0 = Stopwatch.GetTimestamp();
                 _world.Step(h, ref _iterations);
                 worldTicks += Stopwatch.GetTimestamp() - w0;
@@ -570,6 +584,58 @@ public sealed partial class PhysicsWorld
         Dispatch();
         Sync();
         lastStepMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private void GateContinuousCollision(float h)
+    {
+        bool off = continuousCollisionFraction > 0f && !AnyFastBody(h, continuousCollisionFraction);
+        lastStepContinuous = !off;
+        if (!off && !_ccdOff) return;
+        _ccdOff = off;
+        // Aether skips the pass for a pair when the non-dynamic side ignores it; dynamic bodies
+        // keep the flag clear so bullets always get theirs.
+        foreach (var b in _world.BodyList) b.IgnoreCCD = off && b.BodyType != BodyType.Dynamic;
+    }
+
+    private bool AnyFastBody(float h, float fraction)
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.body;
+            if (b == null || b.BodyType == BodyType.Static || !b.Awake || b.FixtureList.Count == 0) continue;
+            if (b.IsBullet) return true;
+            float travel = (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * rb.ccdReach) * h;
+            if (!(travel <= fraction * rb.ccdThickness)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The thinnest fixture and the farthest fixture point of a body, in body space.</summary>
+    private static void MeasureForContinuous(Rigidbody rb, Body body)
+    {
+        float thin = float.PositiveInfinity, reach = 0f;
+        foreach (var f in body.FixtureList)
+        {
+            if (f.IsSensor) continue;
+            switch (f.Shape)
+            {
+                case CircleShape c:
+                    thin = MathF.Min(thin, 2f * c.Radius);
+                    reach = MathF.Max(reach, c.Position.Length() + c.Radius);
+                    break;
+                case PolygonShape p when p.Vertices.Count > 0:
+                    var lo = new AVec(float.MaxValue); var hi = new AVec(float.MinValue);
+                    foreach (var v in p.Vertices) { lo = new AVec(MathF.Min(lo.X, v.X), MathF.Min(lo.Y, v.Y)); hi = new AVec(MathF.Max(hi.X, v.X), MathF.Max(hi.Y, v.Y)); reach = MathF.Max(reach, v.Length()); }
+                    thin = MathF.Min(thin, MathF.Min(hi.X - lo.X, hi.Y - lo.Y));
+                    break;
+                default:
+                    // Edges and chains have no thickness: such a body always gets the pass.
+                    thin = 0f;
+                    break;
+            }
+        }
+        rb.ccdThickness = thin;
+        rb.ccdReach = reach;
     }
 
     private int SubStepsForSpeed(float dt)
@@ -749,19 +815,21 @@ public sealed partial class PhysicsWorld
                 }
             }
 
+            // Scratch lists, reused every step: callbacks may change the live ones.
             if (_events.Count > 0)
             {
-                var events = _events.ToArray();
+                _eventScratch.AddRange(_events);
                 _events.Clear();
-                foreach (var ev in events) Deliver(ev);
+                try { for (int i = 0; i < _eventScratch.Count; i++) Deliver(_eventScratch[i]); }
+                finally { _eventScratch.Clear(); }
             }
 
             if (_pairs.Count > 0)
             {
                 int step = _host.Time.fixedStepCount;
-                var stay = new List<Pair>();
-                foreach (var p in _pairs.Values) if (p.enterStep != step) stay.Add(p);
-                foreach (var p in stay) DeliverStay(p);
+                foreach (var p in _pairs.Values) if (p.enterStep != step) _stayScratch.Add(p);
+                try { foreach (var p in _stayScratch) DeliverStay(p); }
+                finally { _stayScratch.Clear(); }
             }
         }
         finally { _dispatching = false; }

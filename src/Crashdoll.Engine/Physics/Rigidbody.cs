@@ -31,6 +31,9 @@ public sealed class Rigidbody : Component
     internal List<Joint> joints = new();
     internal int transformVersion, depth;
     internal Vector2 builtScale;
+    /// <summary>Thinnest fixture (units) and farthest fixture point from the body origin, for the
+    /// continuous-collision gate.</summary>
+    internal float ccdThickness = float.PositiveInfinity, ccdReach;
     internal bool needsFixtures, massDirty, listed;
     internal Vector2 force, pendingImpulse;
     internal float torque, pendingAngularImpulse;

@@ -5,7 +5,7 @@ namespace Crashdoll.Game.Ragdoll;
 /// pose of the template: standing, arms hanging). The doll faces +x, so positive arm and leg
 /// angles swing forward and negative knee angles bend the knee.
 /// </summary>
-public static class DollPoses
+public static partial class DollPoses
 {
     public static readonly (string family, int count)[] Families =
     {
@@ -46,6 +46,13 @@ public static class DollPoses
         int count = -1;
         foreach (var (f, c) in Families) if (f == family) count = c;
         if (index < 0 || index >= count) return null;
+        if (VehicleSeat(family, index) is { } seat)
+        {
+            var seated = new Dictionary<string, float>();
+            for (int i = 0; i < Order.Length; i++) seated[Order[i]] = seat.angles[i];
+            seated["Hip"] = seat.hip;
+            return seated;
+        }
         float[][] set = family switch
         {
             "NoVehicle" => Standing,
@@ -57,6 +64,7 @@ public static class DollPoses
         var angles = set[index % set.Length];
         var pose = new Dictionary<string, float>();
         for (int i = 0; i < Order.Length; i++) pose[Order[i]] = angles[i];
+        pose["Hip"] = 0f;
         return pose;
     }
 }

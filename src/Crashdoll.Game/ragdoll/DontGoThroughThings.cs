@@ -72,20 +72,25 @@ public sealed class DontGoThroughThings : Component
     /// other and layers that do not collide are passed over.</summary>
     private RaycastHit? FirstBlocking(PhysicsWorld physics, Vector2 dir, float len)
     {
-        var hits = physics.RaycastAll(previousPosition, dir, len, layerMask);
+        _physics = physics;
+        _blocks ??= Blocks;
+        return physics.RaycastFirst(previousPosition, dir, _blocks, out var hit, len, layerMask) ? hit : null;
+    }
+
+    private PhysicsWorld? _physics;
+    private Func<Collider, bool>? _blocks;
+
+    private bool Blocks(Collider c)
+    {
+        if (!c.Exists()) return false;
+        var body = c.attachedRigidbody;
+        if (body == myRigidbody) return false;
         short group = myRigidbody!.collisionGroup;
-        foreach (var hit in hits)
-        {
-            var c = hit.collider;
-            if (c == null || !c.Exists()) continue;
-            var body = c.attachedRigidbody;
-            if (body == myRigidbody) continue;
-            if (group != 0 && body != null && body.collisionGroup == group) continue;
-            if (physics.GetIgnoreCollision(myCollider!, c)) continue;
-            if (physics.GetIgnoreLayerCollision(gameObject.layer, c.gameObject.layer)) continue;
-            return hit;
-        }
-        return null;
+        if (group != 0 && body != null && body.collisionGroup == group) return false;
+        var physics = _physics!;
+        if (physics.GetIgnoreCollision(myCollider!, c)) return false;
+        if (physics.GetIgnoreLayerCollision(gameObject.layer, c.gameObject.layer)) return false;
+        return true;
     }
 
     private static readonly System.Reflection.MethodInfo? TriggerHook = typeof(Component).GetMethod(

@@ -26,6 +26,7 @@ public static partial class Tools
         long frameTicks = 0, frames = 0, steps = 0;
         double worldMs = 0;
         long last = 0;
+        long peakManaged = 0;
         var measured = RunPlay(settings, h =>
         {
             long now = Stopwatch.GetTimestamp();
@@ -33,6 +34,7 @@ public static partial class Tools
             last = now;
             steps += h.host.stepsLastFrame;
             worldMs += h.host.Physics.lastWorldStepMs;
+            if ((frames & 63) == 0) peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
         });
         if (!measured.ok) { output.WriteLine("bench: " + measured.error); return 1; }
 
@@ -42,6 +44,8 @@ public static partial class Tools
         double speedup = measured.wallSeconds > 0 ? measured.simulatedSeconds / measured.wallSeconds : 0;
 
         double boot = BootToMenuSeconds();
+        long peakBytes = Math.Max(peakManaged, Process.GetCurrentProcess().PeakWorkingSet64);
+        var (fiftyMax, fiftyMean) = FiftyDollsStepMs();
 
         output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
@@ -52,8 +56,48 @@ public static partial class Tools
             ["playWallSeconds"] = Math.Round(measured.wallSeconds, 4),
             ["gameStepMs"] = Math.Round(gameStepMs, 4),
             ["bareWorldStepMs"] = Math.Round(worldStepMs, 4),
+            ["playPeakMegabytes"] = Math.Round(peakBytes / (1024.0 * 1024.0), 1),
+            ["fiftyDollsStepMsMax"] = Math.Round(fiftyMax, 3),
+            ["fiftyDollsStepMsMean"] = Math.Round(fiftyMean, 4),
         }));
         return 0;
+    }
+
+    /// <summary>Fifty dolls dropped side by side on flat ground: the slowest and the mean physics
+    /// step (with callbacks) over 5 s after a 1 s settle-in.</summary>
+    private static (double max, double mean) FiftyDollsStepMs()
+    {
+        var h = NewPlayHost(1);
+        var host = h.host;
+        var skin = host.Resources.LoadTemplate("Objects/Skin/0");
+        if (skin == null) return (-1, -1);
+        var ground = new GameObject("Ground");
+        ground.transform.position = new System.Numerics.Vector3(0, -0.5f, 0);
+        ground.AddComponent<Crashdoll.Engine.Physics.BoxCollider>().size = new System.Numerics.Vector2(1000f, 1f);
+        var dolls = new List<Ragdoll.Doll>();
+        for (int i = 0; i < 50; i++)
+        {
+            var doll = GameObject.Instantiate(skin, null);
+            doll.transform.position = new System.Numerics.Vector3((i - 25) * 6f, 6f + (i % 5) * 3f, 0);
+            if (doll.GetComponent<Ragdoll.Doll>() is { } d) dolls.Add(d);
+        }
+        h.Frame();
+        // Limp and falling: a launch with no push.
+        foreach (var d in dolls) d.StartSimulate(0f, null);
+        h.Seconds(1f);
+        double max = 0, sum = 0;
+        int n = 0;
+        int frames = (int)(5f / h.frameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            h.Frame();
+            if (host.stepsLastFrame == 0) continue;
+            double ms = host.Physics.lastStepMs;
+            max = Math.Max(max, ms);
+            sum += ms;
+            n++;
+        }
+        return (max, n > 0 ? sum / n : 0);
     }
 
     private static double BootToMenuSeconds()

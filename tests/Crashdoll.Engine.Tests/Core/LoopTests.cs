@@ -181,7 +181,7 @@ public class LoopTests
         Assert.NotNull(GameObject.Find("keeper"));
     }
 
-    private sealed class Linker : Component { public Transform? target; public List<GameObject> items = new(); }
+    private sealed class Linker : Component { public Transform? target; public List<GameObject> items = new(); public Dictionary<string, Transform> byName = new(); }
 
     [Fact]
     public void A_copy_points_at_its_own_children()
@@ -193,12 +193,15 @@ public class LoopTests
         var link = root.AddComponent<Linker>();
         link.target = child.transform;
         link.items.Add(child);
+        link.byName["child"] = child.transform;
         var a = GameObject.Instantiate(root);
         var b = GameObject.Instantiate(root);
         var la = a.GetComponent<Linker>()!;
         Assert.Same(a.transform.GetChild(0), la.target);
         Assert.Same(a.transform.GetChild(0).gameObject, la.items[0]);
         Assert.NotSame(la.items, b.GetComponent<Linker>()!.items);
+        Assert.Same(a.transform.GetChild(0), la.byName["child"]);
+        Assert.Same(b.transform.GetChild(0), b.GetComponent<Linker>()!.byName["child"]);
         Assert.True(root.isTemplate);
         Assert.False(a.isTemplate);
     }

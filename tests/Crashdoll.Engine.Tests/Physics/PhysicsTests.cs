@@ -417,6 +417,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Continuous_collision_runs_only_while_something_is_fast_and_still_stops_thin_fast_bodies()
+    {
+        var host = new GameHost();
+        Ground();
+        var (_, resting) = Box(new Vector2(-10, 0.5f), new Vector2(1, 1));
+        host.Advance(1f);
+        Assert.False(host.Physics.lastStepContinuous);
+        Assert.InRange(resting.position.Y, 0.4f, 0.6f);
+
+        // A thin plate dropped fast would skip the ground between two steps without the pass.
+        var (_, plate) = Box(new Vector2(10, 20), new Vector2(2, 0.1f));
+        plate.velocity = new Vector2(0, -150);
+        host.Advance(1f / 60f);
+        Assert.True(host.Physics.lastStepContinuous);
+        host.Advance(1f);
+        Assert.InRange(plate.position.Y, 0f, 1f);
+        Assert.InRange(resting.position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void Impulse_velocity_change_and_mass()
     {
         var host = new GameHost();

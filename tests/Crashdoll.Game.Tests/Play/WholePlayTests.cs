@@ -19,9 +19,7 @@ public class WholePlayTests
     public void Map_zero_from_the_menu_to_the_results_through_the_pointer()
     {
         LocalAdBackend.defaultRewardSeconds = 0f;
-        GameBoot.SetSceneBuilder("gameplay", GameplayScene.Build);
-        try { PlayFromMenu(); }
-        finally { GameBoot.SetSceneBuilder("gameplay", s => Crashdoll.Game.UI.Menu.PlaceholderScene.Build(s)); }
+        PlayFromMenu();
     }
 
     private static void PlayFromMenu()

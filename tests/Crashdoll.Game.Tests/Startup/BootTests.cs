@@ -75,7 +75,9 @@ public class BootTests
         Assert.Equal(eTypeScene.Offline, loader.currentScene);
         Assert.False(loader.mask.activeSelf);
 
-        Crashdoll.Game.Gameplay.GameController.instance!.toMenu();
+        var controller = GameObject.FindObjectOfType<Crashdoll.Game.Gameplay.GameController>();
+        Assert.True(controller != null, "no controller; hook errors: " + string.Join("\n", f.host.HookErrors) + "\nroots: " + string.Join(", ", f.host.Scenes.activeScene.rootObjects.Select(r => r.name)));
+        controller!.toMenu();
         Assert.True(f.UntilMenu(2f));
         f.h.Frames(2);
         Assert.Equal(eTypeScene.Home, loader.currentScene);
