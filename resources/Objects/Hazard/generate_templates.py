@@ -90,9 +90,9 @@ def turret(name, cls, path, pid, price_name, head_color):
         {"type": cls, "id": pid, "itemName": price_name, "arrowPath": path, "arrowCount": 4, "delayShoot": 0.45,
          "aimer": "@Aimer", "barrel": "@Aimer/Barrel"},
     ], [
-        node("Base", [0, -0.6, 0], [{"type": "BoxCollider", "size": [2.4, 1.2]},
+        node("Base", [0, 0.1, 0], [{"type": "BoxCollider", "size": [2.4, 1.2]},
             shape("RoundedRect", "#3c4148", 18, size=[2.4, 1.2], radius=0.2, outlineColor=OUT, outlineWidth=0.06)]),
-        node("Aimer", [0, 0.4, 0], [shape("Circle", head_color, 20, radius=0.7, outlineColor=OUT, outlineWidth=0.06)], [
+        node("Aimer", [0, 1.1, 0], [shape("Circle", head_color, 20, radius=0.7, outlineColor=OUT, outlineWidth=0.06)], [
             node("Tube", [0.8, 0, 0], [shape("Rect", DARKSTEEL, 19, size=[1.6, 0.4], outlineColor=OUT, outlineWidth=0.05)]),
             node("Barrel", [2.3, 0, 0]),
         ]),
@@ -129,14 +129,14 @@ save("Hazard/Piston", node("Piston", [0, 0, 0], [
 # the glove is only drawn: it shoots out faster than anything it hits, so the housing (with the
 # glove at rest) is the one shape that is touched
 save("Hazard/Boxing", node("Boxing", [0, 0, 0], [
-    {"type": "BoxCollider", "size": [2.2, 2.8], "offset": [0, -0.1]},
+    {"type": "BoxCollider", "size": [2.2, 2.5], "offset": [0, 0.75]},
     {"type": "Boxing", "id": 2, "itemName": "拳击手套", "punchForce": 250},
 ], [
     node("Glove", [0, 0, 0], None, [
-        node("Fist", [0, 0.7, 0], [shape("RoundedRect", RED, 22, size=[1.6, 1.4], radius=0.5, outlineColor=OUT, outlineWidth=0.07)]),
-        node("Cuff", [0, 0.0, 0], [shape("Rect", "#ffffff", 22, size=[1.1, 0.3], outlineColor=OUT, outlineWidth=0.05)]),
+        node("Fist", [0, 1.3, 0], [shape("RoundedRect", RED, 22, size=[1.6, 1.4], radius=0.5, outlineColor=OUT, outlineWidth=0.07)]),
+        node("Cuff", [0, 0.6, 0], [shape("Rect", "#ffffff", 22, size=[1.1, 0.3], outlineColor=OUT, outlineWidth=0.05)]),
     ]),
-    node("Box", [0, -0.8, 0], [shape("Rect", WOOD, 20, size=[2.2, 1.4], outlineColor=OUT, outlineWidth=0.07)]),
+    node("Box", [0, 0.1, 0], [shape("Rect", WOOD, 20, size=[2.2, 1.2], outlineColor=OUT, outlineWidth=0.07)]),
 ]))
 
 save("Hazard/Bouncy", node("Bouncy", [0, 0, 0], [
@@ -171,12 +171,13 @@ save("Prop/1", {"template": "Objects/Hazard/BladeTurret", "name": "Prop1"})
 save("Prop/2", {"template": "Objects/Hazard/Boxing", "name": "Prop2"})
 save("Prop/3", {"template": "Objects/Hazard/Steam", "name": "Prop3"})
 save("Prop/4", node("Prop4", [0, 0, 0], [{"type": "Prop", "id": 4, "itemName": "弹簧板"}], [
-    node("Pad", [0, 0, 0], [{"type": "BoxCollider", "size": [4, 0.6]}, {"type": "BounceWhenHit", "force": 45},
+    node("Pad", [0, 0.2, 0], [{"type": "BoxCollider", "size": [4, 0.6]}, {"type": "BounceWhenHit", "force": 45},
         shape("RoundedRect", "#2fb5ff", 20, size=[4, 0.6], radius=0.2, outlineColor=OUT, outlineWidth=0.06)]),
-    node("Spring", [0, -0.6, 0], [shape("Rect", DARKSTEEL, 19, size=[0.5, 0.8])]),
+    node("Spring", [0, -0.3, 0], [shape("Rect", DARKSTEEL, 19, size=[0.5, 0.4])]),
 ]))
 save("Prop/5", {"template": "Objects/Hazard/Saw", "name": "Prop5", "components": [{"type": "Prop", "id": 5, "itemName": "电锯"}]})
-save("Prop/6", {"template": "Objects/Hazard/Explosive", "name": "Prop6", "components": [{"type": "Prop", "id": 6, "itemName": "炸药桶"}]})
+save("Prop/6", node("Prop6", [0, 0, 0], [{"type": "Prop", "id": 6, "itemName": "炸药桶"}],
+    [{"template": "Objects/Hazard/Explosive", "name": "Barrel", "position": [0, 0.5, 0]}]))
 spikes = []
 for i in range(6):
     x0 = -3 + i

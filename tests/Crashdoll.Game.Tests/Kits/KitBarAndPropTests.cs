@@ -117,7 +117,7 @@ public class KitBarAndPropTests : IDisposable
 
         // A prop that destroyed itself in the play (a barrel that blew up) is still renewed.
         places[1].PlaceById(6);
-        places[1].currentProp!.GetComponent<Explosive>()!.BlowUp();
+        places[1].currentProp!.GetComponentInChildren<Explosive>()!.BlowUp();
         hw.h.Frame();
         places[1].ResetProp();
         Assert.True(places[1].currentProp.Exists());
