@@ -115,6 +115,10 @@ public sealed class Rigidbody : Component
 
     // ----- forces -----
 
+    /// <summary>False while the body is missing or still kinematic in the world (a change of the
+    /// kinematic flag is applied before the next step); impulses then wait for that step.</summary>
+    private bool BodyTakesImpulses => body != null && !_isKinematic && body.BodyType == BodyType.Dynamic;
+
     /// <summary>Pushes the body at its centre of mass. Force and Acceleration act over the coming step.</summary>
     public void AddForce(Vector2 f, ForceMode mode = ForceMode.Force)
     {
@@ -124,7 +128,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: force += f; break;
             case ForceMode.Acceleration: force += f * mass; break;
             case ForceMode.Impulse:
-                if (body != null) { body.ApplyLinearImpulse(V.A(f)); body.Awake = true; }
+                if (BodyTakesImpulses) { body!.ApplyLinearImpulse(V.A(f)); body.Awake = true; }
                 else pendingImpulse += f;
                 break;
             case ForceMode.VelocityChange:
@@ -150,7 +154,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: force += f; torque += t; break;
             case ForceMode.Acceleration: force += f * mass; torque += t * mass; break;
             case ForceMode.Impulse:
-                if (body != null) { body.ApplyLinearImpulse(V.A(f), V.A(worldPoint)); body.Awake = true; }
+                if (BodyTakesImpulses) { body!.ApplyLinearImpulse(V.A(f), V.A(worldPoint)); body.Awake = true; }
                 else { pendingImpulse += f; pendingAngularImpulse += t; }
                 break;
             case ForceMode.VelocityChange:
@@ -171,7 +175,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: torque += t; break;
             case ForceMode.Acceleration: torque += t * inertia; break;
             case ForceMode.Impulse:
-                if (body != null) body.ApplyAngularImpulse(t); else pendingAngularImpulse += t;
+                if (BodyTakesImpulses) body!.ApplyAngularImpulse(t); else pendingAngularImpulse += t;
                 break;
             case ForceMode.VelocityChange: angularVelocity += t * Mathf.Rad2Deg; break;
         }
