@@ -77,7 +77,7 @@ public class MapPlayTests
         var (_, gc) = Ready();
         var root = gc.currentLevel!.gameObject;
         Assert.Equal(2, root.GetComponentsInChildren<Explosive>(true).Length);
-        Assert.NotNull(root.GetComponentInChildren<Saw>(true));
+        Assert.Equal(2, root.GetComponentsInChildren<Saw>(true).Length);
         Assert.NotNull(root.GetComponentInChildren<Piston>(true));
         Assert.NotNull(root.GetComponentInChildren<ArrowShower>(true));
         Assert.NotNull(root.GetComponentInChildren<Bouncy>(true));
