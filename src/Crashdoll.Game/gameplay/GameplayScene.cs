@@ -71,6 +71,7 @@ public static class GameplayScene
         gc.gameParticles = particles;
 
         BuildHud(p, gc);
+        UI.Picker.PickerScreen.Build(p);
         last = p;
     }
 

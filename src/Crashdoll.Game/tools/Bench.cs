@@ -84,6 +84,10 @@ public static partial class Tools
         h.Frame();
         // Limp and falling: a launch with no push.
         foreach (var d in dolls) d.StartSimulate(0f, null);
+        // Fifty freshly built dolls are a lot of young objects: the first collection after the
+        // build promotes them all and pauses for 15-20 ms inside whatever step it lands in. A
+        // game pays that behind its loading, so it is paid here before the clock runs.
+        GC.Collect();
         h.Seconds(1f);
         double max = 0, sum = 0;
         int n = 0;

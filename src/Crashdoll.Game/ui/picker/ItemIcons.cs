@@ -1,0 +1,87 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Rendering;
+using Crashdoll.Game.Ragdoll;
+
+namespace Crashdoll.Game.UI.Picker;
+
+/// <summary>
+/// Pictures of dolls and vehicles for the picker, drawn from their own templates: a copy is put
+/// far away from the map, a hidden camera framed on its drawings takes the picture, and the copy
+/// goes away again in the same call. Pictures are kept per game host, so each is drawn once.
+/// </summary>
+public static class ItemIcons
+{
+    public const int Width = 472, Height = 280;
+
+    // Far below every map, so that nothing else shows in the picture.
+    private static readonly Vector3 StudioSpot = new(0f, -20000f, 0f);
+
+    private static readonly ConditionalWeakTable<GameHost, Dictionary<string, Sprite?>> Cache = new();
+
+    /// <summary>The picture of the template at that resource path, or null when it has nothing to draw.</summary>
+    public static Sprite? Get(string templatePath)
+    {
+        var host = GameHost.Current;
+        if (host == null) return null;
+        var cache = Cache.GetOrCreateValue(host);
+        if (cache.TryGetValue(templatePath, out var known)) return known;
+        Sprite? sprite = null;
+        try { sprite = Draw(host, templatePath); }
+        catch (Exception e) { host.Log.Error("item picture " + templatePath + ": " + e.Message); }
+        cache[templatePath] = sprite;
+        return sprite;
+    }
+
+    private static Sprite? Draw(GameHost host, string templatePath)
+    {
+        var template = host.Resources.LoadTemplate(templatePath);
+        if (template == null) return null;
+        var copy = GameObject.Instantiate(template);
+        GameObject? camGo = null;
+        try
+        {
+            copy.name = "IconModel";
+            copy.transform.position = StudioSpot;
+            // The push-start arrow belongs to the play, not to the doll's looks.
+            var doll = copy.GetComponent<Doll>() ?? copy.GetComponentInChildren<Doll>();
+            doll?.pushStart?.gameObject.SetActive(false);
+            if (!Bounds(copy, out var box)) return null;
+            // A standing doll is tall and thin: its head and body tell skins apart, so the picture
+            // shows it down to the knees and is larger for it.
+            if (doll != null && box.Height > box.Width * 2f)
+                box = new RectF(box.X, box.Y + box.Height * 0.4f, box.Width, box.Height * 0.6f);
+
+            camGo = new GameObject("IconCamera");
+            var cam = camGo.AddComponent<Camera>();
+            cam.enabled = false; // never part of the screen's own drawing
+            cam.clear = false;   // transparent around the model: the card shows through
+            float aspect = Width / (float)Height;
+            cam.orthographicSize = MathF.Max(box.Height * 0.5f, box.Width * 0.5f / aspect) * 1.12f + 0.05f;
+            camGo.transform.position = new Vector3(box.Center.X, box.Center.Y, StudioSpot.Z - 10f);
+            var tex = cam.Capture(Width, Height);
+            tex.name = templatePath;
+            return Sprite.Create(tex);
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(copy);
+            if (camGo != null) GameObject.DestroyImmediate(camGo);
+        }
+    }
+
+    private static bool Bounds(GameObject root, out RectF box)
+    {
+        bool any = false;
+        Vector2 min = default, max = default;
+        foreach (var r in root.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.isActiveAndEnabled || !r.TryGetWorldBounds(out var b)) continue;
+            if (!any) { min = b.Min; max = b.Max; any = true; }
+            else { min = Vector2.Min(min, b.Min); max = Vector2.Max(max, b.Max); }
+        }
+        box = any ? RectF.FromMinMax(min, max) : default;
+        return any && box.Width > 0 && box.Height > 0;
+    }
+}

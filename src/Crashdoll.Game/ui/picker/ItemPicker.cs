@@ -1,0 +1,228 @@
+using System.Collections;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Input;
+using Crashdoll.Engine.UI;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Items;
+
+namespace Crashdoll.Game.UI.Picker;
+
+/// <summary>
+/// The doll and vehicle picker of the play's set-up: a pop-up listing every catalog entry. Touching
+/// an owned entry puts it in the play and closes the pop-up; touching one not owned buys it with
+/// coins when the balance allows (and then puts it in the play), or says "金币不足". Only while the
+/// play is ready to launch; the close button and Escape close it.
+/// </summary>
+public sealed class ItemPicker : Component
+{
+    public const string NotEnoughCoins = "金币不足";
+
+    /// <summary>Entries that are never sold: they come with a reward, whose name they show instead of a price.</summary>
+    public static readonly IReadOnlyDictionary<string, string> RewardOnly = new Dictionary<string, string>
+    {
+        ["VEHICLE2"] = "签到获得",
+        ["VEHICLE6"] = "礼包获得",
+        ["VEHICLE11"] = "万圣节礼包获得",
+        ["DOLL5"] = "签到获得",
+        ["DOLL6"] = "礼包获得",
+        ["DOLL14"] = "万圣节礼包获得",
+    };
+
+    public GameController? controller;
+    public UIScene scene = null!;
+    public Text title = null!, balance = null!;
+    public RectTransform content = null!;
+    public ScrollRect scroll = null!;
+    public Image messageBox = null!;
+    public Text messageLabel = null!;
+    /// <summary>The HUD's "娃娃" / "载具" buttons: shown only while the play is ready to launch.</summary>
+    public GameObject? buttonRow;
+
+    /// <summary>The cards on show, in order ("默认" first for vehicles).</summary>
+    public readonly List<PickerCard> cards = new();
+    public SHOP_TYPE shownType { get; private set; }
+    /// <summary>Open, or opening: taps count. False from the moment it starts closing.</summary>
+    public bool isOpen { get; private set; }
+    /// <summary>The last message shown ("" when none yet).</summary>
+    public string lastMessage { get; private set; } = "";
+
+    private Coroutine? _messageRoutine;
+    private Component? _pauseKey;
+    private bool _ticket;
+
+    private static PlayerPersistentData PD => PlayServices.Player;
+
+    protected override void Awake()
+    {
+        scene ??= GetComponent<UIScene>()!;
+        scene.closedEvent.AddListener(OnClosed);
+        GameController.OnStateChange += OnStateChange;
+    }
+
+    protected override void Start()
+    {
+        // Not one of the screen list's screens: it hides itself as they do when the scene starts.
+        if (!isOpen) scene.OnStart();
+        var gc = controller ?? GameController.instance;
+        buttonRow?.SetActive(gc != null && gc.currentState == GAMESTATE.PREGAME_READY);
+    }
+
+    protected override void OnDestroy() => GameController.OnStateChange -= OnStateChange;
+
+    /// <summary>The controller's shop hook: "DOLL" or "VEHICLE", with the vehicle ticket flag.</summary>
+    public void Open(string type, bool isUsingTicket)
+    {
+        var gc = controller ?? GameController.instance;
+        if (gc == null || !gc.Exists()) { H.Log.Warn("picker: no play to pick for"); return; }
+        if (gc.currentState != GAMESTATE.PREGAME_READY) { H.Log.Info("picker: only before the launch (now " + gc.currentState + ")"); return; }
+        SHOP_TYPE t;
+        switch (type)
+        {
+            case "DOLL": t = SHOP_TYPE.DOLL; title.text = "选择皮肤"; break;
+            case "VEHICLE": t = SHOP_TYPE.VEHICLE; title.text = "选择车辆"; break;
+            default: H.Log.Warn("picker: nothing to pick for " + type); return;
+        }
+        controller = gc;
+        shownType = t;
+        _ticket = t == SHOP_TYPE.VEHICLE && isUsingTicket;
+        Fill(t);
+        HideMessage();
+        isOpen = true;
+        // Escape belongs to the picker while it is open: the pause key waits until it has closed.
+        _pauseKey = gameObject.scene != null ? FindPauseKey() : null;
+        if (_pauseKey != null) _pauseKey.enabled = false;
+        scroll.StopMovement();
+        content.anchoredPosition = System.Numerics.Vector2.Zero; // the first row at the top
+        PopUpEvent.Instance.OnOpenClick(scene);
+    }
+
+    public void Close()
+    {
+        if (!isOpen) return;
+        isOpen = false;
+        PopUpEvent.Instance.OnExitClick(scene);
+    }
+
+    private void OnClosed()
+    {
+        if (_pauseKey != null && _pauseKey.Exists()) _pauseKey.enabled = true;
+        _pauseKey = null;
+    }
+
+    private static Component? FindPauseKey() => GameObject.FindObjectOfType<PauseKey>(true);
+
+    private void OnStateChange(GAMESTATE s)
+    {
+        // The event is process-wide: only this scene's own controller counts.
+        if (host != GameHost.Current || (controller != null && GameController.instance != controller)) return;
+        if (buttonRow.Exists()) buttonRow!.SetActive(s == GAMESTATE.PREGAME_READY);
+        if (isOpen && s != GAMESTATE.PREGAME_READY) Close();
+    }
+
+    protected override void Update()
+    {
+        if (isOpen && H.Input.GetKeyDown(Key.Escape)) Close();
+    }
+
+    // ----- the list -----
+
+    private void Fill(SHOP_TYPE t)
+    {
+        CatalogConfig catalog = t == SHOP_TYPE.DOLL ? SkinConfig.Instance : VehicleConfig.Instance;
+        if (catalog.Count == 0) catalog.Init(H);
+        var entries = new List<(int id, string name, int price)>();
+        if (t == SHOP_TYPE.VEHICLE) entries.Add((-1, "默认", 0));
+        foreach (var e in catalog._data)
+        {
+            // Only entries whose template exists can be played.
+            if (!H.Resources.Exists(ItemIds.TemplatePath(t, e.ID))) { H.Log.Warn("picker: no template for " + ItemIds.Key(t, e.ID)); continue; }
+            entries.Add((e.ID, e.name, e.price));
+        }
+        while (cards.Count < entries.Count) cards.Add(PickerCard.Create(content, "Item " + cards.Count));
+        for (int i = 0; i < cards.Count; i++)
+        {
+            bool used = i < entries.Count;
+            cards[i].gameObject.SetActive(used);
+            if (!used) continue;
+            var (id, name, price) = entries[i];
+            var card = cards[i];
+            card.gameObject.name = "Item " + id;
+            var picture = id < 0 ? null : ItemIcons.Get(ItemIds.TemplatePath(t, id));
+            card.Show(id, name, price, t, picture, RewardOnly.TryGetValue(ItemIds.Key(t, id), out var r) ? r : null);
+            card.button.onClick.RemoveAllListeners();
+            card.button.onClick.AddListener(() => Choose(card));
+        }
+        RefreshCards();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+    }
+
+    private void RefreshCards()
+    {
+        var pd = PD;
+        int coins = pd.Coin;
+        balance.text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int selectedId = shownType == SHOP_TYPE.DOLL ? controller?.lastDollID ?? 0 : controller?.lastVehicleID ?? -1;
+        foreach (var c in cards)
+        {
+            if (!c.gameObject.activeSelf) continue;
+            c.Refresh(pd.hasShopItem(c.itemString, c.id), c.id == selectedId, coins);
+        }
+    }
+
+    /// <summary>A touch on a card (also what tests press).</summary>
+    public void Choose(PickerCard card)
+    {
+        if (!isOpen || card == null) return;
+        var gc = controller;
+        if (gc == null || !gc.Exists() || gc.currentState != GAMESTATE.PREGAME_READY) { Close(); return; }
+        var pd = PD;
+        if (!pd.hasShopItem(card.itemString, card.id))
+        {
+            if (card.rewardText != null) { ShowMessage(card.rewardText); return; }
+            if (pd.Coin < card.price || !pd.checkBuy(card.price)) { ShowMessage(NotEnoughCoins); return; }
+            pd.unlockItem(card.itemString);
+            AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
+            H.Log.Info("picker: bought " + card.itemString + " for " + card.price);
+        }
+        else AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.btn_Click);
+        Apply(gc, card.t, card.id);
+        RefreshCards();
+        Close();
+    }
+
+    private void Apply(GameController gc, SHOP_TYPE t, int id)
+    {
+        if (t == SHOP_TYPE.DOLL) { gc.createDoll(id, false); return; }
+        // A vehicle taken on a ticket is checked again at the next retry.
+        if (_ticket || PD.isUsingTicket) gc.isUsedDuringFree = true;
+        gc.createVehicle(id);
+    }
+
+    // ----- the message strip -----
+
+    public void ShowMessage(string text)
+    {
+        lastMessage = text;
+        messageLabel.text = text;
+        messageBox.gameObject.SetActive(true);
+        if (_messageRoutine != null) StopCoroutine(_messageRoutine);
+        _messageRoutine = StartCoroutine(HideLater());
+    }
+
+    private IEnumerator HideLater()
+    {
+        var t = messageBox.transform;
+        t.KillTweens();
+        t.localScale = new System.Numerics.Vector3(0.6f, 0.6f, 1f);
+        t.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
+        yield return new WaitForSecondsRealtime(1.6f);
+        HideMessage();
+    }
+
+    private void HideMessage()
+    {
+        if (_messageRoutine != null) { StopCoroutine(_messageRoutine); _messageRoutine = null; }
+        messageBox.gameObject.SetActive(false);
+    }
+}
