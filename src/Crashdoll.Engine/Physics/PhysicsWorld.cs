@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
         _world = new World(new AVec(0f, -40f));
         _ground = _world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
-        _iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
+        _iterations = new SolverIterations { VelocityIterations = 7, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
         _world.ContactManager.ContactFilter = Filter;
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
