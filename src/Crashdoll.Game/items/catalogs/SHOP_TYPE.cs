@@ -7,4 +7,5 @@ public enum SHOP_TYPE
     VEHICLE = 1,
     PROP = 2,
     LEVEL = 3,
+    KIT = 4,
 }
