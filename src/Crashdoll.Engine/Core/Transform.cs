@@ -17,6 +17,8 @@ public class Transform
 
     private bool _dirty = true;
     private Matrix3x2 _world;
+    private Matrix3x2 _worldInverse;
+    private bool _inverseValid;
     private float _worldZ;
     private float _worldRot;
     private Vector2 _worldScale;
@@ -155,9 +157,7 @@ public class Transform
         set
         {
             if (_parent == null) { localPosition = value; return; }
-            _parent.Refresh();
-            Matrix3x2.Invert(_parent._world, out var inv);
-            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            var p = Vector2.Transform(new Vector2(value.X, value.Y), _parent.WorldInverse());
             localPosition = new Vector3(p.X, p.Y, value.Z - _parent._worldZ);
         }
     }
@@ -193,9 +193,7 @@ public class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Refresh();
-        Matrix3x2.Invert(_world, out var inv);
-        var p = Vector2.Transform(new Vector2(world.X, world.Y), inv);
+        var p = Vector2.Transform(new Vector2(world.X, world.Y), WorldInverse());
         return new Vector3(p.X, p.Y, world.Z - _worldZ);
     }
 
@@ -215,9 +213,7 @@ public class Transform
         }
         else
         {
-            _parent.Refresh();
-            Matrix3x2.Invert(_parent._world, out var inv);
-            var lp = Vector2.Transform(p, inv);
+            var lp = Vector2.Transform(p, _parent.WorldInverse());
             _localPosition = new Vector3(lp.X, lp.Y, _localPosition.Z);
             _localEuler.Z = rotDeg - _parent._worldRot;
         }
@@ -253,9 +249,13 @@ public class Transform
     {
         if (!_dirty) return;
         var lp = GetLocalPosition();
-        float sx = _localScale.X * MathF.Cos(_localEuler.Y * Mathf.Deg2Rad);
-        float sy = _localScale.Y * MathF.Cos(_localEuler.X * Mathf.Deg2Rad);
-        var local = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(_localEuler.Z * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(lp.X, lp.Y);
+        // Turns about x or y only foreshorten the drawing; most objects have none, so skip the trig.
+        float sx = _localEuler.Y == 0f ? _localScale.X : _localScale.X * MathF.Cos(_localEuler.Y * Mathf.Deg2Rad);
+        float sy = _localEuler.X == 0f ? _localScale.Y : _localScale.Y * MathF.Cos(_localEuler.X * Mathf.Deg2Rad);
+        // Scale, then turn, then move, written out: this runs for every moved body every step.
+        float c = 1f, sn = 0f;
+        if (_localEuler.Z != 0f) (sn, c) = MathF.SinCos(_localEuler.Z * Mathf.Deg2Rad);
+        var local = new Matrix3x2(sx * c, sx * sn, -sy * sn, sy * c, lp.X, lp.Y);
         if (_parent != null)
         {
             _parent.Refresh();
@@ -272,6 +272,19 @@ public class Transform
             _worldScale = new Vector2(sx, sy);
         }
         _dirty = false;
+        _inverseValid = false;
+    }
+
+    /// <summary>The world-to-local matrix, cached until this transform or a parent moves.</summary>
+    private ref readonly Matrix3x2 WorldInverse()
+    {
+        Refresh();
+        if (!_inverseValid)
+        {
+            Matrix3x2.Invert(_world, out _worldInverse);
+            _inverseValid = true;
+        }
+        return ref _worldInverse;
     }
 
     internal void DetachFromParentForDestroy()

@@ -203,16 +203,28 @@ public sealed class CapsuleCollider : Collider
             return;
         }
         float half = len * 0.5f - r;
-        var axis = vertical ? Vector2.UnitY : Vector2.UnitX;
-        var box = Polygon(Rect(offset, vertical ? new Vector2(2 * r, 2 * half) : new Vector2(2 * half, 2 * r)), toBody, density);
-        if (box != null) into.Add(box);
-        // The end circles take the radius along the thin side so a squashed capsule stays inside its box.
-        float rs = r * MathF.Min(ScaleAlong(toBody, vertical ? Vector2.UnitX : Vector2.UnitY), scale);
-        into.Add(new CircleShape(rs, density) { Position = Map(offset + axis * half, toBody) });
-        into.Add(new CircleShape(rs, density) { Position = Map(offset - axis * half, toBody) });
+        var shape = Polygon(CapsuleOutline(offset, r, half, vertical), toBody, density);
+        if (shape != null) into.Add(shape);
     }
 
-    private static float ScaleAlong(Matrix3x2 m, Vector2 dir) => Vector2.TransformNormal(dir, m).Length();
+    // Each rounded end is four points (the two where it meets the sides and two on the arc), so the
+    // whole capsule is one eight-point polygon, Aether's limit: a third of the fixtures (and of the
+    // contact pairs) of a box with two end circles. The arc points sit a little outside the circle,
+    // so the outline strays at most 7 % of the radius in or out of the true round end.
+    private static readonly float ArcOut = 2f / (1f + MathF.Cos(MathF.PI / 6f));
+
+    internal static Vector2[] CapsuleOutline(Vector2 center, float r, float half, bool vertical)
+    {
+        float c = 0.5f * r * ArcOut, s = MathF.Sqrt(3f) * 0.5f * r * ArcOut;
+        var pts = new[]
+        {
+            new Vector2(r, -half), new Vector2(r, half), new Vector2(c, half + s), new Vector2(-c, half + s),
+            new Vector2(-r, half), new Vector2(-r, -half), new Vector2(-c, -half - s), new Vector2(c, -half - s),
+        };
+        for (int i = 0; i < pts.Length; i++) pts[i] = center + (vertical ? pts[i] : new Vector2(pts[i].Y, pts[i].X));
+        return pts;
+    }
+
 }
 
 /// <summary>A polygon of <see cref="points"/> (local space); concave outlines are split into convex parts.</summary>

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
         _world = new World(new AVec(0f, -40f));
         _ground = _world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
-        _iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
+        _iterations = new SolverIterations { VelocityIterations = 7, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
         _world.ContactManager.ContactFilter = Filter;
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
@@ -173,7 +173,7 @@ public sealed partial class PhysicsWorld
     internal static Rigidbody? FindRigidbody(Collider c)
     {
         for (var t = c.transform; t != null; t = t.parent)
-            foreach (var comp in t.gameObject.AllComponents)
+            foreach (var comp in t.gameObject.components)
                 if (comp is Rigidbody rb && !rb.isDestroyed && rb.isActiveAndEnabled) return rb;
         return null;
     }
@@ -238,7 +238,7 @@ public sealed partial class PhysicsWorld
     private static Rigidbody? FindRigidbodyFrom(Transform t)
     {
         for (var p = t; p != null; p = p.parent)
-            foreach (var comp in p.gameObject.AllComponents)
+            foreach (var comp in p.gameObject.components)
                 if (comp is Rigidbody rb && !rb.isDestroyed && rb.isActiveAndEnabled) return rb;
         return null;
     }
@@ -323,9 +323,9 @@ public sealed partial class PhysicsWorld
     {
         if (!go.activeSelf) return;
         if (go != owner.gameObject)
-            foreach (var comp in go.AllComponents)
+            foreach (var comp in go.components)
                 if (comp is Rigidbody other && !other.isDestroyed && other.isActiveAndEnabled) return;
-        foreach (var comp in go.AllComponents)
+        foreach (var comp in go.components)
             if (comp is Collider c && !c.isDestroyed && c.isActiveAndEnabled) into.Add(c);
         foreach (var ch in go.transform.children) Gather(ch.gameObject, owner, into);
     }
@@ -900,7 +900,7 @@ public sealed partial class PhysicsWorld
 
     private static bool Has(GameObject go, int which)
     {
-        foreach (var comp in go.AllComponents)
+        foreach (var comp in go.components)
         {
             var h = ContactHooks.For(comp.GetType());
             if (which == 0 ? h.collisionEnter : which == 1 ? h.collisionStay : h.collisionExit) return true;
@@ -916,7 +916,7 @@ public sealed partial class PhysicsWorld
 
     private void SendTo(GameObject go, Collision col, int which)
     {
-        var comps = go.AllComponents;
+        var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
@@ -948,7 +948,7 @@ public sealed partial class PhysicsWorld
 
     private void SendTriggerTo(GameObject go, Collider other, int which)
     {
-        var comps = go.AllComponents;
+        var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];

@@ -114,17 +114,17 @@ public sealed class TemplateBuilder
 
     private static GameObject CopyTemplate(GameObject t) => ObjectCloner.Clone(t, null, false, null, null, intoScene: false);
 
-    private void AddComponent(GameObject go, JsonElement spec, string path, List<Pending> pending, bool isInclude)
+    private void AddComponent(GameObject go, JsonElement entry, string path, List<Pending> pending, bool isInclude)
     {
-        string typeName = spec.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
+        string typeName = entry.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
         var type = ComponentRegistry.Find(typeName);
         if (type == null) { _log.Error($"Template '{path}': no component type '{typeName}' (on '{go.name}')"); return; }
         // On an include, a component the included template already has is configured, not added
         // again, unless the entry asks to "add".
-        bool forceAdd = spec.TryGetProperty("add", out var add) && add.ValueKind == JsonValueKind.True;
+        bool forceAdd = entry.TryGetProperty("add", out var add) && add.ValueKind == JsonValueKind.True;
         var c = isInclude && !forceAdd ? go.GetComponent(type) : null;
         c ??= go.AddComponent(type);
-        foreach (var prop in spec.EnumerateObject())
+        foreach (var prop in entry.EnumerateObject())
         {
             if (prop.Name is "type" or "add" or "comment") continue;
             var member = FindMember(type, prop.Name);

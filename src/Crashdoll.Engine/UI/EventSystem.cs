@@ -131,8 +131,19 @@ public sealed partial class EventSystem
 
         var input = _host.Input;
         var pos = input.mousePosition;
-        UITree.Collect(SortedCanvases(), _entries);
-        var hit = input.mousePresent ? RaycastEntries(pos) : default;
+        // Without a pointer nothing can be hit: the layouts still run as they would, but the walk
+        // that gathers raycast targets is skipped (a headless play spends a few % of its time there).
+        RaycastResult hit = default;
+        if (input.mousePresent)
+        {
+            UITree.Collect(SortedCanvases(), _entries);
+            hit = RaycastEntries(pos);
+        }
+        else
+        {
+            _entries.Clear();
+            UITree.Layout(SortedCanvases());
+        }
 
         var e = pointer;
         e.button = PointerButton.Left;

@@ -36,6 +36,17 @@ internal static class UITree
         }
     }
 
+    /// <summary>Only the screen fit and the layouts of <see cref="Collect"/>, without the walk.</summary>
+    public static void Layout(IReadOnlyList<Canvas> canvases)
+    {
+        foreach (var c in canvases)
+        {
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            c.FitScreen();
+            LayoutPass.Run(c.transform);
+        }
+    }
+
     private static void Walk(Transform t, Matrix3x2 canvasToScreen, float alpha, bool blocks, bool clipped, RectF clip, List<UIEntry> output)
     {
         var go = t.gameObject;

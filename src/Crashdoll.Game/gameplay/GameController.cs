@@ -161,6 +161,9 @@ public partial class GameController : Component, IDollPlay
         foreach (var hexa in new[] { hexaLevel1, hexaLevel2, hexaLevel3 })
         {
             if (hexa == null) continue;
+            // A hexagon group scatters its own children over the map.
+            var group = hexa.GetComponent<Crashdoll.Game.Items.RandomHexagon>();
+            if (group != null) { group.Reposition(currentLevel.xBound, currentLevel.yBound); continue; }
             float x = rnd.Range(currentLevel.xBound.X, currentLevel.xBound.Y);
             float y = rnd.Range(currentLevel.yBound.X, currentLevel.yBound.Y);
             hexa.position = new System.Numerics.Vector3(x, y, hexa.position.Z);

@@ -74,6 +74,7 @@ public sealed class GameFlowData : Component
         var existing = _instance.Exists() && _instance!.host == host ? _instance : null;
         if (existing != null && existing != this) { Destroy(gameObject); return; }
         _instance = this;
+        if (kitPoolPrefab.Count == 0) kitPoolPrefab = Crashdoll.Game.Items.KitPool.Load(H.Resources);
         LoadLanguagePacks();
         if (gameObject.transform.parent == null) GameObject.DontDestroyOnLoad(gameObject);
     }

@@ -155,6 +155,7 @@ public static class GameplayScene
         gc.propsButton = props.gameObject;
         var kitGrid = UIBuild.Rect("KitGrid", hudRt, new Vector2(0, -460), new Vector2(600, 120));
         hud.kitGrid = kitGrid.gameObject;
+        gc.kitItems = Crashdoll.Game.Items.KitBar.Build(kitGrid);
 
         var hudBits = hudRt.gameObject.AddComponent<MyGamePlayHuD>();
         hudBits.ObjBelowArea = below.gameObject;

@@ -23,25 +23,33 @@ public static partial class Tools
         var warm = RunPlay(settings);
         if (!warm.ok) { output.WriteLine("bench: " + warm.error); return 1; }
 
-        long frameTicks = 0, frames = 0, steps = 0;
-        double worldMs = 0;
-        long last = 0;
+        // One play lasts a few hundredths of a second, so a single run is at the mercy of whatever
+        // else the machine does: time several and report the middle one.
+        const int Runs = 7;
+        var runs = new List<(double speedup, double gameStepMs, double worldStepMs, PlayResult play)>();
         long peakManaged = 0;
-        var measured = RunPlay(settings, h =>
+        for (int r = 0; r < Runs; r++)
         {
-            long now = Stopwatch.GetTimestamp();
-            if (last != 0) { frameTicks += now - last; frames++; }
-            last = now;
-            steps += h.host.stepsLastFrame;
-            worldMs += h.host.Physics.lastWorldStepMs;
-            if ((frames & 63) == 0) peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
-        });
-        if (!measured.ok) { output.WriteLine("bench: " + measured.error); return 1; }
-
-        double frameMs = frameTicks * 1000.0 / Stopwatch.Frequency;
-        double gameStepMs = steps > 0 ? frameMs / steps : 0;
-        double worldStepMs = steps > 0 ? worldMs / steps : 0;
-        double speedup = measured.wallSeconds > 0 ? measured.simulatedSeconds / measured.wallSeconds : 0;
+            long frameTicks = 0, frames = 0, steps = 0;
+            double worldMs = 0;
+            long last = 0;
+            var measured = RunPlay(settings, h =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (last != 0) { frameTicks += now - last; frames++; }
+                last = now;
+                steps += h.host.stepsLastFrame;
+                worldMs += h.host.Physics.lastWorldStepMs;
+                if ((frames & 63) == 0) peakManaged = Math.Max(peakManaged, GC.GetTotalMemory(false));
+            });
+            if (!measured.ok) { output.WriteLine("bench: " + measured.error); return 1; }
+            double frameMs = frameTicks * 1000.0 / Stopwatch.Frequency;
+            runs.Add((measured.wallSeconds > 0 ? measured.simulatedSeconds / measured.wallSeconds : 0,
+                      steps > 0 ? frameMs / steps : 0, steps > 0 ? worldMs / steps : 0, measured));
+        }
+        runs.Sort((a, b) => a.speedup.CompareTo(b.speedup));
+        var (speedup, gameStepMs, worldStepMs, middle) = runs[Runs / 2];
+        var measuredPlay = middle;
 
         double boot = BootToMenuSeconds();
         long peakBytes = Math.Max(peakManaged, Process.GetCurrentProcess().PeakWorkingSet64);
@@ -52,8 +60,8 @@ public static partial class Tools
             ["playSpeedupOverRealTime"] = Math.Round(speedup, 1),
             ["stepCostOverBarePhysics"] = worldStepMs > 0 ? Math.Round(gameStepMs / worldStepMs, 3) : 0,
             ["bootToMenuSeconds"] = Math.Round(boot, 4),
-            ["playSimulatedSeconds"] = Math.Round(measured.simulatedSeconds, 3),
-            ["playWallSeconds"] = Math.Round(measured.wallSeconds, 4),
+            ["playSimulatedSeconds"] = Math.Round(measuredPlay.simulatedSeconds, 3),
+            ["playWallSeconds"] = Math.Round(measuredPlay.wallSeconds, 4),
             ["gameStepMs"] = Math.Round(gameStepMs, 4),
             ["bareWorldStepMs"] = Math.Round(worldStepMs, 4),
             ["playPeakMegabytes"] = Math.Round(peakBytes / (1024.0 * 1024.0), 1),
@@ -84,6 +92,10 @@ public static partial class Tools
         h.Frame();
         // Limp and falling: a launch with no push.
         foreach (var d in dolls) d.StartSimulate(0f, null);
+        // Fifty freshly built dolls are a lot of young objects: the first collection after the
+        // build promotes them all and pauses for 15-20 ms inside whatever step it lands in. A
+        // game pays that behind its loading, so it is paid here before the clock runs.
+        GC.Collect();
         h.Seconds(1f);
         double max = 0, sum = 0;
         int n = 0;

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Audio;
+using Crashdoll.Engine.Physics;
+using Crashdoll.Game.Ragdoll;
+
+namespace Crashdoll.Game.Items;
+
+/// <summary>
+/// Something that blows up on a hard enough contact (or when told to): every body in range gets a
+/// push away from it, a doll is stopped and thrown by its hip, the camera shakes, and it is gone.
+/// </summary>
+public class Explosive : Component
+{
+    public Rigidbody? rigidbody;
+    /// <summary>Contact strength above which it blows up.</summary>
+    public float triggerForce = 30f;
+    /// <summary>Impulse given to each body in range.</summary>
+    public float blowForce = 400f;
+    public float blowRadius = 8f;
+    public float shakeDuration = 0.4f;
+    /// <summary>The play's shared explosion sound source (taken from the controller).</summary>
+    public AudioSource? explodeAudio;
+    public string explosionClip = "Explosion";
+
+    /// <summary>Set once it has blown up (the object goes at the end of the frame).</summary>
+    public bool exploded { get; private set; }
+
+    protected override void Awake() => rigidbody ??= GetComponent<Rigidbody>();
+
+    protected override void Start()
+    {
+        rigidbody ??= GetComponent<Rigidbody>();
+        explodeAudio ??= HazardServices.ExplodeAudio();
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.rigidbody;
+        if (other == null) return;
+        float s = collision.relativeVelocity.Length() + other.velocity.Length();
+        if (!float.IsFinite(s)) return;
+        if ((int)s > triggerForce) BlowUp();
+    }
+
+    /// <summary>Explodes now (contacts, arrows, the firework missile and the blade's timer call it).</summary>
+    public void BlowUp()
+    {
+        if (exploded || isDestroyed || gameObject.isDestroyed) return;
+        exploded = true;
+        var at = transform.position.XY();
+        var found = host?.Physics.OverlapCircleAll(at, blowRadius) ?? Array.Empty<Collider>();
+        HazardServices.vibrate(80);
+        PushAll(at, found);
+        HazardServices.showEffect("Explosion", at);
+        HazardServices.shakeCamera(shakeDuration, 0.5f);
+        HazardServices.PlayOnce(explodeAudio, explosionClip);
+        GameObject.Destroy(gameObject);
+    }
+
+    /// <summary>The pushes of a blast, in the order the colliders were found: the first doll part
+    /// stops its doll and throws it by the hip; every other body (later parts of that doll too)
+    /// is pushed on its own.</summary>
+    internal void PushAll(Vector2 at, IReadOnlyList<Collider> found)
+    {
+        bool dollDone = false;
+        foreach (var c in found)
+        {
+            if (c == null || !c.Exists() || c.gameObject == gameObject) continue;
+            var part = HazardServices.PartOf(c);
+            if (!dollDone && part?.doll != null)
+            {
+                dollDone = true;
+                var doll = part.doll;
+                doll.NoVelocity();
+                var hip = doll.hip?.rigidbody;
+                if (hip != null) hip.AddImpulse(HazardServices.Direction(at, hip.position) * blowForce);
+                continue;
+            }
+            var rb = c.GetComponent<Rigidbody>() ?? c.transform.parent?.GetComponent<Rigidbody>();
+            if (rb == null || rb == rigidbody) continue;
+            rb.AddImpulse(HazardServices.Direction(at, rb.position) * blowForce);
+        }
+    }
+}
+
+/// <summary>A falling rock that explodes on any contact.</summary>
+public sealed class Meteor : Explosive
+{
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        HazardServices.showEffect("Meteor", transform.position.XY());
+        BlowUp();
+    }
+}

@@ -1,0 +1,118 @@
+using Crashdoll.Engine;
+using Crashdoll.Engine.Rendering;
+using Crashdoll.Engine.UI;
+using Crashdoll.Game.Economy;
+
+namespace Crashdoll.Game.Items;
+
+/// <summary>
+/// One cell of the in-play kit bar: shows the stock of its kit, chooses the kit for the coming play
+/// (its shown stock goes down by one while chosen) or, with none left, offers to buy some.
+/// </summary>
+public sealed class KitItem : Component
+{
+    /// <summary>The cell chosen for the coming play, or none.</summary>
+    public static KitItem? previousItem;
+
+    public SHOP_TYPE t = SHOP_TYPE.KIT;
+    public Text? amountLabel;
+    public int ammount;
+    public GameObject? purchaseBtn;
+    /// <summary>The kit's stock key in the player data ("KIT1", "KIT2", "KIT3").</summary>
+    public string itemString = "KIT1";
+    public string itemName = "", itemDescription = "";
+    public int id;
+    public float price = 100f;
+    public Sprite? iconSprite;
+
+    /// <summary>Applies a kit choice (the in-play shop's job; until it exists the controller creates the kit directly).</summary>
+    public static Action<int>? applyKit = id =>
+    {
+        var gc = Crashdoll.Game.Gameplay.GameController.instance;
+        if (gc.Exists()) gc!.createKit(id);
+    };
+    /// <summary>Opens the in-play buy pop-up for a cell and shows the shop-open button.</summary>
+    public static Action<KitItem>? openBuyPopup;
+
+    private static PlayerPersistentData? PD => PlayerPersistentData.instance;
+
+    protected override void Start() => SetInfo();
+
+    /// <summary>Forgets the chosen cell (every new kit choice by the controller starts here).</summary>
+    public static void ClearSelection() => previousItem = null;
+
+    /// <summary>Reads the stock from the player data and shows it, or the buy button at 0.</summary>
+    public void SetInfo()
+    {
+        ammount = PD?.KitAmount(itemString) ?? 0;
+        ShowAmount();
+    }
+
+    private void ShowAmount()
+    {
+        bool none = ammount <= 0;
+        amountLabel?.gameObject.SetActive(!none);
+        if (amountLabel != null && !none) amountLabel.text = ammount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        purchaseBtn?.SetActive(none);
+    }
+
+    public void clickItem()
+    {
+        int stock = PD?.KitAmount(itemString) ?? 0;
+        if (stock <= 0)
+        {
+            openBuyPopup?.Invoke(this);
+            return;
+        }
+        if (previousItem == this) return;
+        host?.Log.Info("Kekw");
+        var before = previousItem;
+        if (before != null && before.Exists()) before.Unchoose();
+        applyKit?.Invoke(id);
+        Choose();
+        previousItem = this;
+    }
+
+    /// <summary>Chosen: one of the stock is set aside for the play.</summary>
+    public void Choose()
+    {
+        ammount -= 1;
+        ShowAmount();
+    }
+
+    /// <summary>No longer chosen: the set-aside kit is shown back.</summary>
+    public void Unchoose()
+    {
+        ammount += 1;
+        ShowAmount();
+    }
+
+    /// <summary>Buys <paramref name="amount"/> kits (for coins unless free) and shows them.</summary>
+    public bool Buy(int amount, bool isFree)
+    {
+        var pd = PD;
+        if (pd == null || amount <= 0) return false;
+        if (!isFree)
+        {
+            int cost = (int)Math.Round(price * amount, MidpointRounding.ToEven);
+            if (!pd.checkBuy(cost)) return false;
+        }
+        pd.GainKit(itemString, amount);
+        ammount = amount;
+        if (amountLabel != null)
+        {
+            amountLabel.gameObject.SetActive(true);
+            amountLabel.text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        purchaseBtn?.SetActive(false);
+        return true;
+    }
+
+    /// <summary>When the play starts simulating: one of the chosen cell's kit leaves the stock.</summary>
+    public static void ConsumeItem()
+    {
+        var c = previousItem;
+        if (c == null || !c.Exists()) return;
+        PD?.ConsumeKit(c.itemString);
+    }
+}
