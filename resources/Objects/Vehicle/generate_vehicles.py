@@ -339,7 +339,7 @@ def firework_missile():
                  [bar("Stick", along(-2.3, -0.6), (along(-2.3, -0.6)[0], GROUND + 0.1), 0.18, "#8b5a2b", order=-9)])
     missile = part("Missile", (0, 0), 4.0, [poly(body_pts), poly([along(3.6, -0.6), along(5.0, 0), along(3.6, 0.6)])], None, vis + [flame],
                    [fins, stick, {"name": "StartPush", "position": [*along(6.0, 1.6), 0]}, {"name": "EndPush", "position": [*along(-2.6, 0), 0]}],
-                   extra=[{"type": "MissileBlast", "blastForce": 700, "blastRadius": 10}])
+                   extra=[{"type": "Explosive", "triggerForce": "inf", "blowForce": 400, "blowRadius": 10}])
     return vehicle(9, "烟花导弹", "FireworkMissile", "FireworksMissile", [missile],
                    {"launchDuration": 1.6, "launchForce": 120, "startpush": "@Missile/StartPush", "endpush": "@Missile/EndPush",
                     "explo": "@Missile", "holdMultiple": 2, "breakForce": 9000})

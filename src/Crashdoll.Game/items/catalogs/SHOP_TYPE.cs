@@ -1,11 +1,13 @@
 namespace Crashdoll.Game.Items;
 
-/// <summary>The kinds of item sold; the member name prefixes the ownership key ("DOLL5", "VEHICLE6", "LEVEL3").</summary>
+/// <summary>The kinds of item sold; the member name prefixes the ownership key ("DOLL5", "VEHICLE6", "KIT1", "LEVEL3").</summary>
 public enum SHOP_TYPE
 {
-    DOLL = 0,
-    VEHICLE = 1,
-    PROP = 2,
-    LEVEL = 3,
-    KIT = 4,
+    NONE = 0,
+    DOLL = 1,
+    VEHICLE = 2,
+    KIT = 3,
+    PROP = 4,
+    COIN = 5,
+    LEVEL = 6,
 }
