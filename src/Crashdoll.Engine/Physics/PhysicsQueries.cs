@@ -66,6 +66,43 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>Whether a collider touching the circle passes <paramref name="accept"/>: the same
+    /// answer as walking <see cref="OverlapCircleAll"/> for one, without building the list (for
+    /// probes that run every step). <paramref name="accept"/> must not change the world.</summary>
+    public bool OverlapCircleAny(Vector2 point, float radius, Func<Collider, bool> accept, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
+    {
+        if (!V.Finite(point) || !(radius >= 0f) || !float.IsFinite(radius)) return false;
+        Sync();
+        _anyShape.Radius = Math.Max(radius, 1e-4f);
+        _anyXf = new ATransform(V.A(point), 0f);
+        _anyAccept = accept;
+        _anyMask = layerMask;
+        _anyTriggers = hitTriggers ?? queriesHitTriggers;
+        _anyFound = false;
+        var aabb = new AABB(V.A(point - new Vector2(radius)), V.A(point + new Vector2(radius)));
+        _anyCallback ??= AnyCallback;
+        try { _world.QueryAABB(_anyCallback, ref aabb); }
+        finally { _anyAccept = null; }
+        return _anyFound;
+    }
+
+    private readonly CircleShape _anyShape = new(1f, 0f);
+    private ATransform _anyXf;
+    private Func<Collider, bool>? _anyAccept;
+    private int _anyMask;
+    private bool _anyTriggers, _anyFound;
+    private QueryReportFixtureDelegate? _anyCallback;
+
+    private bool AnyCallback(Fixture f)
+    {
+        // The cheap component test first: most fixtures near a doll are its own parts.
+        if (!Accepts(f, _anyMask, _anyTriggers, out var c) || _anyAccept == null || !_anyAccept(c)) return true;
+        var bx = f.Body.GetTransform();
+        for (int i = 0; i < f.Shape.ChildCount; i++)
+            if (ACollision.TestOverlap(_anyShape, 0, f.Shape, i, ref _anyXf, ref bx)) { _anyFound = true; return false; }
+        return true;
+    }
+
     /// <summary>Every collider whose shape contains the point.</summary>
     public Collider[] OverlapPointAll(Vector2 point, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
     {

@@ -346,13 +346,7 @@ public sealed class Doll : InstantiateObject
         var hipPos = hip!.rigidbody!.position;
         if (onVehicle)
         {
-            bool near = false;
-            foreach (var c in physics.OverlapCircleAll(hipPos, 5f))
-            {
-                if (c.GetComponent<IVehiclePart>() != null || c.transform.parent?.GetComponent<IVehiclePart>() != null
-                    || c.attachedRigidbody?.GetComponent<IVehiclePart>() != null) { near = true; break; }
-            }
-            if (!near) onVehicle = false;
+            if (!physics.OverlapCircleAny(hipPos, 5f, IsVehiclePart)) onVehicle = false;
         }
 
         if (listBreakPart.Contains("Head") || listTearedPart.Contains("Head") || listTearedPart.Contains("Chest") || listTearedPart.Contains("Spine"))
@@ -363,12 +357,17 @@ public sealed class Doll : InstantiateObject
         var head = parts.TryGetValue("Head", out var h) ? h : hip;
         var probe = new Vector2(head.transform.position.X, head.transform.position.Y) + 0.5f * hipVelocity;
         bool nearGround = isGrounded;
-        if (!nearGround)
-            foreach (var c in physics.OverlapCircleAll(probe, 3.2f))
-                if (c.GetComponent<Ground>() != null || c.attachedRigidbody?.GetComponent<Ground>() != null) { nearGround = true; break; }
+        if (!nearGround) nearGround = physics.OverlapCircleAny(probe, 3.2f, IsGround);
         if (nearGround) return hipVelocity.Length() > relaxVelocity ? DOLL_SIMULATE_STATE.GROUND_DEFEND : DOLL_SIMULATE_STATE.RELAX;
         return hipVelocity.Y > 3f ? DOLL_SIMULATE_STATE.FLY_UP : DOLL_SIMULATE_STATE.FLY_DOWN;
     }
+
+    private static readonly Func<Collider, bool> IsVehiclePart = c =>
+        c.GetComponent<IVehiclePart>() != null || c.transform.parent?.GetComponent<IVehiclePart>() != null
+        || c.attachedRigidbody?.GetComponent<IVehiclePart>() != null;
+
+    private static readonly Func<Collider, bool> IsGround = c =>
+        c.GetComponent<Ground>() != null || c.attachedRigidbody?.GetComponent<Ground>() != null;
 
     // Spring targets (degrees) of each state; FLY_DOWN has a first and a second half of its cycle.
     private static readonly string[] SpringParts =
