@@ -184,6 +184,22 @@ public sealed class ParticleSystem : Renderer
         EnsureCapacity();
         if (_playing) RunEmission(dt);
 
+        var h = host ?? GameHost.Current;
+        if (h != null && !h.Render.backend.drawsFrames)
+        {
+            // Nothing is ever drawn (headless runs): only the lives matter, for particleCount and
+            // IsAlive; moving the dots and their bounds would be work nobody sees.
+            int k = 0;
+            while (k < _count)
+            {
+                ref var p = ref _particles[k];
+                p.age += dt;
+                if (p.age >= p.lifetime) { _particles[k] = _particles[--_count]; continue; }
+                k++;
+            }
+            return;
+        }
+
         Vector2 g = gravity * gravityModifier;
         if (simulationSpace == ParticleSimulationSpace.Local)
             g = Mathf.Rotate(g, -transform.rotationZ); // gravity still points down in the world

@@ -103,4 +103,28 @@ public class ParticleSystemTests
         Assert.Equal(0, scaled.particleCount);
         Assert.True(unscaled.particleCount > 0);
     }
+    [Fact]
+    public void Without_drawing_the_lives_and_the_random_draws_match_a_drawn_run()
+    {
+        // Headless runs skip moving the dots; what game code can see must stay the same.
+        (int count, bool alive, bool playing, float next) Run(IRenderBackend backend)
+        {
+            var host = new GameHost(new HostOptions { render = backend, seed = 7 });
+            var ps = NewSystem(host, p =>
+            {
+                p.looping = false;
+                p.duration = 0.5f;
+                p.emissionRate = 40f;
+                p.bursts.Add(new ParticleBurst(0.2f, 5));
+                p.startLifetime = new FloatRange(0.2f, 0.9f);
+                p.drag = 0.5f;
+                p.gravityModifier = 1f;
+            });
+            var seen = new List<int>();
+            for (int i = 0; i < 50; i++) { host.Frame(1 / 60f); seen.Add(ps.particleCount); }
+            return (seen.Sum(), ps.IsAlive(), ps.isPlaying, host.Random.Value);
+        }
+
+        Assert.Equal(Run(new RecordingRenderBackend()), Run(new NullRenderBackend()));
+    }
 }
