@@ -17,6 +17,8 @@ public abstract class Component
     private bool _enabled = true;
     internal bool awoken, started, destroyed, enabledCalled, inUpdate, inFixed, inLate, pendingStart;
     internal ComponentHooks hooks = null!;
+    // The contact hooks this type overrides, looked up once (asked for every touching pair every step).
+    internal Physics.ContactHooks? contactHooks;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject gameObject { get; internal set; } = null!;

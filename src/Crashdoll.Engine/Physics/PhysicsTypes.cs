@@ -54,7 +54,10 @@ public readonly struct ContactPoint
 /// </summary>
 public sealed class Collision
 {
-    internal ContactPoint[] points = Array.Empty<ContactPoint>();
+    // The points are kept as plain values and made into an array only when a hook asks for them.
+    internal ContactPoint[]? points;
+    internal Vector2 p0, p1, pointNormal;
+    internal int count;
 
     /// <summary>The other collider.</summary>
     public Collider collider { get; internal set; } = null!;
@@ -67,9 +70,21 @@ public sealed class Collision
     public Vector2 relativeVelocity { get; internal set; }
     /// <summary>Total normal impulse the solver applied in the step (zero for exits), pointing into this side.</summary>
     public Vector2 impulse { get; internal set; }
-    public ContactPoint[] contacts => points;
-    public int contactCount => points.Length;
-    public ContactPoint GetContact(int index) => points[index];
+    public ContactPoint[] contacts => points ??= MakePoints();
+    public int contactCount => points?.Length ?? count;
+    public ContactPoint GetContact(int index) => points != null ? points[index]
+        : index == 0 && count > 0 ? new ContactPoint(p0, pointNormal, thisCollider, collider)
+        : index == 1 && count > 1 ? new ContactPoint(p1, pointNormal, thisCollider, collider)
+        : contacts[index];
+
+    private ContactPoint[] MakePoints()
+    {
+        if (count == 0) return Array.Empty<ContactPoint>();
+        var pts = new ContactPoint[count];
+        pts[0] = new ContactPoint(p0, pointNormal, thisCollider, collider);
+        if (count > 1) pts[1] = new ContactPoint(p1, pointNormal, thisCollider, collider);
+        return pts;
+    }
 }
 
 /// <summary>The result of a ray cast.</summary>
@@ -159,6 +174,8 @@ internal sealed class ContactHooks
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContactHooks> Cache = new();
     public bool collisionEnter, collisionStay, collisionExit, triggerEnter, triggerStay, triggerExit, jointBreak;
     public bool any => collisionEnter || collisionStay || collisionExit || triggerEnter || triggerStay || triggerExit;
+
+    public static ContactHooks Of(Component c) => c.contactHooks ??= For(c.GetType());
 
     public static ContactHooks For(Type t) => Cache.TryGetValue(t, out var h) ? h : Cache.GetOrAdd(t, Make);
 

@@ -530,6 +530,18 @@ public sealed partial class PhysicsWorld
         return ev;
     }
 
+    /// <summary><see cref="ImpulseOf"/> for a snapshot taken just now: its normal is the contact's
+    /// current one (a towards b), so the manifold need not be worked out again.</summary>
+    private static Vector2 StayImpulse(in ContactEvent ev, bool forA)
+    {
+        var c = ev.contact;
+        if (c == null || c.FixtureA == null) return Vector2.Zero;
+        float sum = 0;
+        for (int i = 0; i < c.Manifold.PointCount && i < 2; i++) sum += c.Manifold.Points[i].NormalImpulse;
+        if (sum == 0) return Vector2.Zero;
+        return forA ? -ev.normal * sum : ev.normal * sum;
+    }
+
     private static Vector2 ImpulseOf(Contact? c, Collider a)
     {
         if (c == null || c.FixtureA == null) return Vector2.Zero;
@@ -868,7 +880,7 @@ public sealed partial class PhysicsWorld
                     if (j.isDestroyed) continue;
                     foreach (var comp in j.gameObject.AllComponents.ToArray())
                     {
-                        if (!comp.isActiveAndEnabled || !ContactHooks.For(comp.GetType()).jointBreak) continue;
+                        if (!comp.isActiveAndEnabled || !ContactHooks.Of(comp).jointBreak) continue;
                         try { comp.OnJointBreak(f); } catch (Exception e) { _host.ReportHookError(comp, "OnJointBreak", e); }
                     }
                     GameObject.Destroy(j);
@@ -926,27 +938,25 @@ public sealed partial class PhysicsWorld
         foreach (var c in p.contacts) if (c.IsTouching) { touching = c; break; }
         if (touching == null) return;
         var ev = Snapshot(touching, p);
-        if (wa) Send(p.a, p.a.rb, MakeCollision(ev, true), 1);
-        if (wb) Send(p.b, p.b.rb, MakeCollision(ev, false), 1);
+        if (wa) Send(p.a, p.a.rb, MakeCollision(ev, true, true), 1);
+        if (wb) Send(p.b, p.b.rb, MakeCollision(ev, false, true), 1);
     }
 
-    private static Collision MakeCollision(in ContactEvent ev, bool forA)
+    private static Collision MakeCollision(in ContactEvent ev, bool forA, bool stay = false)
     {
         var self = forA ? ev.a : ev.b;
         var other = forA ? ev.b : ev.a;
         // Normals point from the other collider into this one; the event's normal runs a -> b.
         var n = forA ? -ev.normal : ev.normal;
-        var pts = new ContactPoint[ev.count];
-        if (ev.count > 0) pts[0] = new ContactPoint(ev.p0, n, self, other);
-        if (ev.count > 1) pts[1] = new ContactPoint(ev.p1, n, self, other);
         return new Collision
         {
             collider = other,
             thisCollider = self,
             rigidbody = forA ? ev.rb : ev.ra,
             relativeVelocity = forA ? ev.relVel : -ev.relVel,
-            points = pts,
-            impulse = ev.kind == EventKind.Exit ? Vector2.Zero : ImpulseOf(ev.contact, self),
+            p0 = ev.p0, p1 = ev.p1, pointNormal = n, count = ev.count,
+            impulse = ev.kind == EventKind.Exit ? Vector2.Zero
+                : stay ? StayImpulse(ev, forA) : ImpulseOf(ev.contact, self),
         };
     }
 
@@ -962,7 +972,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var comp in go.components)
         {
-            var h = ContactHooks.For(comp.GetType());
+            var h = ContactHooks.Of(comp);
             if (which == 0 ? h.collisionEnter : which == 1 ? h.collisionStay : h.collisionExit) return true;
         }
         return false;
@@ -981,7 +991,7 @@ public sealed partial class PhysicsWorld
         {
             var comp = comps[i];
             if (!comp.isActiveAndEnabled) continue;
-            var h = ContactHooks.For(comp.GetType());
+            var h = ContactHooks.Of(comp);
             try
             {
                 if (which == 0) { if (h.collisionEnter) comp.OnCollisionEnter(col); }
@@ -1013,7 +1023,7 @@ public sealed partial class PhysicsWorld
         {
             var comp = comps[i];
             if (!comp.isActiveAndEnabled) continue;
-            var h = ContactHooks.For(comp.GetType());
+            var h = ContactHooks.Of(comp);
             try
             {
                 if (which == 0) { if (h.triggerEnter) comp.OnTriggerEnter(other); }
