@@ -46,11 +46,16 @@ public sealed partial class InputState
         try { _source.Poll(current); }
         catch (Exception e) { GameHost.Current?.Log.Error($"input device failed: {e.Message}"); }
 
-        var sb = new System.Text.StringBuilder();
-        foreach (var ch in current.typed) sb.Append(ch);
-        _inputString = sb.ToString();
+        // Most frames type nothing: no builder then.
+        if (current.typed.Count == 0) _inputString = "";
+        else
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var ch in current.typed) sb.Append(ch);
+            _inputString = sb.ToString();
+        }
         _dropped.Clear();
-        _dropped.AddRange(current.droppedFiles);
+        if (current.droppedFiles.Count > 0) _dropped.AddRange(current.droppedFiles);
         BuildTouches();
         if (_dropped.Count > 0) FilesDropped?.Invoke(_dropped.ToArray());
     }

@@ -154,19 +154,32 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!Prepare(origin, direction, ref distance, out var dir)) return false;
-        bool trig = hitTriggers ?? queriesHitTriggers;
-        var end = origin + dir * distance;
-        bool found = false;
-        RaycastHit best = default;
-        _world.RayCast((f, p, n, fraction) =>
-        {
-            if (!Accepts(f, layerMask, trig, out var c)) return -1f;
-            best = new RaycastHit { collider = c, point = V.N(p), normal = V.N(n), fraction = fraction, distance = fraction * distance };
-            found = true;
-            return fraction; // clip: later hits can only be nearer
-        }, V.A(origin), V.A(end));
-        hit = best;
-        return found;
+        // State in fields and one cached callback: arrows and probes cast every frame, and no
+        // user code runs inside this cast, so nothing can re-enter it.
+        _nearMask = layerMask;
+        _nearTriggers = hitTriggers ?? queriesHitTriggers;
+        _nearFound = false;
+        _nearBest = default;
+        _nearDistance = distance;
+        _nearCallback ??= NearestCallback;
+        _world.RayCast(_nearCallback, V.A(origin), V.A(origin + dir * distance));
+        hit = _nearBest;
+        _nearBest = default;
+        return _nearFound;
+    }
+
+    private int _nearMask;
+    private bool _nearTriggers, _nearFound;
+    private float _nearDistance;
+    private RaycastHit _nearBest;
+    private RayCastReportFixtureDelegate? _nearCallback;
+
+    private float NearestCallback(Fixture f, AVec p, AVec n, float fraction)
+    {
+        if (!Accepts(f, _nearMask, _nearTriggers, out var c)) return -1f;
+        _nearBest = new RaycastHit { collider = c, point = V.N(p), normal = V.N(n), fraction = fraction, distance = fraction * _nearDistance };
+        _nearFound = true;
+        return fraction; // clip: later hits can only be nearer
     }
 
     /// <summary>The nearest collider along the ray that <paramref name="accept"/> takes: the same
