@@ -7,7 +7,7 @@ using Crashdoll.Game.Ragdoll;
 namespace Crashdoll.Game.UI.Picker;
 
 /// <summary>
-/// Pictures of dolls and vehicles for the picker, drawn from their own templates: a copy is put
+/// Pictures of items (dolls, vehicles, props, kits) for the pickers, drawn from their own templates: a copy is put
 /// far away from the map, a hidden camera framed on its drawings takes the picture, and the copy
 /// goes away again in the same call. Pictures are kept per game host, so each is drawn once.
 /// </summary>
