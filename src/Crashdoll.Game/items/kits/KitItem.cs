@@ -24,6 +24,10 @@ public sealed class KitItem : Component
     public int id;
     public float price = 100f;
     public Sprite? iconSprite;
+    /// <summary>The cell's background: framed in yellow while this cell's kit is chosen.</summary>
+    public Image? frame;
+    private Color _frameColor;
+    private bool _frameKnown;
 
     /// <summary>Applies a kit choice (the in-play shop's job; until it exists the controller creates the kit directly).</summary>
     public static Action<int>? applyKit = id =>
@@ -37,6 +41,17 @@ public sealed class KitItem : Component
     private static PlayerPersistentData? PD => PlayerPersistentData.instance;
 
     protected override void Start() => SetInfo();
+
+    protected override void LateUpdate()
+    {
+        if (frame == null) return;
+        if (!_frameKnown) { _frameColor = frame.color; _frameKnown = true; }
+        // Follows the choice itself, which the controller also clears when a new play starts.
+        var want = previousItem == this ? ChosenColor : _frameColor;
+        if (frame.color != want) frame.color = want;
+    }
+
+    private static readonly Color ChosenColor = Color.FromBytes(255, 196, 40);
 
     /// <summary>Forgets the chosen cell (every new kit choice by the controller starts here).</summary>
     public static void ClearSelection() => previousItem = null;
