@@ -53,10 +53,10 @@ public static class KitBar
         var stage = UIBuild.Box("Stage", rt, new Vector2(0, 14), new Vector2(CellSize - 14, 80), Stage, ImageShape.RoundedRect);
         stage.cornerRadius = 14f;
         stage.raycastTarget = false;
-        // The kit's own model as its picture; a plain swatch of its colour when it cannot be drawn.
-        var picture = ItemIcons.Get("Objects/Kit/" + e.id);
-        var img = UIBuild.Box("Icon", stage.transform, Vector2.Zero, picture != null ? new Vector2(CellSize - 18, 76) : new Vector2(50, 50), picture != null ? Color.White : e.color, ImageShape.RoundedRect);
-        img.sprite = picture;
+        // The kit's own model becomes the picture once the bar is awake (KitItem.Start); until then,
+        // and when it cannot be drawn, a swatch of the kit's colour stands in.
+        var img = UIBuild.Box("Icon", stage.transform, Vector2.Zero, new Vector2(50, 50), e.color, ImageShape.RoundedRect);
+        img.cornerRadius = 10f;
         img.preserveAspect = true;
         img.raycastTarget = false;
 
@@ -76,7 +76,8 @@ public static class KitBar
         item.itemName = e.itemName;
         item.itemDescription = e.itemDescription;
         item.price = e.price;
-        item.iconSprite = picture;
+        item.icon = img;
+        item.iconPath = "Objects/Kit/" + e.id;
         item.amountLabel = label;
         item.purchaseBtn = buy.gameObject;
         item.frame = frame;
