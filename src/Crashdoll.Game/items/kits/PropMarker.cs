@@ -22,7 +22,12 @@ public sealed class PropMarker : Component
 
     private PropPlacer? _place;
 
-    protected override void Awake() => _place = GetComponentInParent<PropPlacer>();
+    protected override void Awake()
+    {
+        _place = GetComponentInParent<PropPlacer>();
+        ring ??= transform.Find("Ring");
+        plus ??= transform.Find("Plus")?.gameObject;
+    }
 
     protected override void OnEnable() => Follow();
 
