@@ -63,7 +63,9 @@ public static unsafe class DesktopApp
                 HandleWindowKeys(renderer, storage);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                host.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+                // Smoke runs step a steady 1/60 s a frame so their scripted presses and screenshots repeat.
+                float dt = options.smokeFrames > 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+                host.Frame(dt);
                 Raylib.EndDrawing();
 
                 frames++;

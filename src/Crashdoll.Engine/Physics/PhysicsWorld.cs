@@ -577,7 +577,12 @@ public sealed partial class PhysicsWorld
                 ClampTurnRates();
             }
         }
-        finally { _stepping = false; }
+        finally
+        {
+            _stepping = false;
+            foreach (var b in _stepBullets) b.IsBullet = false;
+            _stepBullets.Clear();
+        }
         lastWorldStepMs = worldTicks * 1000.0 / Stopwatch.Frequency;
 
         FinishBodies();
@@ -586,28 +591,83 @@ public sealed partial class PhysicsWorld
         lastStepMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
     }
 
+    // Bodies made bullets for one sub-step by the gate (their own setting is not bullet).
+    private readonly List<Body> _stepBullets = new();
+    private readonly List<Body> _fastScratch = new();
+    private bool _ccdAll = true;
+
+    /// <summary>
+    /// Decides which pairs get Aether's time-of-impact pass in the coming sub-step. Aether runs it
+    /// for a pair when a side is a bullet, or is static or kinematic, and does not ignore it. So:
+    /// no fast body: every static and kinematic body ignores it (only real bullets get theirs).
+    /// Fast dynamic bodies that touch no other dynamic body: they become bullets for this sub-step
+    /// and everything else still ignores the pass, so a doll lying still is not swept because a
+    /// ball bounces elsewhere. A fast dynamic body next to another dynamic body (a doll on a
+    /// vehicle): the pass for every pair against fixed things, as without the gate, since a bullet
+    /// would also sweep it against its neighbours. A fast kinematic body: its own pairs only.
+    /// </summary>
     private void GateContinuousCollision(float h)
     {
-        bool off = continuousCollisionFraction > 0f && !AnyFastBody(h, continuousCollisionFraction);
-        lastStepContinuous = !off;
-        if (!off && !_ccdOff) return;
-        _ccdOff = off;
-        // Aether skips the pass for a pair when the non-dynamic side ignores it; dynamic bodies
-        // keep the flag clear so bullets always get theirs.
-        foreach (var b in _world.BodyList) b.IgnoreCCD = off && b.BodyType != BodyType.Dynamic;
-    }
+        foreach (var b in _stepBullets) b.IsBullet = false;
+        _stepBullets.Clear();
+        _fastScratch.Clear();
+        if (!(continuousCollisionFraction > 0f)) { SetAllContinuous(true); lastStepContinuous = true; return; }
 
-    private bool AnyFastBody(float h, float fraction)
-    {
+        bool all = false;
+        float fraction = continuousCollisionFraction;
+        _kinematicScratch.Clear();
         foreach (var rb in _bodies)
         {
             var b = rb.body;
-            if (b == null || b.BodyType == BodyType.Static || !b.Awake || b.FixtureList.Count == 0) continue;
-            if (b.IsBullet) return true;
-            float travel = (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * rb.ccdReach) * h;
-            if (!(travel <= fraction * rb.ccdThickness)) return true;
+            if (b == null || b.BodyType == BodyType.Static) continue;
+            bool fast = false;
+            if (b.Awake && b.FixtureList.Count > 0 && !b.IsBullet)
+            {
+                float travel = (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * rb.ccdReach) * h;
+                fast = !(travel <= fraction * rb.ccdThickness);
+            }
+            if (b.BodyType == BodyType.Kinematic) { _kinematicScratch.Add((b, fast)); continue; }
+            // A body that was kinematic keeps the flag it had then; a dynamic one must not ignore.
+            if (b.IgnoreCCD) b.IgnoreCCD = false;
+            if (!fast) continue;
+            if (TouchesOtherDynamic(b)) all = true;
+            else _fastScratch.Add(b);
+        }
+
+        if (all)
+        {
+            SetAllContinuous(true);
+            foreach (var (b, _) in _kinematicScratch) b.IgnoreCCD = false;
+            lastStepContinuous = true;
+            return;
+        }
+        SetAllContinuous(false);
+        foreach (var b in _fastScratch) { b.IsBullet = true; _stepBullets.Add(b); }
+        bool kinematicSwept = false;
+        foreach (var (b, fast) in _kinematicScratch) { b.IgnoreCCD = !fast; kinematicSwept |= fast; }
+        lastStepContinuous = _stepBullets.Count > 0 || kinematicSwept;
+    }
+
+    private readonly List<(Body body, bool fast)> _kinematicScratch = new();
+
+    private static bool TouchesOtherDynamic(Body b)
+    {
+        for (var ce = b.ContactList; ce != null; ce = ce.Next)
+        {
+            var o = ce.Other;
+            if (o != null && o.BodyType == BodyType.Dynamic && !o.IsBullet) return true;
         }
         return false;
+    }
+
+    /// <summary>Whether every static and kinematic body takes part in the pass (dynamic bodies keep
+    /// the flag clear so bullets always get theirs).</summary>
+    private void SetAllContinuous(bool on)
+    {
+        if (on == _ccdAll) return;
+        _ccdAll = on;
+        _ccdOff = !on;
+        foreach (var b in _world.BodyList) b.IgnoreCCD = !on && b.BodyType != BodyType.Dynamic;
     }
 
     /// <summary>The thinnest fixture and the farthest fixture point of a body, in body space.</summary>

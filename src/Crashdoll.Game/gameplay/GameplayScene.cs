@@ -140,7 +140,10 @@ public static class GameplayScene
         var mapBtn = UIBuild.Button("MapButton", hudRt, new Vector2(730, 470), new Vector2(130, 110), "关卡", Blue, gc.toLevels);
         gc.mapBtnBtn = mapBtn.gameObject;
 
+        var countShadow = UIBuild.Label("CountdownShadow", hudRt, new Vector2(8, 172), new Vector2(400, 300), "", 220, new Color(0, 0, 0, 0.35f));
+        countShadow.raycastTarget = false;
         var count = UIBuild.Label("Countdown", hudRt, new Vector2(0, 180), new Vector2(400, 300), "", 220, Color.White);
+        countShadow.gameObject.AddComponent<TextShadow>().source = count;
         count.gameObject.SetActive(false);
         gc.lbCount = count;
 
@@ -185,6 +188,8 @@ public static class GameplayScene
         pBar.dismount = track.gameObject;
         pBar.tut = UIBuild.Label("Hint", track.transform, new Vector2(0, 320), new Vector2(240, 70), "长按", 44, Color.White);
         pBar.tut.raycastTarget = false;
+        pBar.lbPower = UIBuild.Label("Power", track.transform, new Vector2(0, 320), new Vector2(240, 70), "", 50, Color.White);
+        pBar.lbPower.raycastTarget = false;
         var barEvent = track.gameObject.AddComponent<PowerBarEvent>();
         barEvent.power = pBar;
         p.powerBarEvent = barEvent;
@@ -245,14 +250,17 @@ public static class GameplayScene
         }
         results.damage = values[0]; results.air = values[1]; results.flip = values[2]; results.bone = values[3];
         results.vehicle = values[4]; results.coin = values[5]; results.totalScore = values[6];
+        // The new-best glow sits behind the badge and breathes while the results are up.
+        var fx = UIBuild.Box("FxBestScore", endPanel, new Vector2(300, 390), new Vector2(324, 94), Yellow, ImageShape.RoundedRect);
+        fx.cornerRadius = 24f;
+        fx.raycastTarget = false;
+        fx.gameObject.AddComponent<Pulse>();
+        fx.gameObject.SetActive(false);
+        results.fxBestScore = fx.gameObject;
         var best = UIBuild.Box("BestScorePane", endPanel, new Vector2(300, 390), new Vector2(300, 70), Red, ImageShape.RoundedRect);
         UIBuild.Label("Text", best.transform, Vector2.Zero, new Vector2(280, 60), "新纪录！", 40, Color.White);
         best.gameObject.SetActive(false);
         results.bestScorePane = best.gameObject;
-        var fx = UIBuild.Box("FxBestScore", endPanel, new Vector2(-330, 390), new Vector2(80, 80), Yellow, ImageShape.Circle);
-        fx.raycastTarget = false;
-        fx.gameObject.SetActive(false);
-        results.fxBestScore = fx.gameObject;
 
         var x2 = UIBuild.Rect("X2Group", endPanel, new Vector2(-240, -200), new Vector2(420, 110));
         p.doubleButton = UIBuild.Button("DoubleCoins", x2, Vector2.Zero, new Vector2(420, 110), "双倍金币", Yellow, results.X2Coin);

@@ -126,3 +126,36 @@ public sealed class PauseKey : Component
         gc.resumeGame();
     }
 }
+
+/// <summary>A drop shadow for a text that code changes: it copies the text, its scale and its
+/// visibility every frame, so big numbers stay readable over bright scenery.</summary>
+public sealed class TextShadow : Component
+{
+    public Text? source;
+    private Text? _own;
+
+    protected override void Awake() => _own = GetComponent<Text>();
+
+    protected override void LateUpdate()
+    {
+        if (_own == null) return;
+        bool show = source.Exists() && source!.gameObject.activeInHierarchy && source.enabled;
+        _own.enabled = show;
+        if (!show) return;
+        _own.text = source!.text;
+        transform.localScale = source.transform.localScale;
+    }
+}
+
+/// <summary>Breathes its object's scale between 1 and 1 + <see cref="amount"/>, in real time so it runs while the game waits.</summary>
+public sealed class Pulse : Component
+{
+    public float amount = 0.08f;
+    public float period = 1.2f;
+
+    protected override void Update()
+    {
+        float s = 1f + amount * 0.5f * (1f - MathF.Cos(Time.unscaledTime * MathF.Tau / Math.Max(0.05f, period)));
+        transform.localScale = new System.Numerics.Vector3(s, s, 1f);
+    }
+}

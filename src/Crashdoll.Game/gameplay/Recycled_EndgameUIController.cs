@@ -121,9 +121,20 @@ public sealed class Recycled_EndgameUIController : Component
         if (c > 0 && pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + c;
         if (coinAds != null) coinAds.text = CustomLevel ? "+500" : "+" + (2 * c);
         MineSDKManager.Instance.ShowBigNative();
+        _nativeShown = true;
 
         H.Log.Info("=====次数：=========" + pd.LevelFinishCount);
         if (pd.LevelFinishCount == 1) EventManager.Instance.DispatchClientEvent(ClientEventType.ShowMyTortoise);
+    }
+
+    private bool _nativeShown;
+
+    // The big native ad belongs to the results screen: it must not stay over the set-up controls of the next play.
+    protected override void OnDisable()
+    {
+        if (!_nativeShown) return;
+        _nativeShown = false;
+        MineSDKManager.Instance.HidenBigNative();
     }
 
     public IEnumerator animateLabels(Text?[] labels, long[] values, int coinEarned)

@@ -21,6 +21,10 @@ public sealed class Recycled_PowerBar : Component
     public GameObject? dismount;
     /// <summary>Ends prop placing; shown only then.</summary>
     public GameObject? ready;
+    /// <summary>Optional readout of the fill in percent, shown while the bar is held.</summary>
+    public Text? lbPower;
+    /// <summary>Fill colours at empty, half and full: the bar warms up as the power rises.</summary>
+    public Color lowColor = Color.FromBytes(80, 200, 90), midColor = Color.FromBytes(255, 200, 40), highColor = Color.FromBytes(230, 70, 60);
 
     private float _value;
 
@@ -31,7 +35,12 @@ public sealed class Recycled_PowerBar : Component
         set
         {
             _value = Mathf.Clamp01(float.IsFinite(value) ? value : 0f);
-            if (filler != null) filler.fillAmount = _value;
+            if (filler != null)
+            {
+                filler.fillAmount = _value;
+                filler.color = FillColor(_value);
+            }
+            ShowReadout();
         }
     }
 
@@ -42,6 +51,18 @@ public sealed class Recycled_PowerBar : Component
         if (tut != null) tut.text = "长按";
         prepare();
     }
+
+    // While held the percentage takes the hint's place above the bar.
+    private void ShowReadout()
+    {
+        if (lbPower == null) return;
+        lbPower.text = down ? (int)MathF.Round(_value * 100f) + "%" : "";
+        if (tut != null) tut.enabled = !down;
+    }
+
+    /// <summary>The fill's colour at this power: green, through yellow at half, to red at full.</summary>
+    public Color FillColor(float power) =>
+        power < 0.5f ? Color.Lerp(lowColor, midColor, power * 2f) : Color.Lerp(midColor, highColor, (power - 0.5f) * 2f);
 
     public void prepare()
     {
@@ -70,7 +91,11 @@ public sealed class Recycled_PowerBar : Component
         else if (_value <= 0f) side = 1;
     }
 
-    public void dismountDown() => down = true;
+    public void dismountDown()
+    {
+        down = true;
+        Value = _value;
+    }
 
     public void dismountCancel()
     {
@@ -81,6 +106,7 @@ public sealed class Recycled_PowerBar : Component
     public void dismountUp()
     {
         down = false;
+        ShowReadout();
         var gc = GameController.instance;
         if (gc.Exists() && gc!.host == host)
         {

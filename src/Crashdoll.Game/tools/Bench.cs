@@ -51,6 +51,7 @@ public static partial class Tools
         var (speedup, gameStepMs, worldStepMs, middle) = runs[Runs / 2];
         var measuredPlay = middle;
 
+        double vehicleSpeedup = VehiclePlaySpeedup();
         double boot = BootToMenuSeconds();
         long peakBytes = Math.Max(peakManaged, Process.GetCurrentProcess().PeakWorkingSet64);
         var (fiftyMax, fiftyMean) = FiftyDollsStepMs();
@@ -67,8 +68,26 @@ public static partial class Tools
             ["playPeakMegabytes"] = Math.Round(peakBytes / (1024.0 * 1024.0), 1),
             ["fiftyDollsStepMsMax"] = Math.Round(fiftyMax, 3),
             ["fiftyDollsStepMsMean"] = Math.Round(fiftyMean, 4),
+            ["vehiclePlaySpeedupOverRealTime"] = Math.Round(vehicleSpeedup, 1),
         }));
         return 0;
+    }
+
+    /// <summary>A play of map 0 with the doll on vehicle 0 (the bicycle): the middle speed-up of
+    /// three timed plays after a warm-up one; -1 when the play cannot be run.</summary>
+    private static double VehiclePlaySpeedup()
+    {
+        var settings = new PlaySettings { map = 0, skin = 0, vehicle = 0, kit = -1, power = 1f, seed = 1 };
+        if (!RunPlay(settings).ok) return -1;
+        var speedups = new List<double>();
+        for (int r = 0; r < 3; r++)
+        {
+            var p = RunPlay(settings);
+            if (!p.ok) return -1;
+            speedups.Add(p.wallSeconds > 0 ? p.simulatedSeconds / p.wallSeconds : 0);
+        }
+        speedups.Sort();
+        return speedups[1];
     }
 
     /// <summary>Fifty dolls dropped side by side on flat ground: the slowest and the mean physics

@@ -16,11 +16,29 @@ public class HudTests
         var seen = new List<float>();
         for (int i = 0; i < 60; i++) { h.Frame(); seen.Add(bar.Value); }
         Assert.True(seen.Max() >= 0.99f && seen.Min() <= 0.05f); // up to full and back within a second
+        // while held the readout shows the power in place of the hint, and the fill's colour follows it
+        Assert.Equal((int)MathF.Round(bar.Value * 100f) + "%", bar.lbPower!.text);
+        Assert.False(bar.tut!.enabled);
+        Assert.Equal(bar.FillColor(bar.Value), bar.filler!.color);
         h.input.pointer = new Vector2(200, 900); h.Frame(); // off the bar while held
         h.input.Release(); h.Frame();
         Assert.False(bar.down);
         Assert.Equal(0f, bar.Value);
+        Assert.Equal("", bar.lbPower.text);
+        Assert.True(bar.tut.enabled);
         Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.5f, 1)]
+    [InlineData(1f, 2)]
+    public void The_fill_runs_from_green_through_yellow_to_red(float power, int which)
+    {
+        var bar = new Recycled_PowerBar();
+        var expected = new[] { bar.lowColor, bar.midColor, bar.highColor }[which];
+        var c = bar.FillColor(power);
+        Assert.Equal(expected.R, c.R, 4); Assert.Equal(expected.G, c.G, 4); Assert.Equal(expected.B, c.B, 4);
     }
 
     [Fact]

@@ -99,10 +99,13 @@ public class ResultsTests
             Assert.True(p.endgame.gameObject.activeSelf);
             Assert.Equal(play, SharedTool.GetEndGameCount());
             Assert.True(h.Until(() => p.results.countUpDone, 5f));
+            var ads = (Crashdoll.Game.Services.LocalAdBackend)Crashdoll.Game.Services.VornSDKManager.Instance.backend;
+            Assert.True(ads.bigNativeShown);
             p.results.PressedRematchBtn();
             h.Seconds(0.5f);
             Assert.Equal(GAMESTATE.PREGAME_READY, gc.currentState);
             Assert.False(p.endgame.gameObject.activeSelf);
+            Assert.False(ads.bigNativeShown); // the results' ad leaves with them, off the set-up controls
         }
         Assert.Equal(2, seen.Count(e => e == ClientEventType.ShowSpecialRewardPanel));
         Assert.Equal(1, seen.Count(e => e == ClientEventType.ShowMyTortoise));
