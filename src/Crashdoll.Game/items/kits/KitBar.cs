@@ -37,7 +37,7 @@ public static class KitBar
         return cells;
     }
 
-    private static readonly Color CellColor = Color.FromBytes(52, 64, 86, 235);
+    private static readonly Color CellColor = Color.FromBytes(84, 104, 138, 245);
     private static readonly Color Stage = Color.FromBytes(150, 205, 240);
     private static readonly Color Ink = Color.FromBytes(40, 52, 70);
 
