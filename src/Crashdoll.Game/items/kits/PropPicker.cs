@@ -5,6 +5,7 @@ using Crashdoll.Engine.Rendering;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Services;
 using Crashdoll.Game.Startup;
 using Crashdoll.Game.UI.Picker;
 
@@ -112,6 +113,17 @@ public sealed class PropPicker : Component
     public void Pick(int id)
     {
         if (isDestroyed) return;
+        // The list is also the shop: an unowned prop is bought with coins on the spot.
+        var pd = PlayerPersistentData.instance;
+        int at = rowIds.IndexOf(id);
+        var card = at >= 0 && at < cards.Count ? cards[at] : null;
+        if (id >= 0 && pd != null && card != null && !pd.hasShopItem(card.itemString, id))
+        {
+            if (card.rewardText != null) { ToastMgr.Instance.ShowToast(card.rewardText); return; }
+            if (pd.Coin < card.price || !pd.checkBuy(card.price)) { ToastMgr.Instance.ShowToast(ItemPicker.NotEnoughCoins); return; }
+            pd.unlockItem(card.itemString);
+            AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
+        }
         if (target != null && target.Exists())
         {
             if (id < 0) target.RemoveProp();
