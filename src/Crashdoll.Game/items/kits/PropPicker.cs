@@ -13,7 +13,7 @@ namespace Crashdoll.Game.Items;
 
 /// <summary>
 /// The prop list of one prop place: a card per catalog prop (its picture, name and price badge,
-/// as the doll and vehicle picker shows them), an empty card "—" that clears the place and a close
+/// as the doll and vehicle picker shows them), a first card "默认" that leaves the place empty and a close
 /// button. Picking a card places that prop and closes the list. It sits left of the power bar so
 /// that the ready button stays free, and it closes by itself when prop placing ends.
 /// </summary>
@@ -47,7 +47,8 @@ public sealed class PropPicker : Component
         var catalog = PropConfig.Instance;
         if (catalog.Count == 0) catalog.Init();
         var entries = catalog._data.OrderBy(e => e.ID).Select(e => (id: e.ID, name: e.name, price: e.price)).ToList();
-        entries.Add((-1, "—", 0));
+        // The default entry, first as in the other lists: choosing it leaves the place empty.
+        entries.Insert(0, (-1, "默认", 0));
 
         var panelImg = UIBuild.Box("PropPicker", canvas, PanelCenter, PanelSize, Panel, ImageShape.RoundedRect);
         panelImg.cornerRadius = 36f;
