@@ -147,14 +147,14 @@ public class KitBarAndPropTests : IDisposable
         place.Choose();
         var picker = GameObject.FindObjectOfType<PropPicker>()!;
         Assert.NotNull(picker);
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, -1 }, picker.rowIds);
-        picker.rows[3].onClick.Invoke();
+        Assert.Equal(new[] { -1, 0, 1, 2, 3, 4, 5, 6, 7 }, picker.rowIds);
+        picker.rows[4].onClick.Invoke();
         hw.h.Frame();
         Assert.IsType<Steam>(place.currentProp);
         Assert.Equal(new Vector3(10, 2, 0), place.currentProp!.transform.position);
         Assert.True(picker.isDestroyed);
         place.Choose();
-        GameObject.FindObjectOfType<PropPicker>()!.rows[^1].onClick.Invoke();
+        GameObject.FindObjectOfType<PropPicker>()!.rows[0].onClick.Invoke();
         Assert.Null(place.currentProp);
     }
 }

@@ -47,12 +47,14 @@ public class LaunchOnMap0Tests(ITestOutputHelper output)
     [Fact]
     public void The_special_launches_throw_bounce_climb_and_blow_up()
     {
-        // Cannon: the doll leaves the barrel and lands far to the right; the cannon stays.
+        // Cannon: the doll leaves the barrel whole and lands far to the right; the cannon stays.
         var w = new VehicleWorld();
         w.BuildMap0();
         var (cannon, d) = w.Seat(5, VehicleWorld.Map0Spawn);
         w.Launch(d, cannon, 1f);
-        w.h.Seconds(3f);
+        w.h.Seconds(0.5f);
+        Assert.DoesNotContain(d.parts.Values, p => p.teared && p.name != "Hip");
+        w.h.Seconds(2.5f);
         Assert.True(d.hip!.rigidbody!.position.X > VehicleWorld.Map0Spawn.X + 40f, $"hip at {d.hip.rigidbody.position}");
         Assert.Equal(VehicleWorld.Map0Spawn, cannon.PartToPush!.rigidbody!.position);
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Rendering;
 using Crashdoll.Engine.UI;
+using Crashdoll.Game.Startup;
+using Crashdoll.Game.UI.Picker;
 
 namespace Crashdoll.Game.Items;
 
@@ -12,6 +14,8 @@ namespace Crashdoll.Game.Items;
 public static class KitBar
 {
     public sealed record Entry(int id, string itemString, string itemName, string itemDescription, float price, Color color);
+
+    public const float CellSize = 120f;
 
     public static readonly Entry[] Kits =
     {
@@ -33,35 +37,38 @@ public static class KitBar
         return cells;
     }
 
+    private static readonly Color CellColor = Color.FromBytes(84, 104, 138, 245);
+    private static readonly Color Stage = Color.FromBytes(150, 205, 240);
+    private static readonly Color Ink = Color.FromBytes(40, 52, 70);
+
     private static KitItem Cell(RectTransform bar, Entry e, int index)
     {
-        var go = GameObject.CreateUI("Kit" + e.id, bar);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = new Vector2((index - 1) * 150, 0);
-        rt.sizeDelta = new Vector2(120, 120);
-        var bg = go.AddComponent<Image>();
-        bg.color = Color.FromBytes(255, 255, 255, 210);
+        var frame = UIBuild.Box("Kit" + e.id, bar, new Vector2((index - 1) * 150, 0), new Vector2(CellSize, CellSize), CellColor, ImageShape.RoundedRect);
+        frame.cornerRadius = 20f;
+        var go = frame.gameObject;
+        var rt = frame.rectTransform;
         var button = go.AddComponent<Button>();
+        button.targetGraphic = frame;
 
-        var icon = GameObject.CreateUI("Icon", rt);
-        var irt = (RectTransform)icon.transform;
-        irt.anchorMin = irt.anchorMax = irt.pivot = new Vector2(0.5f, 0.5f);
-        irt.anchoredPosition = new Vector2(0, 14);
-        irt.sizeDelta = new Vector2(64, 64);
-        var img = icon.AddComponent<Image>();
-        img.color = e.color;
+        var stage = UIBuild.Box("Stage", rt, new Vector2(0, 14), new Vector2(CellSize - 14, 80), Stage, ImageShape.RoundedRect);
+        stage.cornerRadius = 14f;
+        stage.raycastTarget = false;
+        // The kit's own model becomes the picture once the bar is awake (KitItem.Start); until then,
+        // and when it cannot be drawn, a swatch of the kit's colour stands in.
+        var img = UIBuild.Box("Icon", stage.transform, Vector2.Zero, new Vector2(50, 50), e.color, ImageShape.RoundedRect);
+        img.cornerRadius = 10f;
+        img.preserveAspect = true;
         img.raycastTarget = false;
 
-        var label = Label(rt, "Amount", "0", new Vector2(0, -38));
-        var buy = GameObject.CreateUI("PurchaseBtn", rt);
-        var brt = (RectTransform)buy.transform;
-        brt.anchorMin = brt.anchorMax = brt.pivot = new Vector2(0.5f, 0.5f);
-        brt.anchoredPosition = new Vector2(0, -38);
-        brt.sizeDelta = new Vector2(100, 36);
-        buy.AddComponent<Image>().color = Color.FromBytes(255, 190, 40, 255);
-        Label(brt, "Price", ((int)e.price).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero);
-        buy.SetActive(false);
+        var label = Label(rt, "Amount", "0", new Vector2(0, -41), Color.White);
+        var buy = UIBuild.Box("PurchaseBtn", rt, new Vector2(0, -41), new Vector2(CellSize - 14, 30), PickerCard.originalColor, ImageShape.RoundedRect);
+        buy.cornerRadius = 15f;
+        buy.raycastTarget = false;
+        var coin = UIBuild.Box("Coin", buy.transform, new Vector2(-38, 0), new Vector2(22, 22), PickerCard.SelectedYellow, ImageShape.Circle);
+        coin.raycastTarget = false;
+        UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(12, 12), Color.FromBytes(230, 150, 20), ImageShape.Circle).raycastTarget = false;
+        Label(buy.rectTransform, "Price", ((int)e.price).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(12, 0), Color.White);
+        buy.gameObject.SetActive(false);
 
         var item = go.AddComponent<KitItem>();
         item.id = e.id;
@@ -69,24 +76,28 @@ public static class KitBar
         item.itemName = e.itemName;
         item.itemDescription = e.itemDescription;
         item.price = e.price;
+        item.icon = img;
+        item.iconPath = "Objects/Kit/" + e.id;
         item.amountLabel = label;
-        item.purchaseBtn = buy;
+        item.purchaseBtn = buy.gameObject;
+        item.frame = frame;
         button.onClick.AddListener(item.clickItem);
         return item;
     }
 
-    private static Text Label(RectTransform parent, string name, string text, Vector2 at)
+    private static Text Label(RectTransform parent, string name, string text, Vector2 at, Color color)
     {
         var go = GameObject.CreateUI(name, parent);
         var rt = (RectTransform)go.transform;
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = at;
-        rt.sizeDelta = new Vector2(110, 40);
+        rt.sizeDelta = new Vector2(100, 32);
         var t = go.AddComponent<Text>();
         t.text = text;
-        t.fontSize = 30f;
+        t.fontSize = 26f;
         t.alignment = TextAlign.MiddleCenter;
-        t.color = Color.FromBytes(30, 30, 30, 255);
+        t.color = color;
+        t.raycastTarget = false;
         return t;
     }
 }

@@ -2,6 +2,7 @@ using Crashdoll.Engine;
 using Crashdoll.Engine.Rendering;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
+using Crashdoll.Game.UI.Picker;
 
 namespace Crashdoll.Game.Items;
 
@@ -24,6 +25,13 @@ public sealed class KitItem : Component
     public int id;
     public float price = 100f;
     public Sprite? iconSprite;
+    /// <summary>The cell's background: framed in yellow while this cell's kit is chosen.</summary>
+    public Image? frame;
+    /// <summary>Where the kit's picture goes, and the template it is drawn from.</summary>
+    public Image? icon;
+    public string? iconPath;
+    private Color _frameColor;
+    private bool _frameKnown;
 
     /// <summary>Applies a kit choice (the in-play shop's job; until it exists the controller creates the kit directly).</summary>
     public static Action<int>? applyKit = id =>
@@ -36,7 +44,35 @@ public sealed class KitItem : Component
 
     private static PlayerPersistentData? PD => PlayerPersistentData.instance;
 
-    protected override void Start() => SetInfo();
+    protected override void Start()
+    {
+        SetInfo();
+        ShowIcon();
+    }
+
+    // Drawn here rather than while the HUD is built: the model copy must be awake to be drawn.
+    private void ShowIcon()
+    {
+        if (icon == null || iconPath == null) return;
+        iconSprite ??= ItemIcons.Get(iconPath);
+        if (iconSprite == null) return;
+        icon.sprite = iconSprite;
+        icon.color = Color.White;
+        icon.shape = ImageShape.Rect;
+        var parent = icon.rectTransform.parent as RectTransform;
+        icon.rectTransform.sizeDelta = parent != null ? parent.sizeDelta - new System.Numerics.Vector2(4, 4) : new System.Numerics.Vector2(100, 70);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (frame == null) return;
+        if (!_frameKnown) { _frameColor = frame.color; _frameKnown = true; }
+        // Follows the choice itself, which the controller also clears when a new play starts.
+        var want = previousItem == this ? ChosenColor : _frameColor;
+        if (frame.color != want) frame.color = want;
+    }
+
+    private static readonly Color ChosenColor = Color.FromBytes(255, 196, 40);
 
     /// <summary>Forgets the chosen cell (every new kit choice by the controller starts here).</summary>
     public static void ClearSelection() => previousItem = null;

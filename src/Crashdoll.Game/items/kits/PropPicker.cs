@@ -3,20 +3,39 @@ using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Rendering;
 using Crashdoll.Engine.UI;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Services;
+using Crashdoll.Game.Startup;
+using Crashdoll.Game.UI.Picker;
 
 namespace Crashdoll.Game.Items;
 
 /// <summary>
-/// A plain list of the prop catalog for one prop place: a row per prop (name and price), an
-/// "empty" row to clear the place and a close button. Picking a row places that prop and closes
-/// the list. It stands in for the in-play shop's prop list until that exists.
+/// The prop list of one prop place: a card per catalog prop (its picture, name and price badge,
+/// as the doll and vehicle picker shows them), a first card "默认" that leaves the place empty and a close
+/// button. Picking a card places that prop and closes the list. It sits left of the power bar so
+/// that the ready button stays free, and it closes by itself when prop placing ends.
 /// </summary>
 public sealed class PropPicker : Component
 {
+    public static readonly Vector2 PanelSize = new(1200, 560);
+    /// <summary>Centre of the panel relative to the canvas centre: clear of the power bar and its ready button on the right.</summary>
+    public static readonly Vector2 PanelCenter = new(-10, 30);
+    public const float CardScale = 0.6f;
+    private const int Columns = 5;
+
+    private static readonly Color Panel = Color.FromBytes(52, 64, 86);
+    private static readonly Color Ink = Color.FromBytes(40, 52, 70);
+    private static readonly Color Red = Color.FromBytes(225, 80, 70);
+    private static readonly Color Yellow = Color.FromBytes(255, 196, 40);
+
     public PropPlacer? target;
     public readonly List<Button> rows = new();
-    /// <summary>The catalog ids, row by row (-1: empty the place).</summary>
+    /// <summary>The catalog ids, card by card (-1: empty the place).</summary>
     public readonly List<int> rowIds = new();
+    public readonly List<PickerCard> cards = new();
+    public Button? closeButton;
 
     /// <summary>Opens a list for a place under a canvas (the first canvas of the scene when none is given).</summary>
     public static PropPicker? Open(PropPlacer place, RectTransform? canvas = null)
@@ -27,36 +46,85 @@ public sealed class PropPicker : Component
 
         var catalog = PropConfig.Instance;
         if (catalog.Count == 0) catalog.Init();
-        var entries = catalog._data.OrderBy(e => e.ID).ToList();
+        var entries = catalog._data.OrderBy(e => e.ID).Select(e => (id: e.ID, name: e.name, price: e.price)).ToList();
+        // The default entry, first as in the other lists: choosing it leaves the place empty.
+        entries.Insert(0, (-1, "默认", 0));
 
-        var panel = GameObject.CreateUI("PropPicker", canvas);
-        var rt = (RectTransform)panel.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1f, 0.5f);
-        rt.anchoredPosition = new Vector2(-40, 0);
-        float rowH = 70f;
-        rt.sizeDelta = new Vector2(460, 90 + rowH * (entries.Count + 1));
-        panel.AddComponent<Image>().color = Color.FromBytes(20, 24, 30, 220);
-        var picker = panel.AddComponent<PropPicker>();
+        var panelImg = UIBuild.Box("PropPicker", canvas, PanelCenter, PanelSize, Panel, ImageShape.RoundedRect);
+        panelImg.cornerRadius = 36f;
+        var rt = panelImg.rectTransform;
+        var picker = panelImg.gameObject.AddComponent<PropPicker>();
         picker.target = place;
 
-        Label(rt, "关闭", new Vector2(190, rt.sizeDelta.Y / 2 - 40), new Vector2(70, 50), Color.FromBytes(220, 60, 50, 255), picker.Close);
-        float y = rt.sizeDelta.Y / 2 - 110;
-        foreach (var e in entries)
+        float top = PanelSize.Y / 2;
+        UIBuild.Label("Title", rt, new Vector2(0, top - 55), new Vector2(600, 80), "选择道具", 50, Color.White);
+        var pd = PlayerPersistentData.instance;
+        if (pd != null)
         {
-            int id = e.ID;
-            picker.rows.Add(Label(rt, e.name + "  " + e.price.ToString(CultureInfo.InvariantCulture), new Vector2(-20, y), new Vector2(400, rowH - 10),
-                Color.FromBytes(255, 255, 255, 235), () => picker.Pick(id)));
-            picker.rowIds.Add(id);
-            y -= rowH;
+            var coins = UIBuild.Box("Balance", rt, new Vector2(-PanelSize.X / 2 + 170, top - 55), new Vector2(260, 66), Ink, ImageShape.RoundedRect);
+            coins.cornerRadius = 33f;
+            var coin = UIBuild.Box("Coin", coins.transform, new Vector2(-95, 0), new Vector2(46, 46), Yellow, ImageShape.Circle);
+            UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(26, 26), Color.FromBytes(230, 150, 20), ImageShape.Circle);
+            UIBuild.Label("Amount", coins.transform, new Vector2(25, 0), new Vector2(180, 60), pd.Coin.ToString(CultureInfo.InvariantCulture), 36, Yellow, TextAlign.MiddleRight);
         }
-        picker.rows.Add(Label(rt, "—", new Vector2(-20, y), new Vector2(400, rowH - 10), Color.FromBytes(200, 200, 200, 235), () => picker.Pick(-1)));
-        picker.rowIds.Add(-1);
+        var close = UIBuild.Button("CloseButton", rt, new Vector2(PanelSize.X / 2 - 65, top - 55), new Vector2(80, 80), "×", Red, picker.Close);
+        ((Image)close.targetGraphic!).shape = ImageShape.Circle;
+        close.GetComponentInChildren<Text>()!.fontSize = 60;
+        picker.closeButton = close;
+
+        float cellW = PickerCard.CardWidth * CardScale + 22f, cellH = PickerCard.CardHeight * CardScale + 20f;
+        float firstRowY = top - 110 - cellH / 2;
+        int balance = pd?.Coin ?? 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (id, name, price) = entries[i];
+            var card = PickerCard.Create(rt, id < 0 ? "Empty" : "Prop " + id);
+            int col = i % Columns, row = i / Columns;
+            card.frame.rectTransform.anchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellW, firstRowY - row * cellH);
+            card.transform.localScale = new Vector3(CardScale, CardScale, 1f);
+            var picture = id < 0 ? null : ItemIcons.Get(ItemIds.TemplatePath(SHOP_TYPE.PROP, id));
+            card.Show(id, name, price, SHOP_TYPE.PROP, picture, null);
+            bool owned = pd?.hasShopItem(card.itemString, id) ?? id < 0;
+            card.Refresh(owned, id == place.placedId, balance);
+            card.button.onClick.AddListener(() => picker.Pick(id));
+            picker.cards.Add(card);
+            picker.rows.Add(card.button);
+            picker.rowIds.Add(id);
+        }
+
+        // A short pop so that the list reads as opening over the map.
+        rt.localScale = new Vector3(0.85f, 0.85f, 1f);
+        rt.TweenScale(1f, 0.18f).SetEase(Ease.OutBack).SetUpdate(true);
         return picker;
+    }
+
+    protected override void Awake() => GameController.OnStateChange += OnStateChange;
+
+    protected override void OnDestroy() => GameController.OnStateChange -= OnStateChange;
+
+    // Leaving prop placing (the ready button, a pause, the launch) takes the list away with the
+    // places: a pick made after that would put a prop into a hidden place.
+    private void OnStateChange(GAMESTATE s)
+    {
+        if (host != GameHost.Current || isDestroyed) return;
+        if (s != GAMESTATE.PREGAME_PROPS) Close();
     }
 
     /// <summary>Places the prop of that id in the target place (-1 empties it) and closes.</summary>
     public void Pick(int id)
     {
+        if (isDestroyed) return;
+        // The list is also the shop: an unowned prop is bought with coins on the spot.
+        var pd = PlayerPersistentData.instance;
+        int at = rowIds.IndexOf(id);
+        var card = at >= 0 && at < cards.Count ? cards[at] : null;
+        if (id >= 0 && pd != null && card != null && !pd.hasShopItem(card.itemString, id))
+        {
+            if (card.rewardText != null) { ToastMgr.Instance.ShowToast(card.rewardText); return; }
+            if (pd.Coin < card.price || !pd.checkBuy(card.price)) { ToastMgr.Instance.ShowToast(ItemPicker.NotEnoughCoins); return; }
+            pd.unlockItem(card.itemString);
+            AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
+        }
         if (target != null && target.Exists())
         {
             if (id < 0) target.RemoveProp();
@@ -65,26 +133,10 @@ public sealed class PropPicker : Component
         Close();
     }
 
-    public void Close() => GameObject.Destroy(gameObject);
-
-    private static Button Label(RectTransform parent, string text, Vector2 at, Vector2 size, Color bg, Action onClick)
+    public void Close()
     {
-        var go = GameObject.CreateUI("Row", parent);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = at;
-        rt.sizeDelta = size;
-        go.AddComponent<Image>().color = bg;
-        var b = go.AddComponent<Button>();
-        b.onClick.AddListener(onClick);
-        var t = GameObject.CreateUI("Text", rt);
-        var trt = (RectTransform)t.transform;
-        trt.Stretch();
-        var label = t.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = 30f;
-        label.alignment = TextAlign.MiddleCenter;
-        label.color = Color.FromBytes(25, 25, 25, 255);
-        return b;
+        if (isDestroyed) return;
+        transform.KillTweens();
+        GameObject.Destroy(gameObject);
     }
 }

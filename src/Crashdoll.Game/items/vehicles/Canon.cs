@@ -29,8 +29,15 @@ public class Canon : Vehicle
         var hip = d.hip?.rigidbody;
         if (hip != null)
         {
-            var up = hip.transform.up;
-            hip.AddForce(shootForce * (1f + 0.5f * amount) * up, ForceMode.Impulse);
+            // The shot leaves along the hip's up direction. Given to the hip alone, an impulse this
+            // size tore every joint at the muzzle; shared by all parts in proportion to their mass
+            // the doll leaves whole, with the same momentum.
+            var impulse = shootForce * (1f + 0.5f * amount) * hip.transform.up;
+            var bodies = d.parts.Values.Select(p => p.rigidbody).Where(rb => rb.Exists() && !rb!.isKinematic).ToList();
+            float total = bodies.Sum(rb => rb!.mass);
+            if (total > 0f)
+                foreach (var rb in bodies) rb!.AddForce(impulse / total, ForceMode.VelocityChange);
+            else hip.AddForce(impulse, ForceMode.Impulse);
         }
         if (allowSound && DollServices.soundOn())
         {

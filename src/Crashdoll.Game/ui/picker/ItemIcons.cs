@@ -7,7 +7,7 @@ using Crashdoll.Game.Ragdoll;
 namespace Crashdoll.Game.UI.Picker;
 
 /// <summary>
-/// Pictures of dolls and vehicles for the picker, drawn from their own templates: a copy is put
+/// Pictures of items (dolls, vehicles, props, kits) for the pickers, drawn from their own templates: a copy is put
 /// far away from the map, a hidden camera framed on its drawings takes the picture, and the copy
 /// goes away again in the same call. Pictures are kept per game host, so each is drawn once.
 /// </summary>
@@ -47,6 +47,14 @@ public static class ItemIcons
             // The push-start arrow belongs to the play, not to the doll's looks.
             var doll = copy.GetComponent<Doll>() ?? copy.GetComponentInChildren<Doll>();
             doll?.pushStart?.gameObject.SetActive(false);
+            // Effects such as a steam vent's puffs are what tells the item apart: let them run
+            // for a moment so the picture shows them.
+            foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>())
+            {
+                if (!ps.isActiveAndEnabled || !ps.looping) continue;
+                ps.Play();
+                for (int i = 0; i < 24; i++) ps.Simulate(1f / 30f);
+            }
             if (!Bounds(copy, out var box)) return null;
             // A standing doll is tall and thin: its head and body tell skins apart, so the picture
             // shows it down to the knees and is larger for it.
@@ -78,6 +86,8 @@ public static class ItemIcons
         foreach (var r in root.GetComponentsInChildren<Renderer>())
         {
             if (!r.isActiveAndEnabled || !r.TryGetWorldBounds(out var b)) continue;
+            // An empty effect reports a point at the world origin, far from the model.
+            if (b.Width <= 0f && b.Height <= 0f) continue;
             if (!any) { min = b.Min; max = b.Max; any = true; }
             else { min = Vector2.Min(min, b.Min); max = Vector2.Max(max, b.Max); }
         }
