@@ -169,24 +169,30 @@ public sealed class HingeJoint : Joint
         return j;
     }
 
+    private static void SetMotor(nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint r, bool enabled, float speed, float torque)
+    {
+        if (r.MotorEnabled != enabled) r.MotorEnabled = enabled;
+        if (MathF.Abs(r.MotorSpeed - speed) > 1e-3f) r.MotorSpeed = speed;
+        if (MathF.Abs(r.MaxMotorTorque - torque) > 0.005f * MathF.Max(1f, torque)) r.MaxMotorTorque = torque;
+    }
+
     internal override void PreStep(float dt)
     {
         var r = R;
         if (r == null) return;
+        // Setting a motor wakes both bodies, so values are only written when they really change:
+        // otherwise a resting limb could never fall asleep.
         if (_useMotor)
         {
-            r.MotorEnabled = !_motor.freeSpin;
-            r.MotorSpeed = _motor.targetVelocity * Mathf.Deg2Rad;
-            r.MaxMotorTorque = Math.Max(0f, _motor.force);
+            SetMotor(r, !_motor.freeSpin, _motor.targetVelocity * Mathf.Deg2Rad, Math.Max(0f, _motor.force));
         }
         else if (_useSpring)
         {
             float e = _spring.targetPosition * Mathf.Deg2Rad - r.JointAngle;
-            r.MotorEnabled = true;
-            r.MotorSpeed = e / MathF.Max(springResponse, dt);
-            r.MaxMotorTorque = springScale * (Math.Max(0f, _spring.spring) * MathF.Abs(e) + Math.Max(0f, _spring.damper) * MathF.Abs(r.JointSpeed));
+            SetMotor(r, true, e / MathF.Max(springResponse, dt),
+                springScale * (Math.Max(0f, _spring.spring) * MathF.Abs(e) + Math.Max(0f, _spring.damper) * MathF.Abs(r.JointSpeed)));
         }
-        else r.MotorEnabled = false;
+        else if (r.MotorEnabled) r.MotorEnabled = false;
     }
 
     internal override float TorqueForBreak(float invDt)
