@@ -133,12 +133,22 @@ public sealed class HingeJoint : Joint
     private JointMotor _motor;
     private JointSpring _spring;
 
-    public bool useLimits { get => _useLimits; set { _useLimits = value; ApplyLimits(); } }
-    public JointLimits limits { get => _limits; set { _limits = value; ApplyLimits(); } }
-    public bool useMotor { get => _useMotor; set { _useMotor = value; Wake(); } }
-    public JointMotor motor { get => _motor; set { _motor = value; Wake(); } }
-    public bool useSpring { get => _useSpring; set { _useSpring = value; Wake(); } }
-    public JointSpring spring { get => _spring; set { _spring = value; Wake(); } }
+    // Game code sets these every frame (wheel motors, pose springs): only a real change wakes the
+    // bodies, so a resting doll or a parked vehicle can fall asleep.
+    public bool useLimits { get => _useLimits; set { if (_useLimits == value) return; _useLimits = value; ApplyLimits(); } }
+    public JointLimits limits { get => _limits; set { if (_limits.min == value.min && _limits.max == value.max) return; _limits = value; ApplyLimits(); } }
+    public bool useMotor { get => _useMotor; set { if (_useMotor == value) return; _useMotor = value; Wake(); } }
+    public JointMotor motor
+    {
+        get => _motor;
+        set { if (_motor.targetVelocity == value.targetVelocity && _motor.force == value.force && _motor.freeSpin == value.freeSpin) return; _motor = value; Wake(); }
+    }
+    public bool useSpring { get => _useSpring; set { if (_useSpring == value) return; _useSpring = value; Wake(); } }
+    public JointSpring spring
+    {
+        get => _spring;
+        set { if (_spring.spring == value.spring && _spring.damper == value.damper && _spring.targetPosition == value.targetPosition) return; _spring = value; Wake(); }
+    }
 
     private ARevolute? R => aj as ARevolute;
 
@@ -181,7 +191,11 @@ public sealed class HingeJoint : Joint
         var r = R;
         if (r == null) return;
         // Setting a motor wakes both bodies, so values are only written when they really change:
-        // otherwise a resting limb could never fall asleep.
+        // otherwise a resting limb could never fall asleep. A sleeping pair is left alone: falling
+        // asleep zeroes the speeds and the last step moved the limb a little, so the spring's
+        // values differ from the ones written before and writing them would wake it at once.
+        // Nothing moves while it sleeps; whatever wakes it, the next step writes them again.
+        if (!Moving(r.BodyA) && !Moving(r.BodyB)) return;
         if (_useMotor)
         {
             SetMotor(r, !_motor.freeSpin, _motor.targetVelocity * Mathf.Deg2Rad, Math.Max(0f, _motor.force));
@@ -194,6 +208,9 @@ public sealed class HingeJoint : Joint
         }
         else if (r.MotorEnabled) r.MotorEnabled = false;
     }
+
+    /// <summary>Awake and not static (Aether reports static bodies as awake).</summary>
+    private static bool Moving(Body b) => b.Awake && b.BodyType != BodyType.Static;
 
     internal override float TorqueForBreak(float invDt)
     {
@@ -228,10 +245,11 @@ public sealed class WheelJoint : Joint
     /// <summary>Suspension stiffness as a frequency in hertz (0: rigid).</summary>
     public float suspensionFrequency { get => _frequency; set { _frequency = Math.Max(0f, value); if (W != null) W.Frequency = _frequency; } }
     public float suspensionDamping { get => _dampingRatio; set { _dampingRatio = Math.Max(0f, value); if (W != null) W.DampingRatio = _dampingRatio; } }
-    public bool useMotor { get => _useMotor; set { _useMotor = value; Apply(); } }
+    // Only a change is applied: applying wakes the chassis and the wheel.
+    public bool useMotor { get => _useMotor; set { if (_useMotor == value) return; _useMotor = value; Apply(); } }
     /// <summary>Degrees per second.</summary>
-    public float motorSpeed { get => _motorSpeed; set { _motorSpeed = value; Apply(); } }
-    public float maxMotorTorque { get => _maxMotorTorque; set { _maxMotorTorque = Math.Max(0f, value); Apply(); } }
+    public float motorSpeed { get => _motorSpeed; set { if (_motorSpeed == value) return; _motorSpeed = value; Apply(); } }
+    public float maxMotorTorque { get => _maxMotorTorque; set { value = Math.Max(0f, value); if (_maxMotorTorque == value) return; _maxMotorTorque = value; Apply(); } }
 
     private AWheel? W => aj as AWheel;
     /// <summary>Wheel's turn rate relative to the chassis, degrees per second.</summary>

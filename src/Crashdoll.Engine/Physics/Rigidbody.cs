@@ -44,11 +44,11 @@ public sealed class Rigidbody : Component
     internal float prevRot, currRot;
 
     public bool isKinematic { get => _isKinematic; set { if (_isKinematic == value) return; _isKinematic = value; MarkSettingsDirty(); } }
-    public bool useGravity { get => _useGravity; set { _useGravity = value; MarkSettingsDirty(); } }
+    public bool useGravity { get => _useGravity; set { if (_useGravity == value) return; _useGravity = value; MarkSettingsDirty(); } }
     /// <summary>Multiplier of the world's gravity for this body.</summary>
-    public float gravityScale { get => _gravityScale; set { _gravityScale = value; MarkSettingsDirty(); } }
+    public float gravityScale { get => _gravityScale; set { if (_gravityScale == value) return; _gravityScale = value; MarkSettingsDirty(); } }
     /// <summary>The body never turns (planar bodies have one rotation to freeze).</summary>
-    public bool freezeRotation { get => _freezeRotation; set { _freezeRotation = value; MarkSettingsDirty(); } }
+    public bool freezeRotation { get => _freezeRotation; set { if (_freezeRotation == value) return; _freezeRotation = value; MarkSettingsDirty(); } }
     /// <summary>Continuous collision against other moving bodies: for fast vehicles and projectiles only (costly).</summary>
     public bool isBullet { get => _isBullet; set { _isBullet = value; if (body != null) body.IsBullet = value; } }
     public bool sleepingAllowed { get => _sleepingAllowed; set { _sleepingAllowed = value; if (body != null) body.SleepingAllowed = value; } }
