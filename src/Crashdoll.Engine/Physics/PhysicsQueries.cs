@@ -195,7 +195,8 @@ public sealed partial class PhysicsWorld
         _rayFound = false;
         _rayDistance = distance;
         _rayFirstCallback ??= RayFirstCallback;
-        try { _world.RayCast(_rayFirstCallback, V.A(origin), V.A(origin + dir * distance)); }
+        var input = new RayCastInput { Point1 = V.A(origin), Point2 = V.A(origin + dir * distance), MaxFraction = 1f };
+        try { _world.ContactManager.BroadPhase.RayCast(_rayFirstCallback, ref input); }
         finally { _rayAccept = null; }
         hit = _rayBest;
         return _rayFound;
@@ -206,12 +207,19 @@ public sealed partial class PhysicsWorld
     private bool _rayTriggers, _rayFound;
     private float _rayDistance;
     private RaycastHit _rayBest;
-    private RayCastReportFixtureDelegate? _rayFirstCallback;
+    private BroadPhaseRayCastCallback? _rayFirstCallback;
 
-    private float RayFirstCallback(Fixture f, AVec p, AVec n, float fraction)
+    // Straight on the broad phase so the filters run before the shape's own ray test: a probe's
+    // ray starts inside its body and crosses the rest of its doll, all passed over anyway.
+    private float RayFirstCallback(ref RayCastInput input, int proxyId)
     {
-        if (!Accepts(f, _rayMask, _rayTriggers, out var c) || _rayAccept == null || !_rayAccept(c)) return -1f;
-        _rayBest = new RaycastHit { collider = c, point = V.N(p), normal = V.N(n), fraction = fraction, distance = fraction * _rayDistance };
+        var proxy = _world.ContactManager.BroadPhase.GetProxy(proxyId);
+        var f = proxy.Fixture;
+        if (!Accepts(f, _rayMask, _rayTriggers, out var c) || _rayAccept == null || !_rayAccept(c)) return input.MaxFraction;
+        if (!f.RayCast(out var output, ref input, proxy.ChildIndex)) return input.MaxFraction;
+        float fraction = output.Fraction;
+        var p = (1f - fraction) * input.Point1 + fraction * input.Point2;
+        _rayBest = new RaycastHit { collider = c, point = V.N(p), normal = V.N(output.Normal), fraction = fraction, distance = fraction * _rayDistance };
         _rayFound = true;
         return fraction; // clip: later reports can only be nearer
     }
