@@ -86,6 +86,39 @@ public sealed partial class PhysicsWorld
         return _anyFound;
     }
 
+    /// <summary>Whether a collider whose broad-phase box (a little larger than the collider)
+    /// touches the box min..max passes <paramref name="accept"/>. No shape test: a false answer
+    /// means no ray or overlap inside the box can meet such a collider. <paramref name="accept"/>
+    /// must not change the world.</summary>
+    public bool BoxMayHold(Vector2 min, Vector2 max, Func<Collider, bool> accept, int layerMask = LayerMask.Everything)
+    {
+        if (!V.Finite(min) || !V.Finite(max)) return true;
+        Sync();
+        _mayAccept = accept;
+        _mayMask = layerMask;
+        _mayFound = false;
+        var aabb = new AABB(V.A(Vector2.Min(min, max)), V.A(Vector2.Max(min, max)));
+        _mayCallback ??= MayCallback;
+        try { _world.QueryAABB(_mayCallback, ref aabb); }
+        finally { _mayAccept = null; }
+        return _mayFound;
+    }
+
+    private Func<Collider, bool>? _mayAccept;
+    private int _mayMask;
+    private bool _mayFound;
+    private QueryReportFixtureDelegate? _mayCallback;
+
+    private bool MayCallback(Fixture f)
+    {
+        if (!Accepts(f, _mayMask, true, out var c) || _mayAccept == null || !_mayAccept(c)) return true;
+        _mayFound = true;
+        return false;
+    }
+
+    /// <summary>Bumped whenever the world takes in changed bodies or colliders between steps.</summary>
+    public int structureVersion { get; private set; }
+
     private readonly CircleShape _anyShape = new(1f, 0f);
     private ATransform _anyXf;
     private Func<Collider, bool>? _anyAccept;

@@ -184,6 +184,7 @@ public sealed partial class PhysicsWorld
     {
         if (!_dirty || _stepping || _dispatching || _world.IsLocked) return;
         _dirty = false;
+        structureVersion++;
         var rebuild = new HashSet<Rigidbody>();
 
         if (_dirtyBodies.Count > 0)

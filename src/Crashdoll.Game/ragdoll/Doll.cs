@@ -104,6 +104,7 @@ public sealed class Doll : InstantiateObject
         _wired = true;
         var physics = host?.Physics;
         short group = physics?.NewCollisionGroup() ?? 0;
+        var sweep = new DontGoThroughThings.Sweep();
         foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
         {
             rb.collisionGroup = group;
@@ -118,6 +119,8 @@ public sealed class Doll : InstantiateObject
             part.boneBreakAudio.source = rb.gameObject.AddComponent<AudioSource>();
             var probe = rb.GetComponent<DontGoThroughThings>() ?? rb.gameObject.AddComponent<DontGoThroughThings>();
             probe.layerMask = groundLayer;
+            sweep.probes.Add(probe);
+            probe.sweep = sweep;
             if (!parts.TryAdd(rb.gameObject.name, part)) host?.Log.Error($"Doll '{name}': two parts are named '{rb.gameObject.name}'");
         }
         if (!parts.TryGetValue("Hip", out hip)) host?.Log.Error($"Doll '{name}' has no part named 'Hip'");

@@ -20,6 +20,54 @@ public sealed class DontGoThroughThings : Component
     public Vector2 previousPosition;
     public Rigidbody? myRigidbody;
     public Collider? myCollider;
+    /// <summary>The probes of one doll share this: one box query a step tells whether any of
+    /// their rays could meet anything at all (a flying doll is mostly in open air).</summary>
+    internal Sweep? sweep;
+
+    internal sealed class Sweep
+    {
+        public readonly List<DontGoThroughThings> probes = new();
+        public PhysicsWorld? physics;
+        public long step = -1;
+        public int version;
+        public Vector2 min, max;
+        public bool clear;
+        public short group;
+        public Func<Collider, bool>? foreign;
+
+        /// <summary>Whether the move from <paramref name="from"/> to <paramref name="to"/> lies in
+        /// this step's box and the box holds nothing a probe could meet.</summary>
+        public bool IsClear(PhysicsWorld world, long stepCount, Vector2 from, Vector2 to, int layerMask, short bodyGroup)
+        {
+            if (step != stepCount || physics != world || version != world.structureVersion || group != bodyGroup)
+            {
+                physics = world;
+                step = stepCount;
+                group = bodyGroup;
+                min = new Vector2(float.PositiveInfinity);
+                max = new Vector2(float.NegativeInfinity);
+                int mask = 0;
+                foreach (var p in probes)
+                {
+                    if (!p.isActiveAndEnabled || p.myRigidbody == null || !p.myRigidbody.Exists()) continue;
+                    var pos = p.myRigidbody.position;
+                    min = Vector2.Min(min, Vector2.Min(p.previousPosition, pos));
+                    max = Vector2.Max(max, Vector2.Max(p.previousPosition, pos));
+                    mask |= p.layerMask;
+                }
+                min = Vector2.Min(min, Vector2.Min(from, to));
+                max = Vector2.Max(max, Vector2.Max(from, to));
+                mask |= layerMask;
+                foreign ??= c => { var b = c.attachedRigidbody; return group == 0 || b == null || b.collisionGroup != group; };
+                clear = !world.BoxMayHold(min, max, foreign, mask);
+                // The query may take in pending changes: read the version after it.
+                version = world.structureVersion;
+                if (!clear) return false;
+            }
+            return clear && Vector2.Min(from, to).X >= min.X && Vector2.Min(from, to).Y >= min.Y
+                && Vector2.Max(from, to).X <= max.X && Vector2.Max(from, to).Y <= max.Y;
+        }
+    }
 
     protected override void Start()
     {
@@ -50,7 +98,8 @@ public sealed class DontGoThroughThings : Component
         {
             float len = MathF.Sqrt(sqr);
             var physics = host?.Physics;
-            if (physics != null && FirstBlocking(physics, movement / len, len) is { } hit)
+            if (physics != null && sweep != null && sweep.IsClear(physics, host!.Time.fixedStepCount, previousPosition, pos, layerMask, myRigidbody.collisionGroup)) { }
+            else if (physics != null && FirstBlocking(physics, movement / len, len) is { } hit)
             {
                 if (hit.collider!.isTrigger)
                 {
