@@ -167,6 +167,34 @@ public class DollTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_doll_part_jumping_across_thin_ground_is_put_back(bool probedInOpenAirFirst)
+    {
+        var w = new DollWorld();
+        var doll = w.Spawn(0, new Vector2(0, 100));
+        w.h.Frame();
+        doll.StartSimulate(0f, null);
+        var hand = doll.getPart("RightHand")!;
+        var rb = hand.rigidbody!;
+        var probe = hand.GetComponent<DontGoThroughThings>()!;
+        w.Ground(rb.position + new Vector2(0, -30), new Vector2(20, 0.1f));
+        if (probedInOpenAirFirst)
+        {
+            // The doll's probes already found open air around it this step ...
+            probe.previousPosition = rb.position;
+            rb.position += new Vector2(0, -1f);
+            probe.InvokeFixedUpdate();
+        }
+        // ... which must not excuse a later move of the same step across the ground.
+        var from = rb.position;
+        probe.previousPosition = from;
+        rb.position = from + new Vector2(0, -40);
+        probe.InvokeFixedUpdate();
+        Assert.True(rb.position.Y > from.Y - 30f, $"at {rb.position.Y}, ground at {from.Y - 30f}");
+    }
+
+    [Theory]
     [InlineData("own doll")]
     [InlineData("ignored pair")]
     public void The_probe_passes_over_what_the_part_never_meets(string what)
