@@ -38,6 +38,21 @@ public sealed class PlaceholderMenu : Component
         else H.Scenes.LoadScene("gameplay");
     }
 
+    /// <summary>Free maps are owned as soon as the game shows them (as the level list's cards do),
+    /// so the first plays on map 0 offer a replay rather than an unlock.</summary>
+    internal static void OwnFreeMaps()
+    {
+        var pd = PlayerPersistentData.instance;
+        if (pd == null) return;
+        foreach (var e in MapConfig.Instance._data)
+        {
+            string key = "LEVEL" + e.ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (e.price != 0 || pd.hasShopItem(key, e.ID)) continue;
+            pd.unlockItem(key);
+            pd.AmountUnlock += 1;
+        }
+    }
+
     public static void Build(Scene scene)
     {
         var canvas = UIBuild.Canvas("MenuCanvas", 0);
@@ -45,6 +60,7 @@ public sealed class PlaceholderMenu : Component
         UIBuild.Fill("Sky", canvas.transform).gameObject.AddComponent<Image>().color = Color.FromBytes(150, 205, 240);
         UIBuild.Box("Ground", canvas.transform, new Vector2(0, -440), new Vector2(1920, 200), Color.FromBytes(60, 62, 66));
         var menu = canvas.gameObject.AddComponent<PlaceholderMenu>();
+        OwnFreeMaps();
 
         var colors = ColorStorage.Instance;
         var yellow = colors != null ? colors.YellowButtonColor : Color.FromBytes(255, 196, 40);
