@@ -33,13 +33,14 @@ public sealed class PlaceholderMenu : Component
 
     public void OpenGameplay()
     {
+        OwnFreeMaps();
         var loader = LoadUIAsync.instance;
         if (loader != null) loader.LoadGameplay();
         else H.Scenes.LoadScene("gameplay");
     }
 
-    /// <summary>Free maps are owned as soon as the game shows them (as the level list's cards do),
-    /// so the first plays on map 0 offer a replay rather than an unlock.</summary>
+    /// <summary>Free maps are owned once the player goes to play them (as the level list's cards
+    /// make them owned), so plays on map 0 offer a replay rather than an unlock.</summary>
     internal static void OwnFreeMaps()
     {
         var pd = PlayerPersistentData.instance;
@@ -60,7 +61,6 @@ public sealed class PlaceholderMenu : Component
         UIBuild.Fill("Sky", canvas.transform).gameObject.AddComponent<Image>().color = Color.FromBytes(150, 205, 240);
         UIBuild.Box("Ground", canvas.transform, new Vector2(0, -440), new Vector2(1920, 200), Color.FromBytes(60, 62, 66));
         var menu = canvas.gameObject.AddComponent<PlaceholderMenu>();
-        OwnFreeMaps();
 
         var colors = ColorStorage.Instance;
         var yellow = colors != null ? colors.YellowButtonColor : Color.FromBytes(255, 196, 40);
