@@ -33,9 +33,25 @@ public sealed class PlaceholderMenu : Component
 
     public void OpenGameplay()
     {
+        OwnFreeMaps();
         var loader = LoadUIAsync.instance;
         if (loader != null) loader.LoadGameplay();
         else H.Scenes.LoadScene("gameplay");
+    }
+
+    /// <summary>Free maps are owned once the player goes to play them (as the level list's cards
+    /// make them owned), so plays on map 0 offer a replay rather than an unlock.</summary>
+    internal static void OwnFreeMaps()
+    {
+        var pd = PlayerPersistentData.instance;
+        if (pd == null) return;
+        foreach (var e in MapConfig.Instance._data)
+        {
+            string key = "LEVEL" + e.ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (e.price != 0 || pd.hasShopItem(key, e.ID)) continue;
+            pd.unlockItem(key);
+            pd.AmountUnlock += 1;
+        }
     }
 
     public static void Build(Scene scene)
