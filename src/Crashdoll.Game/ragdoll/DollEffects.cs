@@ -17,8 +17,7 @@ public sealed class DollEffects : Component
 
     private static DollEffects? _instance;
 
-    private readonly Dictionary<GameObject, Stack<GameObject>> _free = new();
-    private readonly Dictionary<GameObject, GameObject> _origin = new();
+    private readonly ObjectPool _pool = new();
     private readonly List<GameObject> _alive = new();
     private GameObject? _dustTemplate;
 
@@ -48,7 +47,7 @@ public sealed class DollEffects : Component
     public GameObject? Show(GameObject template, Vector3 position, Vector3 euler, Transform? parent, float aliveTime)
     {
         if (template == null || !template.Exists()) return null;
-        var copy = Take(template, parent);
+        var copy = _pool.Spawn(template, parent);
         copy.transform.position = position;
         copy.transform.localEulerAngles = euler;
         Restart(copy);
@@ -76,7 +75,7 @@ public sealed class DollEffects : Component
     public void ResetParticles()
     {
         StopAllCoroutines();
-        foreach (var go in _alive.ToArray()) Put(go);
+        foreach (var go in _alive.ToArray()) _pool.Recycle(go, transform);
         _alive.Clear();
     }
 
@@ -103,55 +102,13 @@ public sealed class DollEffects : Component
     {
         yield return new WaitForSeconds(seconds);
         _alive.Remove(copy);
-        Put(copy);
-    }
-
-    private GameObject Take(GameObject template, Transform? parent)
-    {
-        if (_free.TryGetValue(template, out var stack))
-            while (stack.Count > 0)
-            {
-                var go = stack.Pop();
-                if (!go.Exists()) continue;
-                go.transform.SetParent(parent, false);
-                go.SetActive(true);
-                return go;
-            }
-        var copy = GameObject.Instantiate(template, parent);
-        copy.SetActive(true);
-        _origin[copy] = template;
-        return copy;
-    }
-
-    private void Put(GameObject go)
-    {
-        if (!go.Exists()) { _origin.Remove(go); return; }
-        if (!_origin.TryGetValue(go, out var template) || !template.Exists())
-        {
-            // The doll that owned the template is gone: its copies are not needed again.
-            _origin.Remove(go);
-            GameObject.Destroy(go);
-            return;
-        }
-        go.SetActive(false);
-        go.transform.SetParent(transform, false);
-        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<GameObject>();
-        stack.Push(go);
+        _pool.Recycle(copy, transform);
     }
 
     protected override void LateUpdate()
     {
         // Drop the resting copies of templates that no longer exist (a replaced doll's sprays).
-        if (Time.frameCount % 120 != 0) return;
-        List<GameObject>? dead = null;
-        foreach (var template in _free.Keys)
-            if (!template.Exists()) (dead ??= new()).Add(template);
-        if (dead == null) return;
-        foreach (var template in dead)
-        {
-            foreach (var go in _free[template]) { _origin.Remove(go); GameObject.Destroy(go); }
-            _free.Remove(template);
-        }
+        if (Time.frameCount % 120 == 0) _pool.DropDeadTemplates();
     }
 
     private static void Restart(GameObject copy)
