@@ -54,7 +54,7 @@ public sealed class DesktopOptions
                 case "--press":
                     var pressText = Value();
                     var press = pressText == null ? null : ScriptedPress.Parse(pressText);
-                    if (press == null) { error = "--press needs FROM-TO@X,Y (frames, then a point of the 1920x1080 screen from its top-left)"; return null; }
+                    if (press == null) { error = "--press needs FROM-TO@X,Y (frames, then a point of the 1920x1080 screen from its top-left) or FROM-TO@KEY"; return null; }
                     o.presses.Add(press.Value);
                     break;
                 default:

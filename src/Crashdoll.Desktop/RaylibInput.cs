@@ -22,6 +22,11 @@ public sealed unsafe class RaylibInput : IInputSource
         foreach (var p in script)
         {
             if (this.frame < p.fromFrame || this.frame > p.toFrame + 1) continue;
+            if (p.key != Key.None)
+            {
+                if (this.frame <= p.toFrame) frame.keysHeld.Add(p.key);
+                continue;
+            }
             frame.hasPointer = true;
             frame.pointer = new Vector2(p.x, Crashdoll.Engine.Rendering.RenderFrame.ReferenceHeight - p.y);
             frame.buttons[0] = this.frame <= p.toFrame;
@@ -88,8 +93,9 @@ public sealed unsafe class RaylibInput : IInputSource
 }
 
 /// <summary>A press held from one frame to another at a point of the reference screen
-/// (pixels from the top-left, as read off a screenshot). Written "F1-F2@X,Y".</summary>
-public readonly record struct ScriptedPress(int fromFrame, int toFrame, float x, float y)
+/// (pixels from the top-left, as read off a screenshot), or of a key. Written "F1-F2@X,Y" or
+/// "F1-F2@Escape".</summary>
+public readonly record struct ScriptedPress(int fromFrame, int toFrame, float x, float y, Key key = Key.None)
 {
     public static ScriptedPress? Parse(string text)
     {
@@ -98,10 +104,13 @@ public readonly record struct ScriptedPress(int fromFrame, int toFrame, float x,
         var frames = at[0].Split('-');
         var xy = at[1].Split(',');
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        if (frames.Length is < 1 or > 2 || xy.Length != 2) return null;
+        if (frames.Length is < 1 or > 2) return null;
         if (!int.TryParse(frames[0], inv, out int f1)) return null;
         int f2 = f1;
         if (frames.Length == 2 && !int.TryParse(frames[1], inv, out f2)) return null;
+        if (xy.Length == 1 && Enum.TryParse<Key>(xy[0], true, out var key) && key != Key.None)
+            return f1 < 1 || f2 < f1 ? null : new ScriptedPress(f1, f2, 0, 0, key);
+        if (xy.Length != 2) return null;
         if (!float.TryParse(xy[0], inv, out float x) || !float.TryParse(xy[1], inv, out float y)) return null;
         if (f1 < 1 || f2 < f1) return null;
         return new ScriptedPress(f1, f2, x, y);

@@ -26,8 +26,8 @@ public sealed class OptionTests
         var o = DesktopOptions.Parse(["--data-dir", "/tmp/x", "--smoke-frames", "12", "--screenshot", "s.png", "--bench-draw"], out var error);
         Assert.Null(error);
         Assert.Equal(("/tmp/x", 12, "s.png", true), (o!.dataDir, o.smokeFrames, o.screenshot, o.benchDraw));
-        var p = DesktopOptions.Parse(["--press", "10-40@960.5,540", "--press", "50@1,2"], out _)!.presses;
-        Assert.Equal([new ScriptedPress(10, 40, 960.5f, 540), new ScriptedPress(50, 50, 1, 2)], p);
+        var p = DesktopOptions.Parse(["--press", "10-40@960.5,540", "--press", "50@1,2", "--press", "60-61@Escape"], out _)!.presses;
+        Assert.Equal([new ScriptedPress(10, 40, 960.5f, 540), new ScriptedPress(50, 50, 1, 2), new ScriptedPress(60, 61, 0, 0, Crashdoll.Engine.Input.Key.Escape)], p);
     }
 
     [Fact]
