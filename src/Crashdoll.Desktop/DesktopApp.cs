@@ -85,6 +85,8 @@ public static unsafe class DesktopApp
         }
 
         // ---- shut down ----
+        try { host.Shutdown(); }
+        catch (Exception e) { Note($"shutting down: {e.Message}"); }
         audio.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();

@@ -85,6 +85,7 @@ public sealed class GameHost
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Frame(float realDeltaSeconds)
     {
+        if (isShutDown) return;
         Current = this;
         Time.BeginFrame(realDeltaSeconds);
         Input.BeginFrame();
@@ -111,6 +112,27 @@ public sealed class GameHost
         Coroutines.TickEndOfFrame();
         Lifecycle.ProcessDestroys();
         Scenes.Tick();
+    }
+
+    /// <summary>Whether <see cref="Shutdown"/> has run; frames do nothing after it.</summary>
+    public bool isShutDown { get; private set; }
+
+    /// <summary>
+    /// Ends the host: every object of every scene is destroyed, so OnDisable and OnDestroy run and
+    /// components let go of what they hooked into outside the host (static events, shared lists).
+    /// A process that makes many hosts (tools, tests) keeps none of the earlier ones alive this way.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (isShutDown) return;
+        var previous = Current;
+        Current = this;
+        try { Scenes.UnloadAll(); }
+        finally
+        {
+            isShutDown = true;
+            Current = previous == this ? null : previous;
+        }
     }
 
     /// <summary>Physics steps run in the last frame.</summary>

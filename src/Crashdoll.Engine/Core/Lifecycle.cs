@@ -236,10 +236,10 @@ internal sealed class Lifecycle
     }
 
     /// <summary>Destroys every root of a scene except those kept across scene changes.</summary>
-    public void TearDown(Scene scene)
+    public void TearDown(Scene scene, bool evenPersistent = false)
     {
         foreach (var root in scene.rootObjects.ToArray())
-            if (!root.dontDestroyOnLoad) DestroyNow(root);
+            if (evenPersistent || !root.dontDestroyOnLoad) DestroyNow(root);
         ProcessDestroys();
     }
 }

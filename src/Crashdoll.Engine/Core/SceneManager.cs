@@ -88,6 +88,16 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Destroys the objects of every loaded scene, the persistent one too, and drops
+    /// pending loads (the host is shutting down).</summary>
+    internal void UnloadAll()
+    {
+        _loads.Clear();
+        _host.Lifecycle.TearDown(activeScene, evenPersistent: true);
+        _host.Lifecycle.TearDown(persistentScene, evenPersistent: true);
+        activeScene.isLoaded = false;
+    }
+
     internal void MoveToPersistent(GameObject root)
     {
         root._scene?.RemoveRoot(root);

@@ -6,7 +6,7 @@ namespace Crashdoll.Engine.Hosting;
 /// The real game loop with nothing drawn or heard, scripted pointer input, a fixed seed and time
 /// stepped by hand. Tests, `simulate` and `bench` run the game through it.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public GameHost host { get; }
     public ScriptedInput input { get; } = new();
@@ -21,6 +21,9 @@ public sealed class HeadlessHost
     }
 
     public void Frame() => host.Frame(frameSeconds);
+
+    /// <summary>Shuts the host down (see <see cref="GameHost.Shutdown"/>).</summary>
+    public void Dispose() => host.Shutdown();
 
     public void Frames(int n) { for (int i = 0; i < n; i++) host.Frame(frameSeconds); }
 

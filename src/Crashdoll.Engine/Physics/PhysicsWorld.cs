@@ -598,6 +598,7 @@ public sealed partial class PhysicsWorld
         }
         lastWorldStepMs = worldTicks * 1000.0 / Stopwatch.Frequency;
 
+        SleepRestingGroups(dt);
         FinishBodies();
         Dispatch();
         Sync();
@@ -933,6 +934,9 @@ public sealed partial class PhysicsWorld
             SendTriggerStay(p.b, p.b.rb, p.a);
             return;
         }
+        // Nothing moves between two sleeping (or fixed) bodies, so they hear nothing more until
+        // something wakes one of them.
+        if (!Awake(p.a.rb) && !Awake(p.b.rb)) return;
         bool wa = Wants(p.a, p.a.rb, 1), wb = Wants(p.b, p.b.rb, 1);
         if (!wa && !wb) return;
         Contact? touching = null;
@@ -942,6 +946,8 @@ public sealed partial class PhysicsWorld
         if (wa) Send(p.a, p.a.rb, MakeCollision(ev, true, true), 1);
         if (wb) Send(p.b, p.b.rb, MakeCollision(ev, false, true), 1);
     }
+
+    private static bool Awake(Rigidbody? rb) => rb?.body is { } b && b.Awake && b.BodyType != BodyType.Static;
 
     private static Collision MakeCollision(in ContactEvent ev, bool forA, bool stay = false)
     {

@@ -323,17 +323,21 @@ public static class LayoutPass
         Place(root);
     }
 
+    // Both walks run every frame over the whole UI, so they read the component lists in place
+    // rather than asking for (and allocating) arrays of the kind they want.
     private static void Fit(Transform t)
     {
         if (!t.gameObject.activeSelf) return;
         for (int i = 0; i < t.childCount; i++) Fit(t.GetChild(i));
-        foreach (var f in t.gameObject.GetComponents<ContentSizeFitter>()) if (f.enabled) f.Fit();
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is ContentSizeFitter { enabled: true } f) f.Fit();
     }
 
     private static void Place(Transform t)
     {
         if (!t.gameObject.activeSelf) return;
-        foreach (var g in t.gameObject.GetComponents<LayoutGroup>()) if (g.enabled) g.SetLayout();
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is LayoutGroup { enabled: true } g) g.SetLayout();
         for (int i = 0; i < t.childCount; i++) Place(t.GetChild(i));
     }
 }

@@ -94,7 +94,7 @@ public static partial class Tools
     /// step (with callbacks) over 5 s after a 1 s settle-in.</summary>
     private static (double max, double mean) FiftyDollsStepMs()
     {
-        var h = NewPlayHost(1);
+        using var h = NewPlayHost(1);
         var host = h.host;
         var skin = host.Resources.LoadTemplate("Objects/Skin/0");
         if (skin == null) return (-1, -1);
@@ -139,7 +139,7 @@ public static partial class Tools
         try
         {
             var sw = Stopwatch.StartNew();
-            var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), storageFolder = folder });
+            using var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), storageFolder = folder });
             GameBoot.Start(h.host);
             bool ok = h.Until(() => h.host.Scenes.activeScene.name == "menu", 10f);
             h.Frame();

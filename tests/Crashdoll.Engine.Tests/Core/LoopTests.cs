@@ -19,6 +19,27 @@ public class LoopTests
     }
 
     [Fact]
+    public void Shutting_a_host_down_destroys_every_object_persistent_ones_too_and_stops_its_frames()
+    {
+        var h = new HeadlessHost();
+        var scene = new GameObject("in the scene").AddComponent<Recorder>();
+        var kept = new GameObject("kept");
+        GameObject.DontDestroyOnLoad(kept);
+        var persistent = kept.AddComponent<Recorder>();
+        h.Frame();
+        scene.log.Clear();
+        persistent.log.Clear();
+
+        h.Dispose();
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, scene.log);
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, persistent.log);
+        Assert.True(h.host.isShutDown);
+        h.Frame();
+        h.Dispose();
+        Assert.Equal(2, persistent.log.Count);
+    }
+
+    [Fact]
     public void Hooks_run_in_frame_order_and_destroy_waits_for_the_end_of_the_frame()
     {
         var h = new HeadlessHost();

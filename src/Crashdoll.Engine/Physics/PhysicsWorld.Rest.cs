@@ -1,0 +1,100 @@
+using nkast.Aether.Physics2D.Dynamics;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Crashdoll.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// How still a body must keep to rest: within this distance (units) and this turn (degrees)
+    /// of where it was <see cref="restSeconds"/> ago. A group of bodies that touch or are jointed
+    /// to each other (what Aether solves as one island) is put to sleep once every body in it
+    /// rests. Aether's own rule wants speeds under 0.01 units/s and 2°/s at every step: a doll
+    /// whose pose springs hold a limb against its load trembles by a hundredth of a unit at half a
+    /// unit per second for ever, never sleeps, and costs as much to step lying still as flying. So
+    /// stillness is judged by how far a body gets, not by how fast it trembles: a body that drifts
+    /// further than this in the time is moving, however slowly. Waking is Aether's: a touch, a
+    /// joint to a moving body, a force or an impulse.
+    /// </summary>
+    public float restDistance = 0.05f;
+    /// <inheritdoc cref="restDistance"/>
+    public float restAngle = 2f;
+    /// <summary>Seconds a group must keep still before it sleeps; 0 leaves sleep to Aether alone.</summary>
+    public float restSeconds = 0.5f;
+
+    private readonly HashSet<Body> _restSeen = new();
+    private readonly List<Body> _restGroup = new();
+    private readonly Stack<Body> _restStack = new();
+
+    /// <summary>Bodies put to sleep by the rest rule since the world was made (for tests and the bench).</summary>
+    public int restSleeps { get; private set; }
+
+    private void SleepRestingGroups(float dt)
+    {
+        if (!(restSeconds > 0f)) return;
+        float dist2 = restDistance * restDistance, turn = restAngle * Mathf.Deg2Rad;
+        bool anyReady = false;
+        foreach (var rb in _bodies)
+        {
+            var b = rb.body;
+            if (b == null || b.BodyType == BodyType.Static) continue;
+            var p = new System.Numerics.Vector2(b.Position.X, b.Position.Y);
+            if (!b.Awake || !b.SleepingAllowed || Vector2.DistanceSquared(p, rb.restAnchor) > dist2 || MathF.Abs(b.Rotation - rb.restAnchorAngle) > turn)
+            {
+                rb.restAnchor = p;
+                rb.restAnchorAngle = b.Rotation;
+                rb.restTimer = 0f;
+                continue;
+            }
+            rb.restTimer += dt;
+            anyReady |= rb.restTimer >= restSeconds;
+        }
+        if (!anyReady) return;
+
+        _restSeen.Clear();
+        foreach (var rb in _bodies)
+        {
+            var seed = rb.body;
+            if (seed == null || !seed.Awake || rb.restTimer < restSeconds || _restSeen.Contains(seed)) continue;
+            if (CollectRestingGroup(seed))
+            {
+                foreach (var b in _restGroup) { if (b.Awake) { b.Awake = false; restSleeps++; } }
+            }
+        }
+        _restGroup.Clear();
+    }
+
+    /// <summary>Gathers the island of <paramref name="seed"/> into the scratch group (touching solid
+    /// contacts and joints, not through static bodies, as Aether builds islands); true when every
+    /// awake body in it has rested long enough. Sleeping members count as resting: Aether would
+    /// wake them with the rest of the island otherwise.</summary>
+    private bool CollectRestingGroup(Body seed)
+    {
+        _restGroup.Clear();
+        _restStack.Clear();
+        _restStack.Push(seed);
+        _restSeen.Add(seed);
+        bool resting = true;
+        while (_restStack.Count > 0)
+        {
+            var b = _restStack.Pop();
+            _restGroup.Add(b);
+            if (b.Awake && (b.Tag is not Rigidbody rb || rb.restTimer < restSeconds)) resting = false;
+            for (var ce = b.ContactList; ce != null; ce = ce.Next)
+            {
+                var c = ce.Contact;
+                if (!c.Enabled || !c.IsTouching || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+                Visit(ce.Other);
+            }
+            for (var je = b.JointList; je != null; je = je.Next)
+                if (je.Joint.Enabled) Visit(je.Other);
+        }
+        return resting;
+    }
+
+    private void Visit(Body other)
+    {
+        if (other.BodyType == BodyType.Static || !_restSeen.Add(other)) return;
+        _restStack.Push(other);
+    }
+}
