@@ -127,6 +127,11 @@ public sealed class HingeJoint : Joint
     /// <summary>How fast the spring tries to close its error, seconds. 0.1 reacts quicker but a
     /// loaded limb trembles by about 1.5 degrees; 0.3 keeps that under 0.5 degrees.</summary>
     public static float springResponse = 0.3f;
+    /// <summary>Radians of error added to the spring's torque budget. With a budget of exactly
+    /// strength × error, a limb held against gravity uses all of it where it settles and the motor
+    /// cannot brake: the hand of a resting doll swung a tenth of a unit back and forth for seconds.
+    /// A few degrees more let the motor keep the approach smooth, and the limb comes to rest.</summary>
+    public static float springHold = 0.05f;
 
     private bool _useLimits, _useMotor, _useSpring;
     private JointLimits _limits;
@@ -204,7 +209,7 @@ public sealed class HingeJoint : Joint
         {
             float e = _spring.targetPosition * Mathf.Deg2Rad - r.JointAngle;
             SetMotor(r, true, e / MathF.Max(springResponse, dt),
-                springScale * (Math.Max(0f, _spring.spring) * MathF.Abs(e) + Math.Max(0f, _spring.damper) * MathF.Abs(r.JointSpeed)));
+                springScale * (Math.Max(0f, _spring.spring) * (MathF.Abs(e) + springHold) + Math.Max(0f, _spring.damper) * MathF.Abs(r.JointSpeed)));
         }
         else if (r.MotorEnabled) r.MotorEnabled = false;
     }

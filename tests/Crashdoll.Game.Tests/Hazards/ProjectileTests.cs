@@ -175,4 +175,17 @@ public class ProjectileTests : IDisposable
         hw.h.Seconds(2f);
         Assert.True(shower.spawned > before);
     }
+
+    [Fact]
+    public void A_shower_drops_its_blown_up_meteors_again_and_they_blow_up_again()
+    {
+        var hw = new HazardWorld();
+        var shower = hw.Spawn("Objects/Hazard/MeteorShower", new Vector2(0, 30)).GetComponent<MeteorShower>()!;
+        hw.h.Seconds(8f);
+        var meteors = hw.h.host.Scenes.FindObjectsOfType<Meteor>(true);
+        Assert.True(shower.spawned > 2 * meteors.Length, $"{shower.spawned} meteors dropped by {meteors.Length} copies");
+        Assert.All(meteors, m => Assert.False(m.isDestroyed));
+        Assert.Equal(shower.spawned, hw.effects.Count(e => e == "Meteor") + meteors.Count(m => m.gameObject.activeSelf));
+        Assert.Empty(hw.h.host.HookErrors);
+    }
 }

@@ -55,8 +55,14 @@ public class Explosive : Component
         HazardServices.showEffect("Explosion", at);
         HazardServices.shakeCamera(shakeDuration, 0.5f);
         HazardServices.PlayOnce(explodeAudio, explosionClip);
-        GameObject.Destroy(gameObject);
+        Gone();
     }
+
+    /// <summary>What becomes of it once it has blown up: it is destroyed.</summary>
+    protected virtual void Gone() => GameObject.Destroy(gameObject);
+
+    /// <summary>Makes a blown-up copy ready to blow up again (pooled meteors).</summary>
+    internal void Rearm() => exploded = false;
 
     /// <summary>The pushes of a blast, in the order the colliders were found: the first doll part
     /// stops its doll and throws it by the hip; every other body (later parts of that doll too)
@@ -87,6 +93,15 @@ public class Explosive : Component
 /// <summary>A falling rock that explodes on any contact.</summary>
 public sealed class Meteor : Explosive
 {
+    /// <summary>The shower that dropped it; a blown-up meteor goes back to its pool.</summary>
+    internal MeteorShower? shower;
+
+    protected override void Gone()
+    {
+        if (shower != null && shower.Exists()) shower.Return(this);
+        else base.Gone();
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         HazardServices.showEffect("Meteor", transform.position.XY());

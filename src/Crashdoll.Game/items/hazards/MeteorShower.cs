@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
+using Crashdoll.Engine.Physics;
 using Crashdoll.Game.Gameplay;
 
 namespace Crashdoll.Game.Items;
@@ -53,12 +54,28 @@ public sealed class MeteorShower : Component
         if (meteorPrefab == null) return;
         var rnd = host!.Random;
         var p = transform.position;
-        var m = GameObject.Instantiate(meteorPrefab);
+        // Meteors fall all play long: blown-up ones rest in a pool and fall again, rather than
+        // a fresh copy of the template every fraction of a second.
+        var m = _pool.Spawn(meteorPrefab, null);
         m.transform.position = new Vector3(p.X + rnd.Range(boundLeft, boundRight), p.Y, 0f);
         m.transform.localEulerAngles = Vector3.Zero;
         float s = rnd.Range(0.75f, 1f);
         m.transform.localScale = new Vector3(s, s, s);
-        m.SetActive(true);
+        if (m.GetComponent<Meteor>() is { } meteor)
+        {
+            meteor.shower = this;
+            meteor.Rearm();
+        }
+        if (m.GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.velocity = Vector2.Zero;
+            rb.angularVelocity = 0f;
+        }
         spawned++;
     }
+
+    private readonly ObjectPool _pool = new();
+
+    /// <summary>Takes a blown-up meteor back to fall again later.</summary>
+    internal void Return(Meteor meteor) => _pool.Recycle(meteor.gameObject, transform);
 }
