@@ -37,14 +37,20 @@ public sealed class GameParticlesManager : Component
         if (!c.isDone) _timers.Add(c);
     }
 
+    // Hits throw out effects many times a second: spent ones rest in a pool for the next.
+    private readonly ObjectPool _pool = new();
+
     private IEnumerator Life(GameObject template, Vector3 position, Vector3 euler, Transform? parent, float aliveTime)
     {
-        var go = GameObject.Instantiate(template, position, euler.Z, null);
+        var go = _pool.Spawn(template, null);
+        go.transform.position = position;
+        go.transform.localEulerAngles = new Vector3(0f, 0f, euler.Z);
         if (parent != null) go.transform.SetParent(parent, true);
+        Ragdoll.DollEffects.Restart(go);
         instantiatedPaticles.Add(go);
         yield return new WaitForSeconds(aliveTime);
         instantiatedPaticles.Remove(go);
-        GameObject.Destroy(go);
+        _pool.Recycle(go, transform);
     }
 
     public void showBloodParticle(Vector3 p) => showParticle(bloodParticlePrefab, p, Vector3.Zero, transform, 3f);
@@ -79,7 +85,8 @@ public sealed class GameParticlesManager : Component
     {
         foreach (var c in _timers) StopCoroutine(c);
         _timers.Clear();
-        foreach (var go in instantiatedPaticles) GameObject.Destroy(go);
+        foreach (var go in instantiatedPaticles) _pool.Recycle(go, transform);
         instantiatedPaticles.Clear();
+        _pool.DropDeadTemplates();
     }
 }

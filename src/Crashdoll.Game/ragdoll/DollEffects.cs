@@ -111,7 +111,8 @@ public sealed class DollEffects : Component
         if (Time.frameCount % 120 == 0) _pool.DropDeadTemplates();
     }
 
-    private static void Restart(GameObject copy)
+    /// <summary>Starts every particle system of a pooled copy afresh.</summary>
+    internal static void Restart(GameObject copy)
     {
         foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>(true))
         {
