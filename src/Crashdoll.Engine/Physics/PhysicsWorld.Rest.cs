@@ -92,6 +92,14 @@ public sealed partial class PhysicsWorld
         return resting;
     }
 
+    /// <summary>Wakes whatever rests against a body that code has just moved: a teleport carries no
+    /// velocity, so Aether would leave a sleeping neighbour hanging where the body was.</summary>
+    private static void WakeTouching(Body moved)
+    {
+        for (var ce = moved.ContactList; ce != null; ce = ce.Next)
+            if (ce.Contact.IsTouching && ce.Other.BodyType != BodyType.Static) ce.Other.Awake = true;
+    }
+
     private void Visit(Body other)
     {
         if (other.BodyType == BodyType.Static || !_restSeen.Add(other)) return;

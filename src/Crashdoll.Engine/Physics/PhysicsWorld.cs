@@ -744,6 +744,7 @@ public sealed partial class PhysicsWorld
             if (!V.Finite(p) || !float.IsFinite(r)) continue;
             body.SetTransform(V.A(p), r * Mathf.Deg2Rad);
             body.Awake = true;
+            WakeTouching(body);
             rb.prevPos = rb.currPos = p;
             rb.prevRot = rb.currRot = r;
             if (Vector2.DistanceSquared(t.lossyScale, rb.builtScale) > 1e-10f) RebuildFixtures(rb);
@@ -757,6 +758,7 @@ public sealed partial class PhysicsWorld
             c.transformVersion = t.version;
             if (Vector2.DistanceSquared(t.lossyScale, c.builtScale) > 1e-10f) { MarkColliderDirty(c); continue; }
             c.fixtureBody.SetTransform(V.A(t.position.XY()), t.rotationZ * Mathf.Deg2Rad);
+            WakeTouching(c.fixtureBody);
         }
         if (_dirty) Sync();
         if (_bodiesUnsorted) { _bodies.Sort((x, y) => x.depth.CompareTo(y.depth)); _bodiesUnsorted = false; }

@@ -51,4 +51,26 @@ public class RestTests
         Assert.False(rb.IsSleeping());
         Assert.True(h.Until(() => log.stays > stays, 1f));
     }
+
+    // A platform moved by code (a teleport, no velocity) must not leave a sleeping box hanging.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sleeping_body_wakes_when_what_it_rests_on_is_moved_by_code(bool platformIsKinematic)
+    {
+        var h = new HeadlessHost();
+        var platform = new GameObject("Platform");
+        platform.transform.position = new Vector3(0, -0.5f, 0);
+        platform.AddComponent<BoxCollider>().size = new Vector2(10f, 1f);
+        if (platformIsKinematic) platform.AddComponent<Rigidbody>().isKinematic = true;
+        var box = new GameObject("Box");
+        box.transform.position = new Vector3(0, 0.5f, 0);
+        box.AddComponent<BoxCollider>().size = Vector2.One;
+        var rb = box.AddComponent<Rigidbody>();
+        Assert.True(h.Until(() => rb.IsSleeping(), 3f));
+
+        platform.transform.position = new Vector3(0, -20f, 0);
+        h.Seconds(0.5f);
+        Assert.True(rb.position.Y < -1f, $"the box stayed at {rb.position.Y}");
+    }
 }
