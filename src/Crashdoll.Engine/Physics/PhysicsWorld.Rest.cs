@@ -26,9 +26,6 @@ public sealed partial class PhysicsWorld
     private readonly List<Body> _restGroup = new();
     private readonly Stack<Body> _restStack = new();
 
-    /// <summary>Bodies put to sleep by the rest rule since the world was made (for tests and the bench).</summary>
-    public int restSleeps { get; private set; }
-
     private void SleepRestingGroups(float dt)
     {
         if (!(restSeconds > 0f)) return;
@@ -38,7 +35,7 @@ public sealed partial class PhysicsWorld
         {
             var b = rb.body;
             if (b == null || b.BodyType == BodyType.Static) continue;
-            var p = new System.Numerics.Vector2(b.Position.X, b.Position.Y);
+            var p = new Vector2(b.Position.X, b.Position.Y);
             if (!b.Awake || !b.SleepingAllowed || Vector2.DistanceSquared(p, rb.restAnchor) > dist2 || MathF.Abs(b.Rotation - rb.restAnchorAngle) > turn)
             {
                 rb.restAnchor = p;
@@ -58,7 +55,7 @@ public sealed partial class PhysicsWorld
             if (seed == null || !seed.Awake || rb.restTimer < restSeconds || _restSeen.Contains(seed)) continue;
             if (CollectRestingGroup(seed))
             {
-                foreach (var b in _restGroup) { if (b.Awake) { b.Awake = false; restSleeps++; } }
+                foreach (var b in _restGroup) if (b.Awake) b.Awake = false;
             }
         }
         _restGroup.Clear();
