@@ -80,9 +80,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Continuous collision (Aether's time-of-impact pass) costs about a third of a step
     /// with a doll lying on the ground, where nothing can tunnel. It runs only in sub-steps where
     /// some awake body moves or turns its points by more than this fraction of its thinnest
-    /// fixture; slower moves end at most that deep in the ground and the contact solver takes
-    /// them out. 0 keeps it on always.</summary>
-    public float continuousCollisionFraction = 0.1f;
+    /// fixture; slower moves end at most that deep in what they meet, well short of the middle,
+    /// and the contact solver takes them out the way they came (a quarter, as Box2D v3 judges
+    /// by half the smallest extent). 0 keeps it on always.</summary>
+    public float continuousCollisionFraction = 0.25f;
     /// <summary>Whether the last sub-step ran the time-of-impact pass.</summary>
     public bool lastStepContinuous { get; private set; } = true;
     private bool _ccdOff;
