@@ -685,7 +685,8 @@ public sealed partial class PhysicsWorld
         foreach (var b in _world.BodyList) b.IgnoreCCD = !on && b.BodyType != BodyType.Dynamic;
     }
 
-    /// <summary>The thinnest fixture and the farthest fixture point of a body, in body space.</summary>
+    /// <summary>The thinnest fixture of a body, and how far from its origin a turn can carry a
+    /// fixture into new space (body space).</summary>
     private static void MeasureForContinuous(Rigidbody rb, Body body)
     {
         float thin = float.PositiveInfinity, reach = 0f;
@@ -695,8 +696,11 @@ public sealed partial class PhysicsWorld
             switch (f.Shape)
             {
                 case CircleShape c:
+                    // Turning about its own centre moves no part of a circle's outline into new
+                    // space; only its centre's circle around the body's origin counts. (A rolling
+                    // wheel counted its rim speed twice and was swept against the ground it rolls on.)
                     thin = MathF.Min(thin, 2f * c.Radius);
-                    reach = MathF.Max(reach, c.Position.Length() + c.Radius);
+                    reach = MathF.Max(reach, c.Position.Length());
                     break;
                 case PolygonShape p when p.Vertices.Count > 0:
                     var lo = new AVec(float.MaxValue); var hi = new AVec(float.MinValue);

@@ -436,6 +436,29 @@ public class PhysicsTests
         Assert.InRange(resting.position.Y, 0.4f, 0.6f);
     }
 
+    // A wheel's spin moves no part of its outline into new space: rolling at 20 units/s it travels
+    // a sixth of its thickness a step and needs no pass, though its rim turns as fast again. A
+    // box of the same size spinning as fast does sweep its corners round.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_rolling_wheel_needs_no_continuous_pass_where_a_box_turning_as_fast_does(bool round, bool continuous)
+    {
+        var host = new GameHost();
+        Ground(1000f);
+        var go = new GameObject(round ? "Wheel" : "Box");
+        go.transform.position = new Vector3(0, round ? 1f : 5f, 0);
+        if (round) go.AddComponent<CircleCollider>().radius = 1f;
+        else go.AddComponent<BoxCollider>().size = new Vector2(2f, 2f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = round;
+        host.Advance(1f / 60f);
+        rb.velocity = new Vector2(20f, 0);
+        rb.angularVelocity = -20f * Mathf.Rad2Deg;
+        host.Advance(1f / 60f);
+        Assert.Equal(continuous, host.Physics.lastStepContinuous);
+    }
+
     [Fact]
     public void Impulse_velocity_change_and_mass()
     {
