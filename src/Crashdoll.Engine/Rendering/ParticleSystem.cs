@@ -119,6 +119,17 @@ public sealed class ParticleSystem : Renderer
 
     public void Clear() => _count = 0;
 
+    /// <summary>Starts every particle system under <paramref name="root"/> afresh, as a new copy
+    /// would (pooled effects taken out again).</summary>
+    public static void RestartAll(GameObject root)
+    {
+        foreach (var ps in root.GetComponentsInChildren<ParticleSystem>(true))
+        {
+            ps.Stop(true);
+            ps.Play();
+        }
+    }
+
     /// <summary>Lets out a number of particles at once.</summary>
     public void Emit(int count)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
+using Crashdoll.Engine.Rendering;
 
 namespace Crashdoll.Game.Gameplay;
 
@@ -46,7 +47,7 @@ public sealed class GameParticlesManager : Component
         go.transform.position = position;
         go.transform.localEulerAngles = new Vector3(0f, 0f, euler.Z);
         if (parent != null) go.transform.SetParent(parent, true);
-        Ragdoll.DollEffects.Restart(go);
+        ParticleSystem.RestartAll(go);
         instantiatedPaticles.Add(go);
         yield return new WaitForSeconds(aliveTime);
         instantiatedPaticles.Remove(go);

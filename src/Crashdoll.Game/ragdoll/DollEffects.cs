@@ -50,7 +50,7 @@ public sealed class DollEffects : Component
         var copy = _pool.Spawn(template, parent);
         copy.transform.position = position;
         copy.transform.localEulerAngles = euler;
-        Restart(copy);
+        ParticleSystem.RestartAll(copy);
         _alive.Add(copy);
         StartCoroutine(RecycleLater(copy, float.IsFinite(aliveTime) ? MathF.Max(0f, aliveTime) : 1f));
         return copy;
@@ -109,16 +109,6 @@ public sealed class DollEffects : Component
     {
         // Drop the resting copies of templates that no longer exist (a replaced doll's sprays).
         if (Time.frameCount % 120 == 0) _pool.DropDeadTemplates();
-    }
-
-    /// <summary>Starts every particle system of a pooled copy afresh.</summary>
-    internal static void Restart(GameObject copy)
-    {
-        foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>(true))
-        {
-            ps.Stop(true);
-            ps.Play();
-        }
     }
 
     private static GameObject MakeDustTemplate()

@@ -95,13 +95,8 @@ public static partial class Tools
     /// <summary>Runs one play of the real game loop headless, from the set-up to its end.</summary>
     public static PlayResult RunPlay(PlaySettings s, Action<HeadlessHost>? everyFrame = null)
     {
-        using var h = NewPlayHost(s.seed);
-        return RunPlay(h, s, everyFrame);
-    }
-
-    private static PlayResult RunPlay(HeadlessHost h, PlaySettings s, Action<HeadlessHost>? everyFrame)
-    {
         var r = new PlayResult();
+        using var h = NewPlayHost(s.seed);
         var host = h.host;
         var map = host.Resources.LoadTemplate("Objects/Map/" + s.map);
         if (map == null) { r.error = $"there is no map {s.map}"; return r; }
