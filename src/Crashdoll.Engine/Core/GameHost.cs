@@ -54,6 +54,8 @@ public sealed class GameHost
     public IDateSource Dates { get; }
     public GameRandom Random { get; }
     public HostOptions Options { get; }
+    /// <summary>The game's services and one-per-game objects of this host (see <see cref="ServiceRegistry"/>).</summary>
+    public ServiceRegistry Services { get; } = new();
 
     /// <summary>Errors thrown by hooks; logged and kept so tests can insist on none.</summary>
     public List<string> HookErrors { get; } = new();
@@ -130,6 +132,7 @@ public sealed class GameHost
         try { Scenes.UnloadAll(); }
         finally
         {
+            Services.DisposeAll(Log);
             isShutDown = true;
             Current = previous == this ? null : previous;
         }

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using System.Collections;
 using System.Globalization;
 using Crashdoll.Engine;
@@ -29,8 +30,7 @@ public sealed partial class PlayerPersistentData : Component
     /// <summary>Achievement fed by every balance change (earn coins).</summary>
     public const int CoinAchievementId = 7;
 
-    private static PlayerPersistentData? _instance;
-
+    private static PlayerPersistentData? _instance { get => HostSlot.Raw<PlayerPersistentData>(); set => HostSlot.SetRaw(value); }
     /// <summary>The instance; when none is registered yet the loaded scenes are searched once.</summary>
     public static PlayerPersistentData? instance
     {

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Audio;
 using Crashdoll.Game.Economy;
@@ -10,8 +11,7 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    private static AudioManager? _instance;
-
+    private static AudioManager? _instance { get => HostSlot.Raw<AudioManager>(); set => HostSlot.SetRaw(value); }
     public static AudioManager Instance
     {
         get

@@ -17,8 +17,7 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public partial class GameController : Component, IDollPlay
 {
-    public static GameController? instance;
-
+    public static GameController? instance { get => HostSlot.Raw<GameController>(); set => HostSlot.SetRaw(value); }
     private GAMESTATE _state = GAMESTATE.JUST_LOADED;
 
     /// <summary>Raised when <see cref="State"/> changes to a different value.</summary>

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using System.Globalization;
 using System.Text.Json;
 using Crashdoll.Engine;
@@ -12,8 +13,7 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public sealed class GameFlowData : Component
 {
-    private static GameFlowData? _instance;
-
+    private static GameFlowData? _instance { get => HostSlot.Raw<GameFlowData>(); set => HostSlot.SetRaw(value); }
     /// <summary>The registered record; a lookup that finds none searches the loaded scenes once.</summary>
     public static GameFlowData? instance
     {

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
@@ -11,8 +12,7 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public sealed class GameParticlesManager : Component
 {
-    public static GameParticlesManager? instance;
-
+    public static GameParticlesManager? instance { get => HostSlot.Raw<GameParticlesManager>(); set => HostSlot.SetRaw(value); }
     public GameObject? bloodParticlePrefab, dustParticlePrefab, gearParticlePrefab, meteorParticle, explodeParticle, exploSmallParticle;
 
     public readonly List<GameObject> instantiatedPaticles = new();

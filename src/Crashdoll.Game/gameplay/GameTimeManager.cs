@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using System.Collections;
 using Crashdoll.Engine;
 
@@ -65,8 +66,7 @@ public abstract class GameTimeKeeper : Component
 /// <summary>The offline play's time keeper (one per play scene, reachable through <see cref="instance"/>).</summary>
 public sealed class GameTimeManager : GameTimeKeeper
 {
-    public static GameTimeManager? instance;
-
+    public static GameTimeManager? instance { get => HostSlot.Raw<GameTimeManager>(); set => HostSlot.SetRaw(value); }
     protected override bool playSimulating
     {
         get

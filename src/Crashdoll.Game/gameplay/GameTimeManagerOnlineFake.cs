@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using Crashdoll.Engine;
 
 namespace Crashdoll.Game.Gameplay;
@@ -6,8 +7,7 @@ namespace Crashdoll.Game.Gameplay;
 /// asks the match controller whether the match is simulating.</summary>
 public sealed class GameTimeManagerOnlineFake : GameTimeKeeper
 {
-    public static GameTimeManagerOnlineFake? instance;
-
+    public static GameTimeManagerOnlineFake? instance { get => HostSlot.Raw<GameTimeManagerOnlineFake>(); set => HostSlot.SetRaw(value); }
     /// <summary>Set by the match controller: true while its match is simulating. Unset means never.</summary>
     public static Func<bool>? matchSimulating;
 

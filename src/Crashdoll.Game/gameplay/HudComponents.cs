@@ -43,8 +43,7 @@ public sealed class MyGamePlayHuD : Component, IClientEventListener
 /// <summary>The HUD elements the guided first play points at, by name.</summary>
 public sealed class IngameRefs : Component
 {
-    public static IngameRefs? Instance;
-
+    public static IngameRefs? Instance { get => HostSlot.Raw<IngameRefs>(); set => HostSlot.SetRaw(value); }
     public static readonly string[] Names =
     {
         "PowerBarEvent", "PowerPane", "ReadyBtn", "PropBtn", "Obj_Shop", "PauseBtn", "HomeBtn", "NewMapBtn",

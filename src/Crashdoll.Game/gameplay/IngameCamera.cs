@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
@@ -12,8 +13,7 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public sealed class IngameCamera : Component
 {
-    public static IngameCamera? Instance;
-
+    public static IngameCamera? Instance { get => HostSlot.Raw<IngameCamera>(); set => HostSlot.SetRaw(value); }
     public Camera? cam;
     /// <summary>Smooth time of the follow and its zoom, seconds.</summary>
     public float _time = 0.1f;
@@ -151,7 +151,7 @@ public sealed class IngameCamera : Component
 /// <summary>Finds the object under the pointer on the "EditingClickable" layer (the map editor uses it).</summary>
 public sealed class CameraRaycast : Component
 {
-    private static CameraRaycast? _instance;
+    private static CameraRaycast? _instance { get => HostSlot.Raw<CameraRaycast>(); set => HostSlot.SetRaw(value); }
     public static CameraRaycast Instance
     {
         get

@@ -12,8 +12,7 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public sealed class IngameUIController : Component
 {
-    public static IngameUIController? Instance;
-
+    public static IngameUIController? Instance { get => HostSlot.Raw<IngameUIController>(); set => HostSlot.SetRaw(value); }
     public GameController? gameController;
     public PlayerPersistentData? playerData;
     public GameFlowData? data;

@@ -27,13 +27,12 @@ public static class Vibration
     /// <summary>The vibrator service; null when the device has none. Silent on the desktop.</summary>
     public static IVibrator? vibrator = new SilentVibrator();
 
-    /// <summary>Game time until which the current burst counts as recent.</summary>
-    public static float timeVibrate = float.NegativeInfinity;
-    /// <summary>Length in milliseconds of the current burst.</summary>
-    public static long currentStrengthVibrate;
+    private static Session.GameSession S => Session.GameSession.Running;
 
-    /// <summary>Forgets the current burst (a new host or test).</summary>
-    public static void Reset() { timeVibrate = float.NegativeInfinity; currentStrengthVibrate = 0; }
+    /// <summary>Game time until which the current burst counts as recent (the running game's).</summary>
+    public static float timeVibrate { get => S.timeVibrate; set => S.timeVibrate = value; }
+    /// <summary>Length in milliseconds of the current burst.</summary>
+    public static long currentStrengthVibrate { get => S.currentStrengthVibrate; set => S.currentStrengthVibrate = value; }
 
     public static bool HasVibrator() => vibrator != null;
 

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
@@ -15,8 +16,7 @@ public sealed class DollEffects : Component
     /// <summary>Seconds between two drops of a tear stream, and how long a stream lasts.</summary>
     public const float TearDropInterval = 0.04f, TearStreamLength = 3f;
 
-    private static DollEffects? _instance;
-
+    private static DollEffects? _instance { get => HostSlot.Raw<DollEffects>(); set => HostSlot.SetRaw(value); }
     private readonly ObjectPool _pool = new();
     private readonly List<GameObject> _alive = new();
     private GameObject? _dustTemplate;

@@ -12,8 +12,7 @@ namespace Crashdoll.Game.Services;
 /// </summary>
 public sealed class AdPlaceholderPanels : Component, IClientEventListener
 {
-    private static AdPlaceholderPanels? _instance;
-
+    private static AdPlaceholderPanels? _instance { get => HostSlot.Raw<AdPlaceholderPanels>(); set => HostSlot.SetRaw(value); }
     /// <summary>The panels of the running host, built (on their own canvas, kept across scenes) on first use.</summary>
     public static AdPlaceholderPanels Ensure()
     {

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using Crashdoll.Engine;
 using Crashdoll.Game.Economy;
 
@@ -6,7 +7,7 @@ namespace Crashdoll.Game.Services;
 /// <summary>The thin facade the game's screens call for ads.</summary>
 public sealed class MineSDKManager
 {
-    private static MineSDKManager? _instance;
+    private static MineSDKManager? _instance { get => HostSlot.Raw<MineSDKManager>(); set => HostSlot.SetRaw(value); }
     public static MineSDKManager Instance => _instance ??= new MineSDKManager();
 
     private static VornSDKManager Vorn => VornSDKManager.Instance;

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using Crashdoll.Engine;
 
 namespace Crashdoll.Game.Services;
@@ -8,8 +9,7 @@ namespace Crashdoll.Game.Services;
 /// </summary>
 public sealed class ToastMgr : Component
 {
-    private static ToastMgr? _instance;
-
+    private static ToastMgr? _instance { get => HostSlot.Raw<ToastMgr>(); set => HostSlot.SetRaw(value); }
     public static ToastMgr Instance
     {
         get

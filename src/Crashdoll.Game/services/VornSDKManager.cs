@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using Crashdoll.Engine;
 
 namespace Crashdoll.Game.Services;
@@ -12,8 +13,7 @@ public sealed class VornSDKManager : Component
     /// <summary>Translucent native ads exist only on these publisher channels.</summary>
     public static readonly int[] LucencyChannels = { 73841005, 73841007, 75232011 };
 
-    private static VornSDKManager? _instance;
-
+    private static VornSDKManager? _instance { get => HostSlot.Raw<VornSDKManager>(); set => HostSlot.SetRaw(value); }
     /// <summary>The bridge of the running host, created (and kept across scenes) on first use.</summary>
     public static VornSDKManager Instance
     {

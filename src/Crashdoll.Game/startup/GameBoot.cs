@@ -10,23 +10,17 @@ namespace Crashdoll.Game.Startup;
 /// <summary>
 /// Registers every scene with the host (the build list: "boot" 0, "menu" 1, then "gameplay",
 /// "OnlineFake", "EditorNew", "editor") and opens the boot scene. Scenes whose screens are not
-/// written yet show a line of text and a way back to the menu; their owners replace them with
-/// <see cref="SetSceneBuilder"/> before <see cref="Start"/>.
+/// written yet show a line of text and a way back to the menu.
 /// </summary>
 public static class GameBoot
 {
     public static readonly string[] SceneOrder = { "boot", "menu", "gameplay", "OnlineFake", "EditorNew", "editor" };
 
-    private static readonly Dictionary<string, SceneBuilder> _builders = new();
-
     /// <summary>Frame-rate target the window should hold (the boot loader sets 60; 0 = not set yet).</summary>
-    public static int targetFrameRate;
-
-    /// <summary>Replaces the builder of a scene of the build list.</summary>
-    public static void SetSceneBuilder(string name, SceneBuilder builder)
+    public static int targetFrameRate
     {
-        if (Array.IndexOf(SceneOrder, name) < 0) throw new ArgumentException($"'{name}' is not a scene of the game");
-        _builders[name] = builder;
+        get => Session.GameSession.Current?.targetFrameRate ?? 0;
+        set => Session.GameSession.Running.targetFrameRate = value;
     }
 
     /// <summary>Registers the scenes with the host in build order.</summary>
@@ -34,8 +28,7 @@ public static class GameBoot
     {
         foreach (var name in SceneOrder)
         {
-            if (_builders.TryGetValue(name, out var b)) host.Scenes.Register(name, b);
-            else host.Scenes.Register(name, DefaultBuilder(name));
+            host.Scenes.Register(name, DefaultBuilder(name));
         }
     }
 
@@ -44,9 +37,6 @@ public static class GameBoot
     public static Scene Start(GameHost host)
     {
         GameHost.Current = host;
-        BootReport.Clear();
-        SharedTool.ResetFlags();
-        EventManager.Release();
         Register(host);
         Gameplay.PlayServices.WireGameServices();
         return host.Scenes.LoadScene("boot");

@@ -15,7 +15,7 @@ public enum eTypeScene { Home = 0, Editor = 1, OfflineEditor = 2, Offline = 3, O
 /// </summary>
 public sealed class LoadUIAsync : Component
 {
-    private static LoadUIAsync? _instance;
+    private static LoadUIAsync? _instance { get => HostSlot.Raw<LoadUIAsync>(); set => HostSlot.SetRaw(value); }
     public static LoadUIAsync? instance => SingletonCheck.IsLive(_instance, GameHost.Current) ? _instance : null;
 
     public static readonly Vector2 IconStart = new(-417, -14);

@@ -1,28 +1,22 @@
 using Crashdoll.Engine;
+using Crashdoll.Game.Session;
 
 namespace Crashdoll.Game.Startup;
 
-/// <summary>Process-wide flags (reset only when the process starts) and two counters kept in the preference store.</summary>
+/// <summary>The flags of a run (kept by the running game's session) and two counters kept in the preference store.</summary>
 public static class SharedTool
 {
-    public static bool IsSaveEditorMap = false;
-    /// <summary>Blood colour index of the body parts.</summary>
-    public static int IndexParticle = 1;
-    /// <summary>Seconds a free-vehicle ticket lasts.</summary>
-    public static int RewardDurition = 120;
-    public static bool HasTurtoiseShop = false;
-    public static bool HasPropBtnShow = false;
-    public static bool HasTurtoiseProp = false;
-    public static bool HasPropPanelShow = false;
+    private static RunFlags F => Session.GameSession.Running.flags;
 
-    /// <summary>Puts every flag back to its start value (a new run in the same process, as tests do).</summary>
-    public static void ResetFlags()
-    {
-        IsSaveEditorMap = false;
-        IndexParticle = 1;
-        RewardDurition = 120;
-        HasTurtoiseShop = HasPropBtnShow = HasTurtoiseProp = HasPropPanelShow = false;
-    }
+    public static bool IsSaveEditorMap { get => F.IsSaveEditorMap; set => F.IsSaveEditorMap = value; }
+    /// <summary>Blood colour index of the body parts.</summary>
+    public static int IndexParticle { get => F.IndexParticle; set => F.IndexParticle = value; }
+    /// <summary>Seconds a free-vehicle ticket lasts.</summary>
+    public static int RewardDurition { get => F.RewardDurition; set => F.RewardDurition = value; }
+    public static bool HasTurtoiseShop { get => F.HasTurtoiseShop; set => F.HasTurtoiseShop = value; }
+    public static bool HasPropBtnShow { get => F.HasPropBtnShow; set => F.HasPropBtnShow = value; }
+    public static bool HasTurtoiseProp { get => F.HasTurtoiseProp; set => F.HasTurtoiseProp = value; }
+    public static bool HasPropPanelShow { get => F.HasPropPanelShow; set => F.HasPropPanelShow = value; }
 
     private static GameHost Host => GameHost.Current ?? throw new InvalidOperationException("no running game");
 

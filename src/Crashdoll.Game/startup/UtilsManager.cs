@@ -9,7 +9,7 @@ namespace Crashdoll.Game.Startup;
 /// </summary>
 public sealed class UtilsManager : Component
 {
-    private static UtilsManager? _instance;
+    private static UtilsManager? _instance { get => HostSlot.Raw<UtilsManager>(); set => HostSlot.SetRaw(value); }
     public const float RefreshSeconds = 30f;
     public static readonly System.Numerics.Vector2 NativePosition = new(0.7f, 0.1f);
 

@@ -138,8 +138,6 @@ public static partial class Tools
     internal static HeadlessHost NewPlayHost(int seed)
     {
         EventManager.Release();
-        SharedTool.ResetFlags();
-        Vibration.Reset();
         // Registered instances of an earlier host in this process must not win over the new ones.
         GameTimeManager.instance = null;
         GameController.instance = null;

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Game.Economy;
@@ -13,7 +14,7 @@ public sealed class PopUpEvent : Component, UIFlowEvent
 {
     public const string EnterCountKey = "GetEnterCount";
 
-    private static PopUpEvent? _instance;
+    private static PopUpEvent? _instance { get => HostSlot.Raw<PopUpEvent>(); set => HostSlot.SetRaw(value); }
     public static PopUpEvent Instance
     {
         get

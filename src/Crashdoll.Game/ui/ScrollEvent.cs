@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using Crashdoll.Engine;
 using Crashdoll.Engine.UI;
 
@@ -8,8 +9,7 @@ public sealed class ScrollEvent : Component
 {
     public const float PageWidth = 1080f;
 
-    public static ScrollEvent? instance;
-
+    public static ScrollEvent? instance { get => HostSlot.Raw<ScrollEvent>(); set => HostSlot.SetRaw(value); }
     public RectTransform? baseGrid;
     public Ease pageScrollEase = Ease.OutQuad;
     public float pageScrollDuration = 0.3f;

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
@@ -10,7 +11,7 @@ namespace Crashdoll.Game.UI;
 /// </summary>
 public sealed class UISceneEvent : Component, UIFlowEvent
 {
-    private static UISceneEvent? _instance;
+    private static UISceneEvent? _instance { get => HostSlot.Raw<UISceneEvent>(); set => HostSlot.SetRaw(value); }
     public static UISceneEvent Instance
     {
         get

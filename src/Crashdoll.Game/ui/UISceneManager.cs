@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using Crashdoll.Engine;
 
 namespace Crashdoll.Game.UI;
@@ -8,7 +9,7 @@ public enum Ingame_UIScene { GamePlayHUD = 0, Option = 1, BuyBooster = 2, Shop =
 /// <summary>The scene's screens, in order; the first is shown when the scene starts, the rest start hidden.</summary>
 public sealed class UISceneManager : Component
 {
-    private static UISceneManager? _instance;
+    private static UISceneManager? _instance { get => HostSlot.Raw<UISceneManager>(); set => HostSlot.SetRaw(value); }
     public static UISceneManager? instance
     {
         get

@@ -11,8 +11,6 @@ internal static class PlayTestHost
     public static HeadlessHost Create(int seed = 7)
     {
         Crashdoll.Game.Startup.EventManager.Release();
-        Crashdoll.Game.Startup.SharedTool.ResetFlags();
-        Vibration.Reset();
         // Registered instances of an earlier host in this process must not win over the new ones.
         GameTimeManager.instance = null;
         GameController.instance = null;

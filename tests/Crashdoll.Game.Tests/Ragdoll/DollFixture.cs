@@ -38,8 +38,8 @@ public sealed class DollWorld
         DollServices.onlinePlay = null;
         DollServices.ResetHooks();
         DollServices.vibrate = vibrations.Add;
-        DollServices.bloodStyle = 1;
         h = new HeadlessHost();
+        DollServices.bloodStyle = 1;
         h.host.Physics.gravity = new Vector2(0, -40);
         play = new GameObject("GameController").AddComponent<TestPlay>();
         play.State = state;

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using System.Text.Json;
 using Crashdoll.Engine;
 
@@ -102,7 +103,7 @@ public abstract class CatalogConfig
 /// <summary>Doll skins ("Config/Skin"); ownership keys "DOLL" + id.</summary>
 public sealed class SkinConfig : CatalogConfig
 {
-    private static SkinConfig? _instance;
+    private static SkinConfig? _instance { get => HostSlot.Raw<SkinConfig>(); set => HostSlot.SetRaw(value); }
     public static SkinConfig Instance => _instance ??= new SkinConfig();
     public override string resourcePath => "Config/Skin";
     public override string missingLine => "SkinConfig::Init: Config is null.";
@@ -111,7 +112,7 @@ public sealed class SkinConfig : CatalogConfig
 /// <summary>Vehicles ("Config/Vehicle"); ownership keys "VEHICLE" + id.</summary>
 public sealed class VehicleConfig : CatalogConfig
 {
-    private static VehicleConfig? _instance;
+    private static VehicleConfig? _instance { get => HostSlot.Raw<VehicleConfig>(); set => HostSlot.SetRaw(value); }
     public static VehicleConfig Instance => _instance ??= new VehicleConfig();
     public override string resourcePath => "Config/Vehicle";
     public override string missingLine => "StickmanConfig::Init: Config is null.";
@@ -120,7 +121,7 @@ public sealed class VehicleConfig : CatalogConfig
 /// <summary>Built-in maps ("Config/Map"); ownership keys "LEVEL" + id.</summary>
 public sealed class MapConfig : CatalogConfig
 {
-    private static MapConfig? _instance;
+    private static MapConfig? _instance { get => HostSlot.Raw<MapConfig>(); set => HostSlot.SetRaw(value); }
     public static MapConfig Instance => _instance ??= new MapConfig();
     public override string resourcePath => "Config/Map";
     public override string missingLine => "MapConfig::Init: Config is null.";
@@ -129,7 +130,7 @@ public sealed class MapConfig : CatalogConfig
 /// <summary>Props for the prop places ("Config/Prop"); ownership keys "PROP" + id.</summary>
 public sealed class PropConfig : CatalogConfig
 {
-    private static PropConfig? _instance;
+    private static PropConfig? _instance { get => HostSlot.Raw<PropConfig>(); set => HostSlot.SetRaw(value); }
     public static PropConfig Instance => _instance ??= new PropConfig();
     public override string resourcePath => "Config/Prop";
     public override string missingLine => "StickmanConfig::Init: Config is null.";

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Startup;
 using Crashdoll.Engine;
 
 namespace Crashdoll.Game.Items;
@@ -6,8 +7,7 @@ namespace Crashdoll.Game.Items;
 /// <see cref="Instance"/>; later copies leave it in place.</summary>
 public sealed class ColorStorage : Component
 {
-    public static ColorStorage? Instance;
-
+    public static ColorStorage? Instance { get => HostSlot.Raw<ColorStorage>(); set => HostSlot.SetRaw(value); }
     public Color YellowButtonColor = Color.FromBytes(255, 204, 0, 255);
     public Color GrayButtonColor = Color.FromBytes(150, 150, 150, 255);
     public Color GreenButtonColor = Color.FromBytes(76, 196, 80, 255);

@@ -1,0 +1,158 @@
+using Crashdoll.Game.Levels;
+
+namespace Crashdoll.Game.Session;
+
+// What one subsystem asks of another. Each request has a null form that does nothing and says so:
+// the session starts with every request on its null form, the subsystem that answers it registers
+// its real one, and the boot report names every request still on its null form.
+
+/// <summary>Marks the null form of a request: nothing answers it yet.</summary>
+public interface INullService
+{
+    /// <summary>What is missing, as the boot report prints it ("not built").</summary>
+    string missing { get; }
+}
+
+/// <summary>Achievements: progress reports, claims, how many are complete.</summary>
+public interface IAchievements
+{
+    void Update(int id, long amount);
+    void Take(int id);
+    int CountComplete();
+}
+
+/// <summary>Missions: the unlock mission of a map on the results screen, the credit of a play and its panel.</summary>
+public interface IMissions
+{
+    /// <summary>Tests the map's unlock mission against a finished play (score, plays, bone shown).</summary>
+    void TestUnlockMission(ILevelUnlockMission mission, long score, int plays, bool breakHead);
+    /// <summary>Credits a finished play's figures to the running missions.</summary>
+    void CreditPlay(long total, long bone, long air, long flip, long vehicle);
+    /// <summary>Shows the mission panel of a map during the play.</summary>
+    void ShowMissionPanel(ILevelUnlockMission mission, long progress);
+    /// <summary>Closes the mission panel (the results screen is left).</summary>
+    void CancelMissionPanel();
+}
+
+/// <summary>The notice that a new map can be tried or unlocked after a play.</summary>
+public interface INewMapNotice
+{
+    /// <summary>Shows the notice for a map, or -1 for the next one the player lacks.</summary>
+    void Show(int mapId);
+    void Cancel();
+}
+
+/// <summary>The shop of the play screen (the picker lists), opened on a category.</summary>
+public interface IPlayShop
+{
+    /// <summary>Opens the list of a type ("DOLL", "VEHICLE"); the flag says a ticket is in use.</summary>
+    void Open(string type, bool usingTicket);
+}
+
+/// <summary>The kit booster pop-up: more uses of a kit for coins or a video.</summary>
+public interface IKitShop
+{
+    void OpenBuyPopup(Items.KitItem item);
+}
+
+/// <summary>The prop list opened from a prop place.</summary>
+public interface IPropList
+{
+    void Open(Items.PropPlacer place);
+}
+
+/// <summary>The rating panel.</summary>
+public interface IRatePanel
+{
+    void Show();
+}
+
+/// <summary>The custom level in hand, when a custom level is played instead of a built-in map.</summary>
+public interface ICustomLevels
+{
+    bool active { get; }
+    /// <summary>The custom level's stick-figure zone position, when one is played.</summary>
+    System.Numerics.Vector3? zone { get; }
+    /// <summary>Copies the levels of the bundled library into the player's folder (first launch).</summary>
+    void LoadCustomLevelsFromLibrary();
+}
+
+/// <summary>The level list: whether the next menu arrival opens it.</summary>
+public interface ILevelList
+{
+    bool wantsLevelsList { get; }
+}
+
+/// <summary>The coin counter's add-coin sound.</summary>
+public interface ICoinSound
+{
+    void PlayAddCoin();
+}
+
+internal sealed class NullAchievements : IAchievements, INullService
+{
+    public string missing => "not built";
+    public void Update(int id, long amount) { }
+    public void Take(int id) { }
+    public int CountComplete() => 0;
+}
+
+internal sealed class NullMissions : IMissions, INullService
+{
+    public string missing => "not built";
+    public void TestUnlockMission(ILevelUnlockMission mission, long score, int plays, bool breakHead) { }
+    public void CreditPlay(long total, long bone, long air, long flip, long vehicle) { }
+    public void ShowMissionPanel(ILevelUnlockMission mission, long progress) { }
+    public void CancelMissionPanel() { }
+}
+
+internal sealed class NullNewMapNotice : INewMapNotice, INullService
+{
+    public string missing => "not built";
+    public void Show(int mapId) { }
+    public void Cancel() { }
+}
+
+internal sealed class NullPlayShop : IPlayShop, INullService
+{
+    public string missing => "not built (no play screen has registered its lists)";
+    public void Open(string type, bool usingTicket) { }
+}
+
+internal sealed class NullKitShop : IKitShop, INullService
+{
+    public string missing => "not built";
+    public void OpenBuyPopup(Items.KitItem item) { }
+}
+
+internal sealed class NullPropList : IPropList, INullService
+{
+    public string missing => "not built";
+    public void Open(Items.PropPlacer place) { }
+}
+
+internal sealed class NullRatePanel : IRatePanel, INullService
+{
+    public string missing => "not built";
+    public void Show() { }
+}
+
+internal sealed class NullCustomLevels : ICustomLevels, INullService
+{
+    public string missing => "not built";
+    public bool active => false;
+    public System.Numerics.Vector3? zone => null;
+    public void LoadCustomLevelsFromLibrary() { }
+}
+
+internal sealed class NullLevelList : ILevelList, INullService
+{
+    public string missing => "not built";
+    public bool wantsLevelsList => false;
+}
+
+internal sealed class NullCoinSound : ICoinSound, INullService
+{
+    public string missing => "silent (no audio manager)";
+    public void PlayAddCoin() { }
+}
