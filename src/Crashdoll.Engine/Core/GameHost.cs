@@ -22,6 +22,8 @@ public sealed class HostOptions
     /// <summary>Folder of the packed resources (Config, Objects, ...).</summary>
     public string? resourcesFolder;
     public IDateSource? dates;
+    /// <summary>What the game may ask of the machine (language, screen size); detected when null.</summary>
+    public DeviceInfo? device;
     public int seed = 12345;
 }
 
@@ -52,6 +54,8 @@ public sealed class GameHost
     public ResourceLoader Resources { get; }
     public IPreferenceStore Prefs { get; }
     public IDateSource Dates { get; }
+    /// <summary>The machine's language, network and screen size (the window keeps the size current).</summary>
+    public DeviceInfo Device { get; }
     public GameRandom Random { get; }
     public HostOptions Options { get; }
     /// <summary>The game's services and one-per-game objects of this host (see <see cref="ServiceRegistry"/>).</summary>
@@ -70,6 +74,7 @@ public sealed class GameHost
         Log = Options.log ?? new Log();
         Prefs = Options.prefs ?? PreferenceStore.InMemory();
         Dates = Options.dates ?? new SystemDateSource();
+        Device = Options.device ?? new DeviceInfo();
         Random = new GameRandom(Options.seed);
         Resources = new ResourceLoader(Options.resourcesFolder, Log);
         Lifecycle = new Lifecycle(this);

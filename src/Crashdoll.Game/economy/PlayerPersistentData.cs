@@ -65,10 +65,6 @@ public sealed partial class PlayerPersistentData : Component
     /// <summary>Raised with the new balance on every balance change.</summary>
     public readonly TypedEvent<int> OnCoinChange = new();
 
-    /// <summary>Progress reports to an achievement (id, change); the flow data sets it.</summary>
-    public static Action<int, int>? reportAchievement;
-    /// <summary>The counter's add-coin sound; the audio manager sets it.</summary>
-    public static Action? playAddCoin;
 
     private IPreferenceStore P => H.Prefs;
     private Log L => H.Log;
@@ -138,7 +134,7 @@ public sealed partial class PlayerPersistentData : Component
         {
             int a = Coin;
             int change = value - a;
-            try { reportAchievement?.Invoke(CoinAchievementId, change); }
+            try { Session.GameSession.Of(H).Request<Session.IAchievements>().Update(CoinAchievementId, change); }
             catch (Exception e) { L.Error($"Coin achievement update failed: {e.Message}"); }
             OnCoinChange.Raise(value);
             try { ChangeCoin(change, a, false); }
@@ -191,7 +187,7 @@ public sealed partial class PlayerPersistentData : Component
         int last = sign * (n - 9 * (n / 10));
         for (int i = 1; i <= 10; i++)
         {
-            playAddCoin?.Invoke();
+            Session.GameSession.Of(H).Request<Session.ICoinSound>().PlayAddCoin();
             yield return new WaitForSecondsRealtime(0.02f);
             shown += i < 10 ? step : last;
             SetCoinTxt(shown);
@@ -521,14 +517,13 @@ public sealed partial class PlayerPersistentData : Component
     /// <summary>Reloads the player's custom level list from the custom level library.</summary>
     public void LoadCustomLevels()
     {
-        try { LoadCustomLevelsFromLibrary(); }
+        try { Session.GameSession.Of(H).Request<Session.ICustomLevels>().LoadCustomLevelsFromLibrary(); }
         catch (Exception e) { L.Error($"LoadCustomLevels failed: {e.Message}"); }
     }
 
     /// <summary>Sorts the custom level list by save time, newest first.</summary>
     public void SortCustomLevelsInfos() => SortCustomLevelsBySaveTime();
 
-    // The custom level list and its library live with the level files; that side fills these in.
-    partial void LoadCustomLevelsFromLibrary();
+    // The custom level list lives with the level files; that side fills this in.
     partial void SortCustomLevelsBySaveTime();
 }

@@ -9,6 +9,12 @@ namespace Crashdoll.Game.Gameplay;
 /// Music and one-shot effects, obeying the player's sound setting. One for the process, kept
 /// across scenes. Clips are named; the engine's synthesizer makes them.
 /// </summary>
+/// <summary>The coin counter's add-coin sound through the running game's audio manager.</summary>
+public sealed class AudioCoinSound : Session.ICoinSound
+{
+    public void PlayAddCoin() => AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.addCoin, 1f);
+}
+
 public sealed class AudioManager : Component
 {
     private static AudioManager? _instance { get => HostSlot.Raw<AudioManager>(); set => HostSlot.SetRaw(value); }

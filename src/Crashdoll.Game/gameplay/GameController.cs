@@ -20,8 +20,13 @@ public partial class GameController : Component, IDollPlay
     public static GameController? instance { get => HostSlot.Raw<GameController>(); set => HostSlot.SetRaw(value); }
     private GAMESTATE _state = GAMESTATE.JUST_LOADED;
 
-    /// <summary>Raised when <see cref="State"/> changes to a different value.</summary>
-    public static event Action<GAMESTATE>? OnStateChange;
+    /// <summary>Raised when the running game's play changes to a different state (kept by the
+    /// host's session, so listeners of another host never hear it).</summary>
+    public static event Action<GAMESTATE>? OnStateChange
+    {
+        add => Session.GameSession.Running.playStateChanged += value;
+        remove { if (Session.GameSession.Current is { } s) s.playStateChanged -= value; }
+    }
 
     public GAMESTATE currentState => _state;
 
@@ -32,7 +37,7 @@ public partial class GameController : Component, IDollPlay
         {
             if (_state == value) return;
             _state = value;
-            OnStateChange?.Invoke(value);
+            Session.GameSession.Of(H).RaisePlayState(value);
         }
     }
 
@@ -67,18 +72,13 @@ public partial class GameController : Component, IDollPlay
     public IngameCamera? iCamera;
     public GameParticlesManager? gameParticles;
     public Transform? hexaLevel1, hexaLevel2, hexaLevel3;
-    /// <summary>The mission panel shows the map's unlock mission (the missions code plugs in how).</summary>
-    public Action<ILevelUnlockMission, long>? showMissionPanel;
-    /// <summary>The rating panel's Show (the main menu code plugs it in).</summary>
-    public static Action? ratePanelShow;
-    /// <summary>Opens the in-play shop on a type ("DOLL", "VEHICLE"); the shop code plugs it in.</summary>
-    public Action<string, bool>? openShop;
 
     /// <summary>Physics layers of the player's doll and vehicle.</summary>
     public const string PlayerLayer = "Player1", VehicleLayer = "Vehicle1";
 
     private static PlayerPersistentData PD => PlayServices.Player;
-    private static bool customLevelActive => PlayServices.customLevelActive();
+    private Session.GameSession S => Session.GameSession.Of(H);
+    private bool customLevelActive => S.Request<Session.ICustomLevels>().active;
 
     protected override void Awake()
     {
@@ -148,7 +148,7 @@ public partial class GameController : Component, IDollPlay
         RepositionHexagons();
 
         var mission = currentLevel?.specialUnlock;
-        if (mission != null && mission.amount > 0 && !mission.doneFromStart) showMissionPanel?.Invoke(mission, 0);
+        if (mission != null && mission.amount > 0 && !mission.doneFromStart) S.Request<Session.IMissions>().ShowMissionPanel(mission, 0);
 
         State = GAMESTATE.PREGAME_READY;
     }
@@ -216,7 +216,7 @@ public partial class GameController : Component, IDollPlay
     }
 
     /// <summary>The custom level's stick-figure zone, when a custom level is played (the level file code sets it).</summary>
-    public System.Numerics.Vector3? CustomZonePosition => customLevelActive ? PlayServices.customZone() : null;
+    public System.Numerics.Vector3? CustomZonePosition => customLevelActive ? S.Request<Session.ICustomLevels>().zone : null;
 
     private void ApplyFace(int slot)
     {
@@ -513,8 +513,8 @@ public partial class GameController : Component, IDollPlay
 
     public void nextPose() => currentDoll?.nextPose();
     public void prevPose() => currentDoll?.prevPose();
-    public void selectDolls() => openShop?.Invoke("DOLL", false);
-    public void selectVehicles() => openShop?.Invoke("VEHICLE", PD.isUsingTicket);
+    public void selectDolls() => S.Request<Session.IPlayShop>().Open("DOLL", false);
+    public void selectVehicles() => S.Request<Session.IPlayShop>().Open("VEHICLE", PD.isUsingTicket);
 
     public void ChangeHitColor()
     {
@@ -544,6 +544,6 @@ public partial class GameController : Component, IDollPlay
     {
         int can = PD.CanShowRate, plays = PD.AmountPlay;
         H.Log.Info(can + " va " + plays);
-        if (can == 0 && (plays == 6 || (plays > 9 && plays % 5 == 0))) ratePanelShow?.Invoke();
+        if (can == 0 && (plays == 6 || (plays > 9 && plays % 5 == 0))) S.Request<Session.IRatePanel>().Show();
     }
 }

@@ -58,16 +58,6 @@ public sealed class GameFlowData : Component
     public object? currentMap;
     public bool startTicket;
 
-    /// <summary>The device's language as an English name; the window or tests may set it.</summary>
-    public static Func<string> systemLanguage = () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName switch
-    {
-        "de" => "German", "it" => "Italian", "ru" => "Russian", "es" => "Spanish", "zh" => "Chinese", _ => "English",
-    };
-
-    /// <summary>Achievement hooks; the missions code plugs its records in here.</summary>
-    public static Action<GameFlowData, int, long>? achievementUpdater;
-    public static Action<GameFlowData, int>? achievementTaker;
-    public static Func<GameFlowData, int>? achievementCounter;
 
     protected override void Awake()
     {
@@ -88,7 +78,7 @@ public sealed class GameFlowData : Component
         langGER = Parse(langGerPack);
         langSPN = Parse(langSpnPack);
         langITA = Parse(langItaPack);
-        selectedLangpack = systemLanguage() switch
+        selectedLangpack = H.Device.SystemLanguage switch
         {
             "German" => langGER,
             "Italian" => langITA,
@@ -104,9 +94,10 @@ public sealed class GameFlowData : Component
         catch (Exception e) { H.Log.Error("language pack " + path + ": " + e.Message); return null; }
     }
 
-    public void UpdateAchievement(int id, long amount) => achievementUpdater?.Invoke(this, id, amount);
-    public void TakeAchievement(int id) => achievementTaker?.Invoke(this, id);
-    public int CountComplete() => achievementCounter?.Invoke(this) ?? 0;
+    private Session.IAchievements Achievements => Session.GameSession.Of(H).Request<Session.IAchievements>();
+    public void UpdateAchievement(int id, long amount) => Achievements.Update(id, amount);
+    public void TakeAchievement(int id) => Achievements.Take(id);
+    public int CountComplete() => Achievements.CountComplete();
 
     /// <summary>Copies the first-ground template into the scene (nothing calls it).</summary>
     public void GroundInit() { if (firstGroundPrefab != null) GameObject.Instantiate(firstGroundPrefab); }

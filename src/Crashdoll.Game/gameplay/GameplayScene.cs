@@ -38,17 +38,14 @@ public static class GameplayScene
     }
 
     /// <summary>The parts of the scene built last (for tools and tests).</summary>
-    public static Parts? last;
+    public static Parts? last { get => Startup.HostSlot.Raw<Parts>(); set => Startup.HostSlot.SetRaw(value); }
 
     public static void Build(Scene scene)
     {
         var host = scene.host;
-        // Instances registered by another host in this process (tools, tests) must not win over this scene's.
-        if (GameTimeManager.instance != null && GameTimeManager.instance.host != host) GameTimeManager.instance = null;
-        if (GameController.instance != null && GameController.instance.host != host) GameController.instance = null;
-        PlayServices.WireGameServices();
+        PlayServices.WireGameServices(host);
         var flow = GameFlowData.GetOrCreate();
-        if (flow.levelPrefab == null && !PlayServices.customLevelActive())
+        if (flow.levelPrefab == null && !PlayServices.CustomLevels.active)
             flow.levelPrefab = host.Resources.LoadTemplate(DefaultMap);
 
         var p = new Parts();

@@ -19,20 +19,15 @@ public static class PlayServices
         }
     }
 
-    /// <summary>Whether a custom level is being played (the custom level code answers; none yet).</summary>
-    public static Func<bool> customLevelActive = () => false;
+    /// <summary>The custom level in hand in the running game (its null form when none is played).</summary>
+    public static Session.ICustomLevels CustomLevels => Session.GameSession.Running.Request<Session.ICustomLevels>();
 
-    /// <summary>The custom level's stick-figure zone position, when one is played.</summary>
-    public static Func<System.Numerics.Vector3?> customZone = () => null;
-
-    /// <summary>Every hook the play side offers to the rest of the game: the doll's services, the
-    /// start-up's native-ad refresh and the coin counter's sound. Safe to call more than once.</summary>
-    public static void WireGameServices()
+    /// <summary>Registers the play side's answers with a game's session (the doll's services and the
+    /// coin counter's sound). Safe to call more than once.</summary>
+    public static void WireGameServices(GameHost host)
     {
         WireDollServices();
-        Startup.UtilsManager.showNativeAd = at => Services.MineSDKManager.Instance.ShowNativeLucency(at.X, at.Y);
-        Startup.UtilsManager.hideNativeAd = () => Services.MineSDKManager.Instance.HidenNativeLucency();
-        PlayerPersistentData.playAddCoin = () => AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.addCoin, 1f);
+        Session.GameSession.Of(host).Answer<Session.ICoinSound>(new AudioCoinSound());
     }
 
     /// <summary>Points the doll's service hooks at the sound setting, the audio manager, vibration and

@@ -33,23 +33,29 @@ public sealed class Recycled_EndgameUIController : Component
     /// <summary>The shared claim pop-up: title, amount (the reward pop-up code plugs in how).</summary>
     public Action<string, int>? claimPopUpLoad;
 
-    /// <summary>Tests the map's unlock mission with (mission, total, plays, head broken); the missions code plugs it in.</summary>
-    public static Action<ILevelUnlockMission, long, int, bool>? missionTester;
-    /// <summary>Asks the new-map notice to show (-1) or cancels it; the level list code plugs it in.</summary>
-    public static Action<int>? newMapNotice;
-    public static Action? cancelMissionPanel, cancelNewMapNotice;
-    /// <summary>The rotating mission's play credit (play, total, bone, air, flip, vehicle points).</summary>
-    public static Action<long, long, long, long, long>? missionPlayCredit;
     /// <summary>Puts the mission strip under the results area.</summary>
     public Action? placeMissionStrip;
-    /// <summary>Whether the balance covers a price; otherwise the coin panel opens (the shop code plugs it in).</summary>
-    public static Func<int, bool> checkEnoughCoin = price => PlayServices.Player.Coin >= price;
 
     private long _total, _bone, _air, _flip, _vehicle;
     private bool _finished;
 
     private static PlayerPersistentData PD => PlayServices.Player;
-    private static bool CustomLevel => PlayServices.customLevelActive();
+    private Session.GameSession S => Session.GameSession.Of(H);
+    private bool CustomLevel => S.Request<Session.ICustomLevels>().active;
+
+    /// <summary>Whether the balance covers a price; otherwise the coin panel opens.</summary>
+    private bool checkEnoughCoin(int price)
+    {
+        if (PD.Coin >= price) return true;
+        S.Request<Session.ICoinShop>().OpenCoinPanel();
+        return false;
+    }
+
+    private void CancelPanels()
+    {
+        S.Request<Session.IMissions>().CancelMissionPanel();
+        S.Request<Session.INewMapNotice>().Cancel();
+    }
     private GameController? GC => GameController.instance;
     private int LevelID => GC?.currentLevel?.levelID ?? 0;
 
@@ -113,8 +119,8 @@ public sealed class Recycled_EndgameUIController : Component
 
         var mission = GC?.currentLevel?.specialUnlock;
         if (!CustomLevel && mission != null && mission.missionType != 0 && !mission.doneFromStart)
-            missionTester?.Invoke(mission, totalscore, 1, GC?.breakHead ?? false);
-        else newMapNotice?.Invoke(-1);
+            S.Request<Session.IMissions>().TestUnlockMission(mission, totalscore, 1, GC?.breakHead ?? false);
+        else S.Request<Session.INewMapNotice>().Show(-1);
 
         cRunAnimated = StartCoroutine(animateLabels(labels, values, coinEarnedAmount));
 
@@ -160,7 +166,7 @@ public sealed class Recycled_EndgameUIController : Component
         if (!CustomLevel && pd.LevelFinishCount > 1)
         {
             H.Log.Info("=======关卡完成次数大于2========");
-            missionPlayCredit?.Invoke(_total, _bone, _air, _flip, _vehicle);
+            S.Request<Session.IMissions>().CreditPlay(_total, _bone, _air, _flip, _vehicle);
         }
         x2Group?.SetActive(true);
         tomenuButton?.SetActive(true);
@@ -203,8 +209,7 @@ public sealed class Recycled_EndgameUIController : Component
 
     public void WatchAdTryOnceMore()
     {
-        cancelMissionPanel?.Invoke();
-        cancelNewMapNotice?.Invoke();
+        CancelPanels();
         Replay();
         var pd = PD;
         if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
@@ -213,8 +218,7 @@ public sealed class Recycled_EndgameUIController : Component
 
     public void PressedRematchBtn()
     {
-        cancelMissionPanel?.Invoke();
-        cancelNewMapNotice?.Invoke();
+        CancelPanels();
         Replay();
     }
 

@@ -12,8 +12,12 @@ namespace Crashdoll.Game.Services;
 /// </summary>
 public sealed class LocalAdBackend : Component, IAdBackend
 {
-    /// <summary>Length given to new back ends; the command-line tools and tests set 0.</summary>
-    public static float defaultRewardSeconds = 5f;
+    /// <summary>Length given to the running game's new back ends; the command-line tools and tests set 0.</summary>
+    public static float defaultRewardSeconds
+    {
+        get => Session.GameSession.Current?.rewardVideoSeconds ?? 5f;
+        set => Session.GameSession.Running.rewardVideoSeconds = value;
+    }
 
     /// <summary>Seconds a rewarded video lasts.</summary>
     public float rewardSeconds = defaultRewardSeconds;

@@ -22,6 +22,13 @@ public sealed class GameSession
     public readonly List<string> problems = new();
     /// <summary>Frame-rate target the window should hold (the boot loader sets 60; 0 = not set yet).</summary>
     public int targetFrameRate;
+    /// <summary>Seconds a rewarded video of the desktop's ad back end lasts (tools and tests set 0).</summary>
+    public float rewardVideoSeconds = 5f;
+
+    /// <summary>Raised when the running play changes state (the offline controller's, the match's).</summary>
+    public event Action<Gameplay.GAMESTATE>? playStateChanged;
+
+    public void RaisePlayState(Gameplay.GAMESTATE state) => playStateChanged?.Invoke(state);
 
     private GameSession(GameHost host)
     {

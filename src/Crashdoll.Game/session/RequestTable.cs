@@ -14,6 +14,7 @@ public static class Requests
         Make<IMissions>("missions", new NullMissions()),
         Make<INewMapNotice>("new-map notice", new NullNewMapNotice()),
         Make<IPlayShop>("play shop", new NullPlayShop()),
+        Make<ICoinShop>("coin shop", new NullCoinShop()),
         Make<IKitShop>("kit shop", new NullKitShop()),
         Make<IPropList>("prop list", new NullPropList()),
         Make<IRatePanel>("rating panel", new NullRatePanel()),

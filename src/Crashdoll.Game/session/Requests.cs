@@ -49,6 +49,12 @@ public interface IPlayShop
     void Open(string type, bool usingTicket);
 }
 
+/// <summary>The coin shop's panel, opened when a price is more than the balance.</summary>
+public interface ICoinShop
+{
+    void OpenCoinPanel();
+}
+
 /// <summary>The kit booster pop-up: more uses of a kit for coins or a video.</summary>
 public interface IKitShop
 {
@@ -117,6 +123,12 @@ internal sealed class NullPlayShop : IPlayShop, INullService
 {
     public string missing => "not built (no play screen has registered its lists)";
     public void Open(string type, bool usingTicket) { }
+}
+
+internal sealed class NullCoinShop : ICoinShop, INullService
+{
+    public string missing => "not built";
+    public void OpenCoinPanel() { }
 }
 
 internal sealed class NullKitShop : IKitShop, INullService

@@ -38,8 +38,17 @@ public static class GameBoot
     {
         GameHost.Current = host;
         Register(host);
-        Gameplay.PlayServices.WireGameServices();
+        OpenSession(host);
         return host.Scenes.LoadScene("boot");
+    }
+
+    /// <summary>Starts a fresh game on a host: its session with every subsystem's real answer
+    /// registered. Everything a game keeps lives in the host, so a new host is a fresh game.</summary>
+    public static Session.GameSession OpenSession(GameHost host)
+    {
+        var session = Session.GameSession.Of(host);
+        Gameplay.PlayServices.WireGameServices(host);
+        return session;
     }
 
     private static SceneBuilder DefaultBuilder(string name) => name switch

@@ -45,8 +45,6 @@ public sealed class LoadUIAsync : Component
     /// <summary>The shop button of the coin bar.</summary>
     public GameObject? shopButton;
     public GameObject? energyBar;
-    /// <summary>True when the flow data asks the menu to open on the level list.</summary>
-    public static Func<bool>? wantsLevelsList;
 
     /// <summary>Raised after a scene opened through the loader has arrived (with its name), once
     /// <see cref="currentScene"/> is set: the tutorial starts on "menu", the map editor opens its
@@ -189,7 +187,7 @@ public sealed class LoadUIAsync : Component
                 RaiseArrived(scene);
                 if (shopButton.Exists()) shopButton!.SetActive(true);
                 bool levels = false;
-                try { levels = wantsLevelsList?.Invoke() ?? false; } catch (Exception e) { H.Log.Error($"Level list flag failed: {e.Message}"); }
+                try { levels = Session.GameSession.Of(H).Request<Session.ILevelList>().wantsLevelsList; } catch (Exception e) { H.Log.Error($"Level list flag failed: {e.Message}"); }
                 if (energyBar.Exists()) energyBar!.SetActive(!levels);
                 break;
             case "gameplay":

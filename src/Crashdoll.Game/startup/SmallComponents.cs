@@ -35,16 +35,13 @@ public class CanvasAdapter : Component
     /// <summary>The match value last chosen (0 width, 1 height).</summary>
     public float matchWidthOrHeight { get; private set; }
 
-    /// <summary>Screen size to adapt to (the window sets it); the reference canvas size until then.</summary>
-    public static Func<System.Numerics.Vector2> screenSize = () => new System.Numerics.Vector2(1920, 1080);
-
 
     public static float MatchFor(float width, float height, float threshold) => height > 0 && width / height > threshold ? 1f : 0f;
 
     protected override void Start()
     {
-        var s = screenSize();
-        matchWidthOrHeight = MatchFor(s.X, s.Y, threshold);
+        var d = H.Device;
+        matchWidthOrHeight = MatchFor(d.ScreenWidth, d.ScreenHeight, threshold);
         var scaler = GetComponent<Crashdoll.Engine.UI.CanvasScaler>();
         if (scaler != null) scaler.matchWidthOrHeight = matchWidthOrHeight;
     }

@@ -13,9 +13,6 @@ public sealed class UtilsManager : Component
     public const float RefreshSeconds = 30f;
     public static readonly System.Numerics.Vector2 NativePosition = new(0.7f, 0.1f);
 
-    /// <summary>Show and hide of the small native ad; the services bridge sets them (nothing happens until then).</summary>
-    public static Action<System.Numerics.Vector2>? showNativeAd;
-    public static Action? hideNativeAd;
 
     public float timer;
     private bool _refreshing;
@@ -35,7 +32,7 @@ public sealed class UtilsManager : Component
     public void Init()
     {
         timer = 0;
-        showNativeAd?.Invoke(NativePosition);
+        ShowNative();
     }
 
     protected override void Update()
@@ -50,12 +47,14 @@ public sealed class UtilsManager : Component
     private IEnumerator Refresh()
     {
         _refreshing = true;
-        hideNativeAd?.Invoke();
+        Services.MineSDKManager.Instance.HidenNativeLucency();
         yield return new WaitForSeconds(2f);
         timer = 0;
-        showNativeAd?.Invoke(NativePosition);
+        ShowNative();
         _refreshing = false;
     }
+
+    private static void ShowNative() => Services.MineSDKManager.Instance.ShowNativeLucency(NativePosition.X, NativePosition.Y);
 
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
 }

@@ -156,7 +156,6 @@ public static partial class Tools
 
     private static double BootToMenuSeconds()
     {
-        EventManager.Release();
         var folder = Path.Combine(Path.GetTempPath(), "crashdoll-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try

@@ -137,13 +137,10 @@ public static partial class Tools
     /// <summary>A headless host with fresh game state, its log kept quiet, and the play scene registered.</summary>
     internal static HeadlessHost NewPlayHost(int seed)
     {
-        EventManager.Release();
-        // Registered instances of an earlier host in this process must not win over the new ones.
-        GameTimeManager.instance = null;
-        GameController.instance = null;
-        LocalAdBackend.defaultRewardSeconds = 0f;
         var h = new HeadlessHost(new HostOptions { seed = seed, prefs = PreferenceStore.InMemory() });
         h.host.Log.Enabled = false;
+        GameBoot.OpenSession(h.host);
+        LocalAdBackend.defaultRewardSeconds = 0f;
         h.host.Scenes.Register("boot", _ => { });
         h.host.Scenes.Register("gameplay", GameplayScene.Build);
         h.host.Scenes.LoadScene("boot");

@@ -1,3 +1,4 @@
+using Crashdoll.Game.Session;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Hosting;
 using Crashdoll.Engine.Storage;
@@ -21,8 +22,6 @@ public class PlayerDataTests
 
     public PlayerDataTests()
     {
-        PlayerPersistentData.reportAchievement = null;
-        PlayerPersistentData.playAddCoin = null;
         data = new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
         h.Frame();
     }
@@ -84,7 +83,7 @@ public class PlayerDataTests
     public void BalanceChangeStepsRunInOrderAndABrokenCounterNeverStopsTheWrite()
     {
         var seen = new List<string>();
-        PlayerPersistentData.reportAchievement = (id, d) => seen.Add($"ach{id}:{d}");
+        GameSession.Of(h.host).Answer<IAchievements>(new AchievementRecorder((id, d) => seen.Add($"ach{id}:{d}")));
         data.OnCoinChange.Subscribe(v => seen.Add($"event:{v} stored:{Prefs.GetInt("Coin", 5000)}"));
         data.Coin = 4900;
         Assert.Equal(new[] { "ach7:-100", "event:4900 stored:5000" }, seen);
@@ -93,6 +92,18 @@ public class PlayerDataTests
         data.coinTxt = new ThrowingLabel();
         data.Coin = 5100;
         Assert.Equal(5100, data.Coin);
+    }
+
+    private sealed class AchievementRecorder(Action<int, long> update) : IAchievements
+    {
+        public void Update(int id, long amount) => update(id, amount);
+        public void Take(int id) { }
+        public int CountComplete() => 0;
+    }
+
+    private sealed class CoinSoundRecorder(Action play) : ICoinSound
+    {
+        public void PlayAddCoin() => play();
     }
 
     private sealed class ThrowingLabel : ICoinLabel
@@ -112,7 +123,7 @@ public class PlayerDataTests
         Prefs.SetInt("Coin", 1000);
         var label = new Label();
         int sound = 0, bursts = 0;
-        PlayerPersistentData.playAddCoin = () => sound++;
+        GameSession.Of(h.host).Answer<ICoinSound>(new CoinSoundRecorder(() => sound++));
         data.coinVFX = () => bursts++;
         data.coinTxt = label;
         data.Coin = 1000 + change;

@@ -21,7 +21,6 @@ public class KitBarAndPropTests : IDisposable
 
         public Bar(params int[] stock)
         {
-            PlayerPersistentData.reportAchievement = null;
             pd = new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
             for (int i = 0; i < stock.Length; i++) pd.GainKit("KIT" + (i + 1), stock[i]);
             KitItem.applyKit = applied.Add;

@@ -14,16 +14,11 @@ public class FlowDataTests
     [InlineData("French", "English")]
     public void The_language_pack_follows_the_system_language(string system, string expected)
     {
-        var keep = GameFlowData.systemLanguage;
-        try
-        {
-            GameFlowData.systemLanguage = () => system;
-            PlayTestHost.Create();
-            var f = GameFlowData.GetOrCreate();
-            Assert.Equal(expected, f.selectedLangpack!.RootElement.GetProperty("language").GetString());
-            Assert.Null(f.langCN);
-        }
-        finally { GameFlowData.systemLanguage = keep; }
+        using var h = PlayTestHost.Create();
+        h.host.Device.SystemLanguage = system;
+        var f = GameFlowData.GetOrCreate();
+        Assert.Equal(expected, f.selectedLangpack!.RootElement.GetProperty("language").GetString());
+        Assert.Null(f.langCN);
     }
 
     [Fact]

@@ -122,8 +122,7 @@ public class GameControllerTests
     {
         var f = new ControllerFixture();
         int shown = 0;
-        GameController.ratePanelShow = () => shown++;
-        try
+        Crashdoll.Game.Session.GameSession.Of(f.h.host).Answer<Crashdoll.Game.Session.IRatePanel>(new RateRecorder(() => shown++));
         {
             var pd = PlayerPersistentData.instance!;
             var asked = new List<int>();
@@ -140,6 +139,10 @@ public class GameControllerTests
             Assert.Equal(5, shown);
             Assert.Contains("1 va 6", f.h.host.Log.RecentLines);
         }
-        finally { GameController.ratePanelShow = null; }
+    }
+
+    private sealed class RateRecorder(Action show) : Crashdoll.Game.Session.IRatePanel
+    {
+        public void Show() => show();
     }
 }

@@ -5,18 +5,14 @@ using Crashdoll.Game.Services;
 
 namespace Crashdoll.Game.Tests.Play;
 
-/// <summary>A fresh headless host with the process-wide game state forgotten.</summary>
+/// <summary>A fresh headless game: a new host with its session opened and an empty scene.</summary>
 internal static class PlayTestHost
 {
     public static HeadlessHost Create(int seed = 7)
     {
-        Crashdoll.Game.Startup.EventManager.Release();
-        // Registered instances of an earlier host in this process must not win over the new ones.
-        GameTimeManager.instance = null;
-        GameController.instance = null;
-        PlayServices.WireDollServices();
-        LocalAdBackend.defaultRewardSeconds = 0f;
         var h = new HeadlessHost(new HostOptions { seed = seed });
+        Crashdoll.Game.Startup.GameBoot.OpenSession(h.host);
+        LocalAdBackend.defaultRewardSeconds = 0f;
         h.host.Scenes.Register("empty", _ => { });
         h.host.Scenes.LoadScene("empty");
         var pd = new GameObject("PlayerPersistentData");

@@ -18,14 +18,14 @@ public class WholePlayTests
     [Fact]
     public void Map_zero_from_the_menu_to_the_results_through_the_pointer()
     {
-        LocalAdBackend.defaultRewardSeconds = 0f;
         PlayFromMenu();
     }
 
     private static void PlayFromMenu()
     {
-        var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), seed = 3 });
+        using var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), seed = 3 });
         GameBoot.Start(h.host);
+        LocalAdBackend.defaultRewardSeconds = 0f;
         Assert.True(h.Until(() => h.host.Scenes.activeScene.name == "menu", 5f));
         h.Frames(3);
         int coinsBefore = PlayerPersistentData.instance!.Coin;

@@ -66,8 +66,7 @@ public class LoaderTests
         Assert.False(shop.activeSelf);
         Assert.False(energy.activeSelf);
 
-        LoadUIAsync.wantsLevelsList = () => true;
-        try
+        Crashdoll.Game.Session.GameSession.Of(f.h.host).Answer<Crashdoll.Game.Session.ILevelList>(new WantsLevels());
         {
             loader.LoadMenu();
             Assert.True(f.h.Until(() => arrived.Count == 2, 2f));
@@ -75,7 +74,7 @@ public class LoaderTests
             Assert.True(shop.activeSelf);
             Assert.False(energy.activeSelf);
         }
-        finally { LoadUIAsync.wantsLevelsList = null; }
+
 
         loader.LoadGameplay(4, true);
         Assert.True(loader.fromEditor);
@@ -85,5 +84,10 @@ public class LoaderTests
         Assert.True(f.h.Until(() => arrived.Count == 4, 2f));
         Assert.Equal(eTypeScene.Offline, loader.currentScene);
         Assert.Equal(new[] { "editor", "menu", "gameplay", "OnlineFake" }, arrived);
+    }
+
+    private sealed class WantsLevels : Crashdoll.Game.Session.ILevelList
+    {
+        public bool wantsLevelsList => true;
     }
 }

@@ -14,7 +14,7 @@ namespace Crashdoll.Game.UI.Picker;
 /// coins when the balance allows (and then puts it in the play), or says "金币不足". Only while the
 /// play is ready to launch; the close button and Escape close it.
 /// </summary>
-public sealed class ItemPicker : Component
+public sealed class ItemPicker : Component, Session.IPlayShop
 {
     public const string NotEnoughCoins = "金币不足";
 
@@ -68,7 +68,11 @@ public sealed class ItemPicker : Component
         buttonRow?.SetActive(gc != null && gc.currentState == GAMESTATE.PREGAME_READY);
     }
 
-    protected override void OnDestroy() => GameController.OnStateChange -= OnStateChange;
+    protected override void OnDestroy()
+    {
+        GameController.OnStateChange -= OnStateChange;
+        if (host != null) Session.GameSession.Of(host).Withdraw<Session.IPlayShop>(this);
+    }
 
     /// <summary>The controller's shop hook: "DOLL" or "VEHICLE", with the vehicle ticket flag.</summary>
     public void Open(string type, bool isUsingTicket)

@@ -22,7 +22,7 @@ public static class PickerScreen
     public static readonly Vector2 PanelSize = new(1560, 880);
 
     /// <summary>The picker of the scene built last (tools and tests).</summary>
-    public static ItemPicker? last;
+    public static ItemPicker? last { get => Startup.HostSlot.Raw<ItemPicker>(); set => Startup.HostSlot.SetRaw(value); }
 
     public static ItemPicker Build(GameplayScene.Parts p)
     {
@@ -104,7 +104,7 @@ public static class PickerScreen
         }
         else GameHost.Current?.Log.Warn("picker: the HUD has no set-up group; no choice buttons");
 
-        gc.openShop = picker.Open;
+        Session.GameSession.Of(picker.host ?? GameHost.Current!).Answer<Session.IPlayShop>(picker);
         last = picker;
         return picker;
     }
