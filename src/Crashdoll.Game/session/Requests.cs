@@ -121,7 +121,7 @@ internal sealed class NullNewMapNotice : INewMapNotice, INullService
 
 internal sealed class NullPlayShop : IPlayShop, INullService
 {
-    public string missing => "not built (no play screen has registered its lists)";
+    public string missing => "none (no play screen is open)";
     public void Open(string type, bool usingTicket) { }
 }
 

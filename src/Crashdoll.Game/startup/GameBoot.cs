@@ -38,7 +38,8 @@ public static class GameBoot
     {
         GameHost.Current = host;
         Register(host);
-        OpenSession(host);
+        var session = OpenSession(host);
+        host.Log.Info("Boot report: " + string.Join("; ", session.ServiceLines()));
         return host.Scenes.LoadScene("boot");
     }
 

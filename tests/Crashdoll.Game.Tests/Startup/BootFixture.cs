@@ -26,6 +26,7 @@ internal sealed class BootFixture : IDisposable
     /// <summary>Starts a new run on the same store and folder.</summary>
     public void Launch(string? resources = null)
     {
+        h?.Dispose();
         h = new HeadlessHost(new HostOptions { prefs = prefs, storageFolder = folder, resourcesFolder = resources });
         GameBoot.Start(host);
     }
@@ -44,6 +45,7 @@ internal sealed class BootFixture : IDisposable
 
     public void Dispose()
     {
+        h.Dispose();
         if (_ownFolder) try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

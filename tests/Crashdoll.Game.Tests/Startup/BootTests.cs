@@ -45,6 +45,28 @@ public class BootTests
     }
 
     [Fact]
+    public void The_boot_report_names_what_answers_each_request_and_what_is_not_built_yet()
+    {
+        using var f = new BootFixture();
+        Assert.True(f.UntilMenu());
+        Assert.Equal(new[]
+        {
+            "achievements: not built", "missions: not built", "new-map notice: not built",
+            "play shop: none (no play screen is open)", "coin shop: not built", "kit shop: not built",
+            "prop list: not built", "rating panel: not built", "custom levels: not built",
+            "level list: not built", "coin sound: AudioCoinSound",
+        }, BootReport.Services);
+        Assert.Contains(f.Log, l => l.Contains("Boot report: achievements: not built;"));
+
+        // Opening the play puts its lists behind the play shop; leaving it takes them away again.
+        var menu = GameObject.FindObjectOfType<PlaceholderMenu>()!;
+        menu.OpenGameplay();
+        Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "gameplay", 3f));
+        f.h.Frames(2);
+        Assert.Contains("play shop: ItemPicker", BootReport.Services);
+    }
+
+    [Fact]
     public void BootFillsTheBarAndReachesTheMenuWithTheCatalogsLoaded()
     {
         using var f = new BootFixture();
