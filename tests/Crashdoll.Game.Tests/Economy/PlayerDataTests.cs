@@ -87,7 +87,8 @@ public class PlayerDataTests
         PlayerPersistentData.reportAchievement = (id, d) => seen.Add($"ach{id}:{d}");
         data.OnCoinChange.Subscribe(v => seen.Add($"event:{v} stored:{Prefs.GetInt("Coin", 5000)}"));
         data.Coin = 4900;
-        Assert.Equal(new[] { "ach7:-100", "event:4900 stored:5000" }, seen);
+        // Whoever hears of the new balance finds it stored already.
+        Assert.Equal(new[] { "ach7:-100", "event:4900 stored:4900" }, seen);
         Assert.Equal(4900, data.Coin);
 
         data.coinTxt = new ThrowingLabel();
