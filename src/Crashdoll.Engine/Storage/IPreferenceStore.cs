@@ -36,7 +36,42 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>
     /// Every write is already durable when it returns; this only retries writes that failed earlier
-    /// and are so far kept in memory.
+    /// and are so far kept in memory. Inside a batch it waits for the batch's commit.
     /// </summary>
     void Save();
+
+    /// <summary>
+    /// Starts a batch: every set and delete until <see cref="IPreferenceBatch.Commit"/> is kept
+    /// together and reaches the disk in one transaction, all or nothing. Reads inside the batch see
+    /// its writes. A batch disposed without a commit rolls back: memory and disk hold what they held
+    /// before it began. A batch begun inside another joins it; should the inner one roll back, so does
+    /// the outer. The batch belongs to the thread that began it; other threads wait until it ends.
+    /// <code>
+    /// using (var b = prefs.BeginBatch()) { prefs.SetInt("Coin", 10); prefs.SetString("ShopItemOwned", "DOLL0-DOLL3"); b.Commit(); }
+    /// </code>
+    /// </summary>
+    IPreferenceBatch BeginBatch();
+
+    /// <summary>True while a batch is open.</summary>
+    bool InBatch { get; }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once what was written so far is stored: at once outside a
+    /// batch, else right after the batch commits (a batch that rolls back drops it). Whoever reports a
+    /// change (an event, a counter on screen) uses this so that nobody hears of a value before it is
+    /// kept. An exception thrown by the action is logged, not passed on.
+    /// </summary>
+    void AfterCommit(Action action);
+}
+
+/// <summary>An open batch of preference writes (see <see cref="IPreferenceStore.BeginBatch"/>).</summary>
+public interface IPreferenceBatch : IDisposable
+{
+    /// <summary>
+    /// Ends the batch keeping its writes: they are written to disk in one transaction before this
+    /// returns (a write that fails keeps them in memory and retries them, together, as any write).
+    /// True when the writes were kept; false when the batch rolled back instead (an inner batch was
+    /// abandoned) or had already ended. Disposing after a commit does nothing.
+    /// </summary>
+    bool Commit();
 }

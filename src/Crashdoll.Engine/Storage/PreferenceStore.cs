@@ -16,7 +16,12 @@ namespace Crashdoll.Engine.Storage;
 /// for this session. A write that fails later is logged, the value stays in memory and the write is
 /// retried on the next change or <see cref="Save"/>. Nothing is thrown to the caller.
 /// </para>
-/// Thread-safe.
+/// <para>
+/// Batches (<see cref="BeginBatch"/>) keep several changes in memory until their commit writes them
+/// in one SQLite transaction; a batch that ends without a commit puts memory back as it was before
+/// the batch, and the file never saw it.
+/// </para>
+/// Thread-safe: a batch holds the store for its thread until it ends.
 /// </summary>
 public sealed class PreferenceStore : IPreferenceStore
 {
@@ -32,6 +37,16 @@ public sealed class PreferenceStore : IPreferenceStore
     private bool _failing;
     private bool _disposed;
     private readonly int _busyTimeoutSeconds = 3;
+
+    // The open batch, if any: how many batches are open on the owning thread (nested ones join the
+    // outermost), which outermost batch they belong to, and what memory held when it began.
+    private int _batchDepth;
+    private int _batchGeneration;
+    private bool _batchDoomed;
+    private Dictionary<string, Entry>? _beforeValues;
+    private HashSet<string>? _beforePending;
+    private bool _beforeDeleteAll;
+    private List<Action>? _afterCommit;
 
     /// <summary>Opens (or creates) "prefs.db" in <paramref name="folder"/>, creating the folder.</summary>
     public PreferenceStore(string folder, Log log)
@@ -122,6 +137,128 @@ public sealed class PreferenceStore : IPreferenceStore
     public void SetString(string key, string value) => Set(key, new Entry(Kind.Text, 0, 0, value ?? ""));
 
     /// <inheritdoc />
+    public bool InBatch
+    {
+        get { lock (_gate) return _batchDepth > 0; }
+    }
+
+    /// <inheritdoc />
+    public IPreferenceBatch BeginBatch()
+    {
+        // Held until the batch ends, so that no other thread reads or writes half of it.
+        Monitor.Enter(_gate);
+        if (_batchDepth == 0)
+        {
+            _batchGeneration++;
+            _batchDoomed = false;
+            _beforeValues = new Dictionary<string, Entry>(_values, StringComparer.Ordinal);
+            _beforePending = new HashSet<string>(_pending, StringComparer.Ordinal);
+            _beforeDeleteAll = _pendingDeleteAll;
+            _afterCommit = new List<Action>();
+        }
+        _batchDepth++;
+        return new Batch(this, _batchDepth, _batchGeneration);
+    }
+
+    /// <inheritdoc />
+    public void AfterCommit(Action action)
+    {
+        if (action is null) return;
+        lock (_gate)
+        {
+            if (_batchDepth > 0)
+            {
+                _afterCommit!.Add(action);
+                return;
+            }
+        }
+        Run(action);
+    }
+
+    private void Run(Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { _log.Error($"preferences: a change report failed: {ex.Message}"); }
+    }
+
+    // Ends a batch, keeping its writes or rolling them back. Each batch leaves the lock it took once.
+    private bool EndBatch(Batch batch, bool commit)
+    {
+        if (batch.Ended) return false;
+        if (!Monitor.IsEntered(_gate))
+        {
+            _log.Error("preferences: a batch can only be ended by the thread that began it; ignored");
+            return false;
+        }
+        batch.Ended = true;
+        List<Action>? reports = null;
+        bool kept;
+        try
+        {
+            if (batch.Generation != _batchGeneration || _batchDepth == 0)
+            {
+                // Its outer batch already ended (or the store was closed): nothing of it is left to decide.
+                return false;
+            }
+            if (batch.Depth > 1)
+            {
+                // An inner batch only answers for itself; the outermost one decides for all.
+                // One ended out of order (before a batch begun inside it) leaves the rest undecidable.
+                if (!commit || batch.Depth != _batchDepth) _batchDoomed = true;
+                _batchDepth = Math.Min(_batchDepth, batch.Depth - 1);
+                return commit && !_batchDoomed;
+            }
+            if (_batchDepth > 1)
+            {
+                _log.Error("preferences: a batch ended while one begun inside it was still open; rolling back");
+                _batchDoomed = true;
+            }
+            _batchDepth = 0;
+            kept = commit && !_batchDoomed;
+            if (kept)
+            {
+                reports = _afterCommit;
+                ForgetBatch();
+                Flush();
+            }
+            else
+            {
+                if (commit) _log.Warn("preferences: a batch was committed after a batch inside it rolled back; nothing of it is kept");
+                RollBack();
+            }
+        }
+        finally
+        {
+            Monitor.Exit(_gate);
+        }
+        if (reports != null) foreach (var a in reports) Run(a);
+        return kept;
+    }
+
+    // Caller holds _gate. Memory goes back to what it held when the batch began.
+    private void RollBack()
+    {
+        if (_beforeValues is not null)
+        {
+            _values.Clear();
+            foreach (var (k, v) in _beforeValues) _values[k] = v;
+            _pending.Clear();
+            _pending.UnionWith(_beforePending!);
+            _pendingDeleteAll = _beforeDeleteAll;
+        }
+        ForgetBatch();
+    }
+
+    private void ForgetBatch()
+    {
+        _beforeValues = null;
+        _beforePending = null;
+        _beforeDeleteAll = false;
+        _afterCommit = null;
+        _batchDoomed = false;
+    }
+
+    /// <inheritdoc />
     public void DeleteKey(string key)
     {
         if (key is null) return;
@@ -151,12 +288,19 @@ public sealed class PreferenceStore : IPreferenceStore
         lock (_gate) Flush();
     }
 
-    /// <summary>Writes what is still pending and closes the file. Values stay readable from memory.</summary>
+    /// <summary>Writes what is still pending and closes the file. Values stay readable from memory.
+    /// A batch still open on this thread is rolled back first.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
             if (_disposed) return;
+            if (_batchDepth > 0)
+            {
+                _log.Warn("preferences: closed with a batch still open; its changes are rolled back");
+                _batchDepth = 0;
+                RollBack();
+            }
             Flush();
             _disposed = true;
             _db?.Dispose();
@@ -182,9 +326,10 @@ public sealed class PreferenceStore : IPreferenceStore
         }
     }
 
-    // Caller holds _gate.
+    // Caller holds _gate. Inside a batch nothing is written: the commit writes it all at once.
     private void Flush()
     {
+        if (_batchDepth > 0) return;
         if (!_pendingDeleteAll && _pending.Count == 0) return;
         if (_db is null)
         {
@@ -301,6 +446,17 @@ public sealed class PreferenceStore : IPreferenceStore
             _log.Error($"preferences: {path} is unreadable and cannot be moved aside ({ex.Message}); keeping preferences in memory only");
             return null;
         }
+    }
+
+    private sealed class Batch(PreferenceStore store, int depth, int generation) : IPreferenceBatch
+    {
+        public readonly int Depth = depth;
+        public readonly int Generation = generation;
+        public bool Ended;
+
+        public bool Commit() => store.EndBatch(this, commit: true);
+
+        public void Dispose() => store.EndBatch(this, commit: false);
     }
 
     private static bool IsDamage(SqliteException ex) =>

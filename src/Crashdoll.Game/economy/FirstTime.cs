@@ -23,10 +23,13 @@ public sealed class FirstTime : Component
         var prefs = H.Prefs;
         if (prefs.GetInt(PrefKeys.IsFirstPlay, 0) != 0) return;
         isFirstLaunch = true;
+        // The launch counts as done only together with what it grants.
+        using var batch = prefs.BeginBatch();
         prefs.SetInt(PrefKeys.IsFirstPlay, 1);
         try { PlayerPersistentData.instance?.SetSlotState(FreeSlot, SlotState.JustBought); }
         catch (Exception e) { H.Log.Error($"Face slot {FreeSlot} could not be opened: {e.Message}"); }
         prefs.SetString(PrefKeys.LastTimeResetMissionProgress, TimeStamps.FormatCulture(H.Dates.Now));
+        batch.Commit();
     }
 
     protected override void Start()

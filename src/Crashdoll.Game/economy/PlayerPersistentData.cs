@@ -4,6 +4,7 @@ using System.Globalization;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Services;
 using Crashdoll.Engine.Storage;
+using Crashdoll.Game.Items;
 using K = Crashdoll.Game.Economy.PrefKeys;
 
 namespace Crashdoll.Game.Economy;
@@ -12,7 +13,9 @@ namespace Crashdoll.Game.Economy;
 /// Owner of everything the player keeps between launches. Every value lives in the preference
 /// store and is read and written there on each access, so two readers always agree. All coin
 /// changes go through <see cref="Coin"/>, which raises <see cref="OnCoinChange"/> and animates the
-/// menu's coin counter. One instance exists; it survives scene changes.
+/// menu's coin counter once the new balance is stored. Whatever changes several values at once (a
+/// purchase, a pack, a play's reward) does so in one batch (<see cref="BeginBatch"/>), so that a
+/// crash keeps all of it or none. One instance exists; it survives scene changes.
 /// </summary>
 public sealed partial class PlayerPersistentData : Component
 {
@@ -22,7 +25,8 @@ public sealed partial class PlayerPersistentData : Component
     public const int TIME_ONE_DAY = 86400;
 
     public const int DefaultCoin = 5000;
-    public const string DefaultOwned = "DOLL0";
+    /// <summary>What a store without an owned list owns: the first doll, "DOLL0".</summary>
+    public static readonly string DefaultOwned = ItemId.Doll(0).Key;
     public const string DefaultBestScore = " 0:0";
     public const string DefaultTimeStamp = "2017:12:20:00:00:00";
     public const string DefaultDailyReward = "2017:12:20:-1";
@@ -133,23 +137,69 @@ public sealed partial class PlayerPersistentData : Component
         set
         {
             int a = Coin;
-            int change = value - a;
-            try { Session.GameSession.Of(H).Request<Session.IAchievements>().Update(CoinAchievementId, change); }
-            catch (Exception e) { L.Error($"Coin achievement update failed: {e.Message}"); }
-            OnCoinChange.Raise(value);
-            try { ChangeCoin(change, a, false); }
-            catch (Exception) { /* the counter is decoration; the balance is stored regardless */ }
             P.SetInt(K.Coin, value);
+            // Nobody hears of a balance before it is kept: at once, or when the batch it is part of commits.
+            P.AfterCommit(() => CoinChanged(a, value));
         }
     }
 
-    /// <summary>Spends <paramref name="price"/> when the balance covers it.</summary>
+    // The steps that follow a stored balance change: the earn-coins achievement, the event, the counter.
+    private void CoinChanged(int a, int v)
+    {
+        int change = v - a;
+        try { Session.GameSession.Of(H).Request<Session.IAchievements>().Update(CoinAchievementId, change); }
+        catch (Exception e) { L.Error($"Coin achievement update failed: {e.Message}"); }
+        try { OnCoinChange.Raise(v); }
+        catch (Exception e) { L.Error($"A coin change listener failed: {e.Message}"); }
+        try { ChangeCoin(change, a, false); }
+        catch (Exception) { /* the counter is decoration; the balance is stored regardless */ }
+    }
+
+    /// <summary>Spends <paramref name="price"/> when the balance covers it. Buying an item goes
+    /// through <see cref="TryBuy"/>, which also records what was bought in the same transaction.</summary>
     public bool checkBuy(int price)
     {
         int c = Coin;
         if (c < price) return false;
         Coin = c - price;
         return true;
+    }
+
+    /// <summary>
+    /// Starts a batch of changes: everything stored until its commit is kept together (one
+    /// transaction); disposed without a commit, none of it happened. Balance change reports wait for
+    /// the commit.
+    /// <code>using (var b = pd.BeginBatch()) { pd.Coin += 100; pd.unlockItem(item); b.Commit(); }</code>
+    /// </summary>
+    public IPreferenceBatch BeginBatch() => P.BeginBatch();
+
+    /// <summary>
+    /// Buys an item for <paramref name="price"/> coins in one transaction: checks the balance, takes
+    /// the coins and records the item as owned (for a kit: adds <paramref name="amount"/> uses to its
+    /// stock). Nothing changes unless it returns <see cref="BuyResult.Bought"/>. The "none" entry of a
+    /// picker (id -1) is always owned; reward-only items and kinds that are not sold (coins) are not
+    /// for sale. A vehicle tried on a ticket is not owned yet, so it can be bought.
+    /// </summary>
+    public BuyResult TryBuy(ItemId item, int price, int amount = 1)
+    {
+        if (item.IsNone) return BuyResult.AlreadyOwned;
+        bool kit = item.type == SHOP_TYPE.KIT;
+        if (item.type is not (SHOP_TYPE.DOLL or SHOP_TYPE.VEHICLE or SHOP_TYPE.PROP or SHOP_TYPE.LEVEL or SHOP_TYPE.KIT)
+            || RewardOnlyItems.IsRewardOnly(item) || price < 0 || kit && amount <= 0)
+        {
+            L.Warn($"TryBuy: {item} for {price} (x{amount}) is not for sale");
+            return BuyResult.NotForSale;
+        }
+        using var batch = P.BeginBatch();
+        if (!kit && listShopItemOwned.Contains(item.Key)) return BuyResult.AlreadyOwned;
+        int c = Coin;
+        if (c < price) return BuyResult.TooFewCoins;
+        Coin = c - price;
+        if (kit) GainKit(item.Key, amount);
+        else unlockItem(item);
+        if (batch.Commit()) return BuyResult.Bought;
+        L.Error($"TryBuy: {item} was rolled back with the batch it was bought in");
+        return BuyResult.NotKept;
     }
 
     /// <summary>Shows a balance change on the coin counter: animated while it is on screen, else at once.</summary>
@@ -228,6 +278,9 @@ public sealed partial class PlayerPersistentData : Component
         return true;
     }
 
+    /// <summary>Adds an item to the owned list (see <see cref="unlockItem(string)"/>).</summary>
+    public void unlockItem(ItemId item) => unlockItem(item.Key);
+
     /// <summary>Adds an item id to the owned list (an id already owned is stored again; reads drop the copy).</summary>
     public void unlockItem(string stringData)
     {
@@ -247,10 +300,13 @@ public sealed partial class PlayerPersistentData : Component
     public bool hasShopItem(string itemString, int id)
     {
         if (UnlockAll) return true;
-        if (itemString != null && itemString.Contains("VEHICLE") && isUsingTicket) return true;
+        if (itemString != null && itemString.Contains(nameof(SHOP_TYPE.VEHICLE)) && isUsingTicket) return true;
         if (id == -1) return true;
         return itemString != null && listShopItemOwned.Contains(itemString);
     }
+
+    /// <summary>Whether the item counts as owned (see <see cref="hasShopItem(string, int)"/>).</summary>
+    public bool hasShopItem(ItemId item) => hasShopItem(item.Key, item.id);
 
     // ---- kits and packs --------------------------------------------------------------------
 
@@ -263,23 +319,29 @@ public sealed partial class PlayerPersistentData : Component
     public bool hasBoughtHalloween { get => I(K.halloweenpack) == 1; set => SB(K.halloweenpack, value); }
     public bool StarterPackPurchased { get => I(K.StarterPackPurchased) == 1; set => SB(K.StarterPackPurchased, value); }
 
+    /// <summary>The starter pack, all in one transaction: the bought flag, 3 of each kit, vehicle 6, doll 6 and 10000 coins.</summary>
     public void GainStarterPack()
     {
+        using var batch = P.BeginBatch();
         hasBoughtStarterPack = true;
         GainKit(K.KIT1, 3);
         GainKit(K.KIT2, 3);
         GainKit(K.KIT3, 3);
-        unlockItem("VEHICLE6");
-        unlockItem("DOLL6");
+        unlockItem(ItemId.Vehicle(6));
+        unlockItem(ItemId.Doll(6));
         Coin += 10000;
+        batch.Commit();
     }
 
+    /// <summary>The holiday pack, all in one transaction: the bought flag, vehicle 11, doll 14 and 10000 coins.</summary>
     public void GainHalloweenPack()
     {
+        using var batch = P.BeginBatch();
         hasBoughtHalloween = true;
-        unlockItem("VEHICLE11");
-        unlockItem("DOLL14");
+        unlockItem(ItemId.Vehicle(11));
+        unlockItem(ItemId.Doll(14));
         Coin += 10000;
+        batch.Commit();
     }
 
     public bool HasCozyPackUnlock(string packString) => I(K.cozypack + packString) == 1;

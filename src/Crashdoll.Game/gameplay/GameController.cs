@@ -138,7 +138,7 @@ public partial class GameController : Component, IDollPlay
         if (isUsedDuringFree)
         {
             isUsedDuringFree = false;
-            keepVehicle = PD.isUsingTicket || PD.hasShopItem("VEHICLE" + lastVehicleID, lastVehicleID);
+            keepVehicle = PD.isUsingTicket || PD.hasShopItem(ItemId.Vehicle(lastVehicleID));
         }
         if (keepVehicle) { createDoll(lastDollID, false); createVehicle(lastVehicleID); }
         else { createDoll(lastDollID, true); createVehicle(-1); }
@@ -186,7 +186,7 @@ public partial class GameController : Component, IDollPlay
             GameObject.DestroyImmediate(currentDoll.gameObject);
         }
         currentDoll = null;
-        var template = LoadAsset("Objects/Skin/" + id);
+        var template = LoadAsset(ItemId.Doll(id).TemplatePath);
         if (template == null) return;
         var go = GameObject.Instantiate(template);
         go.name = "Doll";
@@ -247,7 +247,7 @@ public partial class GameController : Component, IDollPlay
             currentDoll?.loadPose("NoVehicle", lastSelectedPose);
             return;
         }
-        var template = LoadAsset("Objects/Vehicle/" + id);
+        var template = LoadAsset(ItemId.Vehicle(id).TemplatePath);
         if (template == null) { PlaceDoll(false); currentDoll?.loadPose("NoVehicle", lastSelectedPose); return; }
         var go = GameObject.Instantiate(template);
         go.name = "Vehicle";
@@ -285,7 +285,7 @@ public partial class GameController : Component, IDollPlay
 
     public void placeProp(int id, PropPlacer propPlacer)
     {
-        var t = H.Resources.LoadTemplate("Objects/Prop/" + id);
+        var t = H.Resources.LoadTemplate(ItemId.Prop(id).TemplatePath);
         propPlacer.SetProp(t == null ? null : GameObject.Instantiate(t), id);
     }
 

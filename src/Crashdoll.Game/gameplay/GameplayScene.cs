@@ -15,7 +15,7 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public static class GameplayScene
 {
-    public const string DefaultMap = "Objects/Map/0";
+    public static readonly string DefaultMap = Items.ItemId.Level(0).TemplatePath;
 
     private static readonly Color Dark = Color.FromBytes(40, 52, 70, 230);
     private static readonly Color Green = Color.FromBytes(76, 196, 80);

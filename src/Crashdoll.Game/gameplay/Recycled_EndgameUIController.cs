@@ -10,9 +10,10 @@ using Crashdoll.Game.Startup;
 namespace Crashdoll.Game.Gameplay;
 
 /// <summary>
-/// The results of an offline play: records the best score and the finished-level count, turns
-/// the points into coins, counts the numbers up, pays, and offers double coins, unlocking the map,
-/// replay or one more try, and the way out.
+/// The results of an offline play: turns the points into coins and stores the play's whole reward
+/// at once (best score, finished-level count, coins and mission progress in one transaction, so a
+/// crash during the count-up loses none of it), counts the numbers up, and offers double coins,
+/// unlocking the map, replay or one more try, and the way out.
 /// </summary>
 public sealed class Recycled_EndgameUIController : Component
 {
@@ -36,7 +37,6 @@ public sealed class Recycled_EndgameUIController : Component
     /// <summary>Puts the mission strip under the results area.</summary>
     public Action? placeMissionStrip;
 
-    private long _total, _bone, _air, _flip, _vehicle;
     private bool _finished;
 
     private static PlayerPersistentData PD => PlayServices.Player;
@@ -59,7 +59,7 @@ public sealed class Recycled_EndgameUIController : Component
     private GameController? GC => GameController.instance;
     private int LevelID => GC?.currentLevel?.levelID ?? 0;
 
-    /// <summary>Whether the count-up has finished and paid.</summary>
+    /// <summary>Whether the count-up has finished (the coins were stored before it began).</summary>
     public bool countUpDone => _finished;
 
     /// <summary>Coins for a total, before the new-best bonus and the custom-level rule.</summary>
@@ -90,15 +90,11 @@ public sealed class Recycled_EndgameUIController : Component
         x2Group?.SetActive(false);
 
         var pd = PD;
-        bestScore = pd.setBestScore(LevelID, totalscore);
-        if (!CustomLevel) pd.LevelFinishCount = pd.LevelFinishCount + 1;
-
-        int c = CoinsFor(totalscore, coinExchangeRate, scoreCeilValue, (a, b) => H.Random.Next(a, b));
+        int c = Pay(pd, totalscore, bonescore, airscore, flipscore, vehiclescore);
         var audio = AudioManager.Instance;
         if (bestScore)
         {
             audio.PlayAudioEffect(audio.winNewRecord, 1f);
-            c += BestBonus(c, highScoreExchangeRate);
             fxBestScore?.SetActive(true);
         }
         else
@@ -106,25 +102,18 @@ public sealed class Recycled_EndgameUIController : Component
             audio.PlayAudioEffect(audio.winBase, 1f);
             fxBestScore?.SetActive(false);
         }
-        if (CustomLevel) c = 0;
-        coinEarnedAmount = c;
 
         var labels = new[] { damage, air, flip, bone, vehicle, coin, totalScore };
         foreach (var l in labels) if (l != null) l.text = "0";
         var values = new long[] { damagescore, airscore, flipscore, bonescore, vehiclescore, c, totalscore };
-        _total = totalscore; _bone = bonescore; _air = airscore; _flip = flipscore; _vehicle = vehiclescore;
 
         if (cRunAnimated != null) { StopCoroutine(cRunAnimated); cRunAnimated = null; }
         _finished = false;
 
-        var mission = GC?.currentLevel?.specialUnlock;
-        if (!CustomLevel && mission != null && mission.missionType != 0 && !mission.doneFromStart)
-            S.Request<Session.IMissions>().TestUnlockMission(mission, totalscore, 1, GC?.breakHead ?? false);
-        else S.Request<Session.INewMapNotice>().Show(-1);
+        if (!_missionTested) S.Request<Session.INewMapNotice>().Show(-1);
 
         cRunAnimated = StartCoroutine(animateLabels(labels, values, coinEarnedAmount));
 
-        if (c > 0 && pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + c;
         if (coinAds != null) coinAds.text = CustomLevel ? "+500" : "+" + (2 * c);
         MineSDKManager.Instance.ShowBigNative();
         _nativeShown = true;
@@ -134,6 +123,38 @@ public sealed class Recycled_EndgameUIController : Component
     }
 
     private bool _nativeShown;
+    private bool _missionTested;
+
+    /// <summary>
+    /// Stores the play's reward in one transaction: the best score, the finished-level count, the
+    /// coins (with the new-best bonus), the rotating mission's coin progress and play credit and the
+    /// map's unlock mission. Returns the coins; <see cref="bestScore"/> and <see cref="coinEarnedAmount"/>
+    /// are set.
+    /// </summary>
+    private int Pay(PlayerPersistentData pd, long totalscore, long bonescore, long airscore, long flipscore, long vehiclescore)
+    {
+        using var payout = pd.BeginBatch();
+        bestScore = pd.setBestScore(LevelID, totalscore);
+        if (!CustomLevel) pd.LevelFinishCount = pd.LevelFinishCount + 1;
+
+        int c = CoinsFor(totalscore, coinExchangeRate, scoreCeilValue, (a, b) => H.Random.Next(a, b));
+        if (bestScore) c += BestBonus(c, highScoreExchangeRate);
+        if (CustomLevel) c = 0;
+        coinEarnedAmount = c;
+        if (c != 0) pd.Coin = pd.Coin + c;
+        if (c > 0 && pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + c;
+
+        var mission = GC?.currentLevel?.specialUnlock;
+        _missionTested = !CustomLevel && mission != null && mission.missionType != 0 && !mission.doneFromStart;
+        if (_missionTested) S.Request<Session.IMissions>().TestUnlockMission(mission!, totalscore, 1, GC?.breakHead ?? false);
+        if (!CustomLevel && pd.LevelFinishCount > 1)
+        {
+            H.Log.Info("=======关卡完成次数大于2========");
+            S.Request<Session.IMissions>().CreditPlay(totalscore, bonescore, airscore, flipscore, vehiclescore);
+        }
+        payout.Commit();
+        return c;
+    }
 
     // The big native ad belongs to the results screen: it must not stay over the set-up controls of the next play.
     protected override void OnDisable()
@@ -159,19 +180,14 @@ public sealed class Recycled_EndgameUIController : Component
                 if (labels[i] != null) labels[i]!.text = ((long)current).ToString();
             } while (current < value);
         }
+        // The coins were stored with the best score when the screen opened; the count-up only shows them.
         var pd = PD;
-        pd.Coin = pd.Coin + coinEarned;
         yield return new WaitForSeconds(0.15f);
         placeMissionStrip?.Invoke();
-        if (!CustomLevel && pd.LevelFinishCount > 1)
-        {
-            H.Log.Info("=======关卡完成次数大于2========");
-            S.Request<Session.IMissions>().CreditPlay(_total, _bone, _air, _flip, _vehicle);
-        }
         x2Group?.SetActive(true);
         tomenuButton?.SetActive(true);
         bestScorePane?.SetActive(bestScore);
-        bool owned = pd.hasShopItem("LEVEL" + LevelID, LevelID);
+        bool owned = pd.hasShopItem(ItemId.Level(LevelID));
         replayButton?.SetActive(owned);
         buttonAdsTryMore?.SetActive(!owned);
         cRunAnimated = null;
@@ -186,10 +202,14 @@ public sealed class Recycled_EndgameUIController : Component
             audio.PlayAudioEffect(audio.getReward, 1f);
             int amount = CustomLevel ? 500 : 2 * coinEarnedAmount;
             var pd = PD;
-            pd.Coin = pd.Coin + amount;
+            using (var grant = pd.BeginBatch())
+            {
+                pd.Coin = pd.Coin + amount;
+                if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + amount;
+                if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
+                grant.Commit();
+            }
             claimPopUpLoad?.Invoke("观看视频奖励", amount);
-            if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + amount;
-            if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
             GameFlowData.instance?.UpdateAchievement(WatchedVideosAchievement, 1);
         });
     }
@@ -200,9 +220,8 @@ public sealed class Recycled_EndgameUIController : Component
         var entry = MapConfig.Instance.Find(id);
         if (entry == null) { H.Log.Error("UnlockLevel: no map " + id + " in the catalog"); return; }
         if (!checkEnoughCoin(entry.price)) return;
-        var pd = PD;
-        if (!pd.checkBuy(entry.price)) return;
-        pd.unlockItem("LEVEL" + id);
+        var bought = PD.TryBuy(ItemId.Level(id), entry.price);
+        if (bought != BuyResult.Bought && bought != BuyResult.AlreadyOwned) return;
         replayButton?.SetActive(true);
         buttonAdsTryMore?.SetActive(false);
     }

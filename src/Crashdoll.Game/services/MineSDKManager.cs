@@ -12,14 +12,17 @@ public sealed class MineSDKManager
 
     private static VornSDKManager Vorn => VornSDKManager.Instance;
 
-    /// <summary>Runs <paramref name="action"/> only after a fully watched video (the watched-video counter goes up first).</summary>
+    /// <summary>Runs <paramref name="action"/> only after a fully watched video (the watched-video
+    /// counter goes up first). The count and whatever the action grants are stored together.</summary>
     public void ShowReward(Action action)
     {
         Vorn.ShowReward(() =>
         {
             var pd = Crashdoll.Game.Gameplay.PlayServices.Player;
+            using var grant = pd.BeginBatch();
             pd.ShowRewardNum = pd.ShowRewardNum + 1;
             action();
+            grant.Commit();
         });
     }
 

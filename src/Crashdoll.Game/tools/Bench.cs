@@ -119,7 +119,7 @@ public static partial class Tools
     {
         using var h = NewPlayHost(1);
         var host = h.host;
-        var skin = host.Resources.LoadTemplate("Objects/Skin/0");
+        var skin = host.Resources.LoadTemplate(Items.ItemId.Doll(0).TemplatePath);
         if (skin == null) return (-1, -1);
         var ground = new GameObject("Ground");
         ground.transform.position = new System.Numerics.Vector3(0, -0.5f, 0);

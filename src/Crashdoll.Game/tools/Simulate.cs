@@ -98,10 +98,10 @@ public static partial class Tools
         var r = new PlayResult();
         using var h = NewPlayHost(s.seed);
         var host = h.host;
-        var map = host.Resources.LoadTemplate("Objects/Map/" + s.map);
+        var map = host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath);
         if (map == null) { r.error = $"there is no map {s.map}"; return r; }
-        if (!host.Resources.Exists("Objects/Skin/" + s.skin)) { r.error = $"there is no skin {s.skin}"; return r; }
-        if (s.vehicle >= 0 && !host.Resources.Exists("Objects/Vehicle/" + s.vehicle)) { r.error = $"there is no vehicle {s.vehicle}"; return r; }
+        if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = $"there is no skin {s.skin}"; return r; }
+        if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = $"there is no vehicle {s.vehicle}"; return r; }
 
         GameFlowData.GetOrCreate().levelPrefab = map;
         host.Scenes.LoadScene("gameplay");

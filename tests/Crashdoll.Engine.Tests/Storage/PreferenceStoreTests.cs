@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using Crashdoll.Engine.Services;
 using Crashdoll.Engine.Storage;
 using Microsoft.Data.Sqlite;
@@ -183,36 +181,10 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void Every_write_reported_before_a_hard_kill_is_on_disk()
     {
-        string writer = typeof(PreferenceStoreTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "PrefsWriterPath").Value!;
-        Assert.True(File.Exists(writer), $"helper not built: {writer}");
-
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(writer);
-        start.ArgumentList.Add(_dir.Path);
-        using var child = Process.Start(start)!;
-        // Should the child hang, killing it ends the reads below with a clear failure instead of a stuck run.
-        using var watchdog = new Timer(_ => { try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }, null, 60_000, Timeout.Infinite);
         int lastPrinted = -1;
-        try
+        using (var child = new PrefsWriterProcess(_dir.Path))
         {
-            Assert.Equal("ready", child.StandardOutput.ReadLine());
-            while (lastPrinted < 199)
-            {
-                string? line = child.StandardOutput.ReadLine();
-                if (line is null) Assert.Fail("writer stopped early: " + child.StandardError.ReadToEnd());
-                lastPrinted = int.Parse(line);
-            }
-        }
-        finally
-        {
-            child.Kill(entireProcessTree: true); // SIGKILL on Unix: no cleanup runs in the child
-            child.WaitForExit();
+            while (lastPrinted < 199) lastPrinted = child.Next();
         }
 
         using var store = Open();

@@ -54,4 +54,43 @@ public class CatalogTests
         Assert.Equal("LEVEL10", ItemIds.Key(SHOP_TYPE.LEVEL, 10));
         Assert.Equal("DOLL14", ItemIds.Key(SHOP_TYPE.DOLL, 14));
     }
+
+    [Theory]
+    [InlineData(SHOP_TYPE.DOLL, 14, "DOLL14", "Objects/Skin/14", "Icons/Skin/14")]
+    [InlineData(SHOP_TYPE.VEHICLE, 3, "VEHICLE3", "Objects/Vehicle/3", "Icons/Vehicle/3")]
+    [InlineData(SHOP_TYPE.PROP, 0, "PROP0", "Objects/Prop/0", "Icons/Prop/0")]
+    [InlineData(SHOP_TYPE.KIT, 2, "KIT2", "Objects/Kit/2", "Icons/Kit/2")]
+    [InlineData(SHOP_TYPE.LEVEL, 10, "LEVEL10", "Objects/Map/10", "Icons/Map/10")]
+    public void An_item_id_gives_its_stored_key_and_resource_paths_and_reads_back_from_the_key(SHOP_TYPE type, int id, string key, string template, string icon)
+    {
+        var item = new ItemId(type, id);
+        Assert.Equal((key, template, icon), (item.Key, item.TemplatePath, item.IconPath));
+        Assert.True(ItemId.TryParse(key, out var back));
+        Assert.Equal(item, back);
+    }
+
+    [Fact]
+    public void The_shipped_templates_are_found_under_their_item_paths()
+    {
+        using var h = new Crashdoll.Engine.Hosting.HeadlessHost();
+        foreach (var item in new[] { ItemId.Doll(0), ItemId.Vehicle(0), ItemId.Prop(0), ItemId.Kit(1), ItemId.Kit(3), ItemId.Level(0) })
+            Assert.True(h.host.Resources.Exists(item.TemplatePath), item.TemplatePath);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("VEHICLE")]
+    [InlineData("3")]
+    [InlineData("vehicle3")]
+    [InlineData("VEHICLE03")]
+    [InlineData("VEHICLE-1")]
+    [InlineData("VEHICLE3x")]
+    [InlineData("COIN5")]
+    [InlineData("NONE0")]
+    [InlineData("CAR3")]
+    [InlineData("DOLL99999999999")]
+    public void Texts_that_are_no_item_key_do_not_read_as_one(string key)
+    {
+        Assert.False(ItemId.TryParse(key, out _));
+    }
 }

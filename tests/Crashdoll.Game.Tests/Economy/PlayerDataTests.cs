@@ -3,6 +3,7 @@ using Crashdoll.Engine;
 using Crashdoll.Engine.Hosting;
 using Crashdoll.Engine.Storage;
 using Crashdoll.Game.Economy;
+using Crashdoll.Game.Items;
 
 namespace Crashdoll.Game.Tests.Economy;
 
@@ -86,7 +87,8 @@ public class PlayerDataTests
         GameSession.Of(h.host).Answer<IAchievements>(new AchievementRecorder((id, d) => seen.Add($"ach{id}:{d}")));
         data.OnCoinChange.Subscribe(v => seen.Add($"event:{v} stored:{Prefs.GetInt("Coin", 5000)}"));
         data.Coin = 4900;
-        Assert.Equal(new[] { "ach7:-100", "event:4900 stored:5000" }, seen);
+        // Whoever hears of the new balance finds it stored already.
+        Assert.Equal(new[] { "ach7:-100", "event:4900 stored:4900" }, seen);
         Assert.Equal(4900, data.Coin);
 
         data.coinTxt = new ThrowingLabel();
@@ -131,6 +133,70 @@ public class PlayerDataTests
         Assert.Equal(shown.Select(v => v.ToString()).ToArray(), label.writes.ToArray());
         Assert.Equal(sounds, sound);
         Assert.Equal(change != 0 ? 1 : 0, bursts);
+    }
+
+    [Theory]
+    // balance, item key, price, amount, result, balance after, owned after (or the kit's stock)
+    [InlineData(300, "PROP3", 300, 1, BuyResult.Bought, 0, "DOLL0-PROP3")]
+    [InlineData(300, "PROP3", 301, 1, BuyResult.TooFewCoins, 300, null)]
+    [InlineData(300, "DOLL0", 10, 1, BuyResult.AlreadyOwned, 300, null)]
+    [InlineData(300, "VEHICLE6", 10, 1, BuyResult.NotForSale, 300, null)] // comes with the starter pack
+    [InlineData(300, "LEVEL2", -5, 1, BuyResult.NotForSale, 300, null)]
+    [InlineData(300, "KIT2", 200, 3, BuyResult.Bought, 100, "3")]
+    [InlineData(300, "KIT2", 400, 3, BuyResult.TooFewCoins, 300, "0")]
+    [InlineData(300, "KIT2", 0, 0, BuyResult.NotForSale, 300, "0")]
+    public void TryBuyTakesTheCoinsAndGivesTheItemTogetherOrChangesNothing(int balance, string key, int price, int amount, BuyResult result, int left, string? after)
+    {
+        Prefs.SetInt("Coin", balance);
+        Assert.True(ItemId.TryParse(key, out var item));
+        var heard = new List<string>();
+        data.OnCoinChange.Subscribe(v => heard.Add($"{v} stored:{Prefs.GetInt("Coin")} owned:{data.listShopItemOwned.Contains(key)} kits:{data.KitAmount(key)}"));
+
+        Assert.Equal(result, data.TryBuy(item, price, amount));
+
+        Assert.Equal(left, data.Coin);
+        if (item.type == SHOP_TYPE.KIT) Assert.Equal(after, data.KitAmount(key).ToString());
+        else Assert.Equal(after, Prefs.HasKey("ShopItemOwned") ? Prefs.GetString("ShopItemOwned") : null);
+        if (result == BuyResult.Bought)
+            // One report, and by then both halves are stored.
+            Assert.Equal(new[] { $"{left} stored:{left} owned:{item.type != SHOP_TYPE.KIT} kits:{(item.type == SHOP_TYPE.KIT ? amount : 0)}" }, heard);
+        else Assert.Empty(heard);
+        Assert.False(Prefs.InBatch);
+    }
+
+    [Fact]
+    public void TryBuyOfTheNoneEntryOrOfCoinsBuysNothingAndAVehicleOnATicketCanStillBeBought()
+    {
+        Assert.Equal(BuyResult.AlreadyOwned, data.TryBuy(ItemId.Vehicle(-1), 0));
+        Assert.Equal(BuyResult.NotForSale, data.TryBuy(new ItemId(SHOP_TYPE.COIN, 5), 0));
+        Assert.Equal(5000, data.Coin);
+
+        data.isUsingTicket = true;
+        Assert.True(data.hasShopItem(ItemId.Vehicle(3)));
+        Assert.Equal(BuyResult.Bought, data.TryBuy(ItemId.Vehicle(3), 800));
+        data.isUsingTicket = false;
+        Assert.True(data.hasShopItem(ItemId.Vehicle(3)));
+        Assert.Equal(4200, data.Coin);
+        Assert.Equal(BuyResult.AlreadyOwned, data.TryBuy(ItemId.Vehicle(3), 800));
+    }
+
+    [Fact]
+    public void APackIsHeardOfOnlyOnceAllOfItIsStoredAndNotAtAllWhenItsBatchRollsBack()
+    {
+        Prefs.SetInt("Coin", 100);
+        var heard = new List<string>();
+        data.OnCoinChange.Subscribe(v => heard.Add($"{v} kits:{data.KitAmount("KIT3")} pack:{data.hasBoughtStarterPack} doll:{data.hasShopItem(ItemId.Doll(6))}"));
+        using (data.BeginBatch())
+        {
+            data.GainStarterPack(); // joins the outer batch, which is dropped
+            data.TryBuy(ItemId.Prop(1), 50);
+        }
+        Assert.Empty(heard);
+        Assert.Equal((100, 0, false), (data.Coin, data.KitAmount("KIT1"), data.hasBoughtStarterPack));
+        Assert.Equal(new[] { "DOLL0" }, data.listShopItemOwned);
+
+        data.GainStarterPack();
+        Assert.Equal(new[] { "10100 kits:3 pack:True doll:True" }, heard);
     }
 
     [Fact]

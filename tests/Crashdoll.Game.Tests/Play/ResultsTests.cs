@@ -9,10 +9,14 @@ namespace Crashdoll.Game.Tests.Play;
 public class ResultsTests
 {
     /// <summary>A gameplay scene built as the game builds it, ready for its first launch.</summary>
-    internal static (HeadlessHost h, GameplayScene.Parts p) Scene(int seed = 4)
+    internal static (HeadlessHost h, GameplayScene.Parts p) Scene(int seed = 4, GameObject? map = null)
     {
         var h = PlayTestHost.Create(seed);
-        h.host.Scenes.Register("gameplay", GameplayScene.Build);
+        h.host.Scenes.Register("gameplay", s =>
+        {
+            if (map != null) GameFlowData.GetOrCreate().levelPrefab = map;
+            GameplayScene.Build(s);
+        });
         h.host.Scenes.LoadScene("gameplay");
         var p = GameplayScene.last!;
         Assert.True(h.Until(() => p.controller.currentState == GAMESTATE.PREGAME_READY, 3f));
@@ -48,6 +52,50 @@ public class ResultsTests
         Assert.Equal(coins.ToString(), p.results.coin!.text);
         Assert.Equal(newBest, p.results.bestScorePane!.activeSelf);
         Assert.Contains(newBest ? "NewRecord" : "Win", AudioManager.Instance.playedEffects);
+    }
+
+    [Fact]
+    public void The_plays_coins_are_stored_with_its_best_score_as_the_screen_opens_and_the_count_up_only_shows_them()
+    {
+        var (h, p) = Scene();
+        var pd = PlayerPersistentData.instance!;
+        pd.MissionProgressType = Recycled_EndgameUIController.EarnCoinMission;
+        var prefs = h.host.Prefs;
+        var heard = new List<string>();
+        pd.OnCoinChange.Subscribe(v => heard.Add($"{v} best:{pd.getBestScore(0)} finished:{pd.LevelFinishCount} mission:{pd.MissionProgressAmount} batch:{prefs.InBatch}"));
+
+        Open(p); p.results.show(3000, 3000, 0, 0, 0, 0, 0);
+
+        Assert.Equal(new[] { "5105 best:3000 finished:1 mission:105 batch:False" }, heard);
+        Assert.Equal(5105, pd.Coin);
+        Assert.Equal("0", p.results.coin!.text); // the count-up starts from nothing all the same
+        Assert.True(h.Until(() => p.results.countUpDone, 5f));
+        Assert.Equal("105", p.results.coin.text);
+        Assert.Equal(5105, pd.Coin);
+        Assert.Single(heard);
+    }
+
+    [Theory]
+    [InlineData(5000, true)]
+    [InlineData(800, false)]
+    public void Unlocking_the_map_takes_its_price_and_offers_the_replay(int balance, bool unlocked)
+    {
+        var map = ControllerFixture.MapTemplate(0);
+        map.GetComponent<Crashdoll.Game.Levels.Level>()!.levelID = 1; // 1000 coins in the catalog
+        var (h, p) = Scene(map: map);
+        Assert.True(Crashdoll.Game.Items.MapConfig.Instance.Init(h.host)); // as the boot loads it
+        var pd = PlayerPersistentData.instance!;
+        pd.Coin = balance;
+        Open(p); p.results.show(3000, 3000, 0, 0, 0, 0, 0);
+        Assert.True(h.Until(() => p.results.countUpDone, 5f));
+        Assert.True(p.results.buttonAdsTryMore!.activeSelf);
+
+        p.results.UnlockLevel();
+
+        Assert.Equal(unlocked, pd.hasShopItem(Crashdoll.Game.Items.ItemId.Level(1)));
+        Assert.Equal(balance + 105 - (unlocked ? 1000 : 0), pd.Coin);
+        Assert.Equal(unlocked, p.results.replayButton!.activeSelf);
+        Assert.Equal(!unlocked, p.results.buttonAdsTryMore.activeSelf);
     }
 
     [Fact]

@@ -19,9 +19,9 @@ public static class KitBar
 
     public static readonly Entry[] Kits =
     {
-        new(1, "KIT1", "风车", "使用后把布娃娃吹向空中", 300f, Color.FromBytes(255, 95, 162, 255)),
-        new(2, "KIT2", "导弹", "飞上天后爆炸", 400f, Color.FromBytes(230, 230, 230, 255)),
-        new(3, "KIT3", "炸弹", "重重落地或按下按钮时爆炸", 500f, Color.FromBytes(40, 42, 48, 255)),
+        new(1, ItemId.Kit(1).Key, "风车", "使用后把布娃娃吹向空中", 300f, Color.FromBytes(255, 95, 162, 255)),
+        new(2, ItemId.Kit(2).Key, "导弹", "飞上天后爆炸", 400f, Color.FromBytes(230, 230, 230, 255)),
+        new(3, ItemId.Kit(3).Key, "炸弹", "重重落地或按下按钮时爆炸", 500f, Color.FromBytes(40, 42, 48, 255)),
     };
 
     /// <summary>Builds the bar filling its parent (three 120 × 120 cells in a row, centred) and returns its cells.</summary>
@@ -77,7 +77,7 @@ public static class KitBar
         item.itemDescription = e.itemDescription;
         item.price = e.price;
         item.icon = img;
-        item.iconPath = "Objects/Kit/" + e.id;
+        item.iconPath = ItemId.Kit(e.id).TemplatePath;
         item.amountLabel = label;
         item.purchaseBtn = buy.gameObject;
         item.frame = frame;

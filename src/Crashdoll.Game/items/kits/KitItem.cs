@@ -20,7 +20,7 @@ public sealed class KitItem : Component
     public int ammount;
     public GameObject? purchaseBtn;
     /// <summary>The kit's stock key in the player data ("KIT1", "KIT2", "KIT3").</summary>
-    public string itemString = "KIT1";
+    public string itemString = ItemId.Kit(1).Key;
     public string itemName = "", itemDescription = "";
     public int id;
     public float price = 100f;
@@ -123,17 +123,17 @@ public sealed class KitItem : Component
         ShowAmount();
     }
 
-    /// <summary>Buys <paramref name="amount"/> kits (for coins unless free) and shows them.</summary>
+    /// <summary>The kit as an item ("KIT1": its stock key).</summary>
+    public ItemId kit => ItemId.TryParse(itemString, out var k) && k.type == SHOP_TYPE.KIT ? k : ItemId.Kit(id);
+
+    /// <summary>Buys <paramref name="amount"/> kits (for coins unless free) and shows them. The coins
+    /// and the stock change in one transaction.</summary>
     public bool Buy(int amount, bool isFree)
     {
         var pd = PD;
         if (pd == null || amount <= 0) return false;
-        if (!isFree)
-        {
-            int cost = (int)Math.Round(price * amount, MidpointRounding.ToEven);
-            if (!pd.checkBuy(cost)) return false;
-        }
-        pd.GainKit(itemString, amount);
+        int cost = isFree ? 0 : (int)Math.Round(price * amount, MidpointRounding.ToEven);
+        if (pd.TryBuy(kit, cost, amount) != BuyResult.Bought) return false;
         ammount = amount;
         if (amountLabel != null)
         {

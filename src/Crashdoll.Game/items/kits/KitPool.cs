@@ -15,7 +15,7 @@ public static class KitPool
         var list = new List<GameObject>();
         foreach (int id in Ids)
         {
-            var t = resources.LoadTemplate("Objects/Kit/" + id);
+            var t = resources.LoadTemplate(ItemId.Kit(id).TemplatePath);
             if (t != null) list.Add(t);
         }
         return list;

@@ -82,9 +82,10 @@ public sealed class PropPicker : Component
             int col = i % Columns, row = i / Columns;
             card.frame.rectTransform.anchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellW, firstRowY - row * cellH);
             card.transform.localScale = new Vector3(CardScale, CardScale, 1f);
-            var picture = id < 0 ? null : ItemIcons.Get(ItemIds.TemplatePath(SHOP_TYPE.PROP, id));
-            card.Show(id, name, price, SHOP_TYPE.PROP, picture, null);
-            bool owned = pd?.hasShopItem(card.itemString, id) ?? id < 0;
+            var item = ItemId.Prop(id);
+            var picture = item.IsNone ? null : ItemIcons.Get(item.TemplatePath);
+            card.Show(id, name, price, SHOP_TYPE.PROP, picture, RewardOnlyItems.TextFor(item));
+            bool owned = pd?.hasShopItem(item) ?? item.IsNone;
             card.Refresh(owned, id == place.placedId, balance);
             card.button.onClick.AddListener(() => picker.Pick(id));
             picker.cards.Add(card);
@@ -118,11 +119,12 @@ public sealed class PropPicker : Component
         var pd = PlayerPersistentData.instance;
         int at = rowIds.IndexOf(id);
         var card = at >= 0 && at < cards.Count ? cards[at] : null;
-        if (id >= 0 && pd != null && card != null && !pd.hasShopItem(card.itemString, id))
+        if (id >= 0 && pd != null && card != null && !pd.hasShopItem(card.item))
         {
             if (card.rewardText != null) { ToastMgr.Instance.ShowToast(card.rewardText); return; }
-            if (pd.Coin < card.price || !pd.checkBuy(card.price)) { ToastMgr.Instance.ShowToast(ItemPicker.NotEnoughCoins); return; }
-            pd.unlockItem(card.itemString);
+            var bought = pd.TryBuy(card.item, card.price);
+            if (bought == BuyResult.TooFewCoins) { ToastMgr.Instance.ShowToast(ItemPicker.NotEnoughCoins); return; }
+            if (bought != BuyResult.Bought && bought != BuyResult.AlreadyOwned) { H.Log.Warn("PropPicker: " + card.item + " cannot be bought (" + bought + ")"); return; }
             AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
         }
         if (target != null && target.Exists())

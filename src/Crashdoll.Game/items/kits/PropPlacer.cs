@@ -76,7 +76,7 @@ public sealed class PropPlacer : Component
     /// <summary>Loads "Objects/Prop/" + id and places a copy; a missing template leaves the place empty.</summary>
     public void PlaceById(int id)
     {
-        var t = (host ?? GameHost.Current)?.Resources.LoadTemplate("Objects/Prop/" + id);
+        var t = (host ?? GameHost.Current)?.Resources.LoadTemplate(ItemId.Prop(id).TemplatePath);
         SetProp(t == null ? null : GameObject.Instantiate(t), id);
     }
 

@@ -45,13 +45,16 @@ public sealed class PlaceholderMenu : Component
     {
         var pd = PlayerPersistentData.instance;
         if (pd == null) return;
+        // Each map and its count together: a crash never leaves one without the other.
+        using var grant = pd.BeginBatch();
         foreach (var e in MapConfig.Instance._data)
         {
-            string key = "LEVEL" + e.ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (e.price != 0 || pd.hasShopItem(key, e.ID)) continue;
-            pd.unlockItem(key);
+            var map = ItemId.Level(e.ID);
+            if (e.price != 0 || pd.hasShopItem(map)) continue;
+            pd.unlockItem(map);
             pd.AmountUnlock += 1;
         }
+        grant.Commit();
     }
 
     public static void Build(Scene scene)

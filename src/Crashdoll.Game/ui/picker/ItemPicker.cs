@@ -18,17 +18,6 @@ public sealed class ItemPicker : Component, Session.IPlayShop
 {
     public const string NotEnoughCoins = "金币不足";
 
-    /// <summary>Entries that are never sold: they come with a reward, whose name they show instead of a price.</summary>
-    public static readonly IReadOnlyDictionary<string, string> RewardOnly = new Dictionary<string, string>
-    {
-        ["VEHICLE2"] = "签到获得",
-        ["VEHICLE6"] = "礼包获得",
-        ["VEHICLE11"] = "万圣节礼包获得",
-        ["DOLL5"] = "签到获得",
-        ["DOLL6"] = "礼包获得",
-        ["DOLL14"] = "万圣节礼包获得",
-    };
-
     public GameController? controller;
     public UIScene scene = null!;
     public Text title = null!, balance = null!;
@@ -83,8 +72,8 @@ public sealed class ItemPicker : Component, Session.IPlayShop
         SHOP_TYPE t;
         switch (type)
         {
-            case "DOLL": t = SHOP_TYPE.DOLL; title.text = "选择皮肤"; break;
-            case "VEHICLE": t = SHOP_TYPE.VEHICLE; title.text = "选择车辆"; break;
+            case nameof(SHOP_TYPE.DOLL): t = SHOP_TYPE.DOLL; title.text = "选择皮肤"; break;
+            case nameof(SHOP_TYPE.VEHICLE): t = SHOP_TYPE.VEHICLE; title.text = "选择车辆"; break;
             default: H.Log.Warn("picker: nothing to pick for " + type); return;
         }
         controller = gc;
@@ -140,7 +129,8 @@ public sealed class ItemPicker : Component, Session.IPlayShop
         foreach (var e in catalog._data)
         {
             // Only entries whose template exists can be played.
-            if (!H.Resources.Exists(ItemIds.TemplatePath(t, e.ID))) { H.Log.Warn("picker: no template for " + ItemIds.Key(t, e.ID)); continue; }
+            var item = new ItemId(t, e.ID);
+            if (!H.Resources.Exists(item.TemplatePath)) { H.Log.Warn("picker: no template for " + item); continue; }
             entries.Add((e.ID, e.name, e.price));
         }
         while (cards.Count < entries.Count) cards.Add(PickerCard.Create(content, "Item " + cards.Count));
@@ -152,8 +142,9 @@ public sealed class ItemPicker : Component, Session.IPlayShop
             var (id, name, price) = entries[i];
             var card = cards[i];
             card.gameObject.name = "Item " + id;
-            var picture = id < 0 ? null : ItemIcons.Get(ItemIds.TemplatePath(t, id));
-            card.Show(id, name, price, t, picture, RewardOnly.TryGetValue(ItemIds.Key(t, id), out var r) ? r : null);
+            var item = new ItemId(t, id);
+            var picture = item.IsNone ? null : ItemIcons.Get(item.TemplatePath);
+            card.Show(id, name, price, t, picture, RewardOnlyItems.TextFor(item));
             card.button.onClick.RemoveAllListeners();
             card.button.onClick.AddListener(() => Choose(card));
         }
@@ -170,7 +161,7 @@ public sealed class ItemPicker : Component, Session.IPlayShop
         foreach (var c in cards)
         {
             if (!c.gameObject.activeSelf) continue;
-            c.Refresh(pd.hasShopItem(c.itemString, c.id), c.id == selectedId, coins);
+            c.Refresh(pd.hasShopItem(c.item), c.id == selectedId, coins);
         }
     }
 
@@ -181,13 +172,14 @@ public sealed class ItemPicker : Component, Session.IPlayShop
         var gc = controller;
         if (gc == null || !gc.Exists() || gc.currentState != GAMESTATE.PREGAME_READY) { Close(); return; }
         var pd = PD;
-        if (!pd.hasShopItem(card.itemString, card.id))
+        if (!pd.hasShopItem(card.item))
         {
             if (card.rewardText != null) { ShowMessage(card.rewardText); return; }
-            if (pd.Coin < card.price || !pd.checkBuy(card.price)) { ShowMessage(NotEnoughCoins); return; }
-            pd.unlockItem(card.itemString);
+            var bought = pd.TryBuy(card.item, card.price);
+            if (bought == BuyResult.TooFewCoins) { ShowMessage(NotEnoughCoins); return; }
+            if (bought != BuyResult.Bought && bought != BuyResult.AlreadyOwned) { H.Log.Warn("picker: " + card.item + " cannot be bought (" + bought + ")"); return; }
             AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
-            H.Log.Info("picker: bought " + card.itemString + " for " + card.price);
+            H.Log.Info("picker: bought " + card.item + " for " + card.price);
         }
         else AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.btn_Click);
         Apply(gc, card.t, card.id);

@@ -29,6 +29,8 @@ public sealed class PickerCard : Component
     public string itemName = "";
     public int price;
     public SHOP_TYPE t;
+    public ItemId item;
+    /// <summary>The item's ownership key ("VEHICLE3").</summary>
     public string itemString = "";
     /// <summary>Text of the reward this item comes from when it cannot be bought, else null.</summary>
     public string? rewardText;
@@ -79,7 +81,8 @@ public sealed class PickerCard : Component
         itemName = name;
         this.price = price;
         this.t = t;
-        itemString = ItemIds.Key(t, id);
+        item = new ItemId(t, id);
+        itemString = item.Key;
         this.rewardText = rewardText;
         nameLabel.text = name;
         icon.sprite = picture;

@@ -1,0 +1,90 @@
+using Crashdoll.Engine;
+using Crashdoll.Engine.Hosting;
+using Crashdoll.Engine.Services;
+using Crashdoll.Engine.Storage;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Items;
+using Crashdoll.Game.Startup;
+using Crashdoll.Game.UI;
+using Crashdoll.Game.UI.Menu;
+
+// Usage: Crashdoll.PlayWriter buy|pack|results <folder>
+// Boots the game headless on the preference store in <folder>, prints "ready", then loops, printing
+// i after each step has returned:
+//   buy      step i buys prop 1000 + i for Price(i) coins (the balance starts at StartCoins);
+//   pack     step i grants the starter pack;
+//   results  step i opens the results screen of a play on map 0 that scored Total(i) and runs the
+//            count-up to its end (the mission running is the earn-coins one).
+if (args.Length < 2 || args[0] is not ("buy" or "pack" or "results"))
+{
+    Console.Error.WriteLine("usage: Crashdoll.PlayWriter buy|pack|results <folder>");
+    return 2;
+}
+string mode = args[0], folder = args[1];
+using var log = new Log();
+log.Enabled = false;
+using var store = new PreferenceStore(folder, log);
+using var h = new HeadlessHost(new HostOptions { prefs = store, log = log, storageFolder = Path.Combine(folder, "data"), seed = 3 });
+Crashdoll.Game.Services.LocalAdBackend.defaultRewardSeconds = 0f;
+GameBoot.Start(h.host);
+if (!h.Until(() => h.host.Scenes.activeScene.name == "menu", 10f)) return Fail("no menu");
+h.Frames(2);
+var pd = PlayerPersistentData.instance!;
+using (var setUp = pd.BeginBatch())
+{
+    pd.Coin = mode == "buy" ? Shape.StartCoins : PlayerPersistentData.DefaultCoin;
+    pd.MissionProgressType = Recycled_EndgameUIController.EarnCoinMission;
+    pd.MissionProgressAmount = 0;
+    setUp.Commit();
+}
+GameplayScene.Parts? play = null;
+if (mode == "results")
+{
+    GameObject.FindObjectOfType<PlaceholderMenu>()!.OpenGameplay();
+    if (!h.Until(() => GameController.instance?.host == h.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 10f)) return Fail("no play");
+    h.Frames(3);
+    play = GameplayScene.last!;
+}
+
+using var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+stdout.WriteLine("ready");
+for (int i = 1; i <= Shape.Steps; i++)
+{
+    switch (mode)
+    {
+        case "buy":
+            if (pd.TryBuy(ItemId.Prop(1000 + i), Shape.Price(i)) != BuyResult.Bought) return Fail("purchase " + i + " failed");
+            break;
+        case "pack":
+            pd.GainStarterPack();
+            break;
+        default:
+            PopUpEvent.Instance.OnOpenClick(play!.endgame);
+            play.results.show(Shape.Total(i), Shape.Total(i), 0, 0, 0, 0, 0);
+            stdout.WriteLine(i);
+            if (!h.Until(() => play.results.countUpDone, 10f)) return Fail("count-up " + i + " did not end");
+            continue;
+    }
+    stdout.WriteLine(i);
+}
+return 0;
+
+static int Fail(string why)
+{
+    Console.Error.WriteLine("PlayWriter: " + why);
+    return 1;
+}
+
+/// <summary>What each step does; the crash tests work out what the store must hold from the same figures.</summary>
+public static class Shape
+{
+    public const int StartCoins = 1_000_000;
+    /// <summary>Below the plays whose coins would reach the random cap.</summary>
+    public const int Steps = 140;
+
+    public static int Price(int i) => 10 + i % 7;
+
+    /// <summary>Rising totals: every play is a new best.</summary>
+    public static long Total(int i) => 3000L * i;
+}
