@@ -3,6 +3,7 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Crashdoll.Engine.Physics;
 
+// The rest rule: groups of bodies that keep still for a while are put to sleep.
 public sealed partial class PhysicsWorld
 {
     /// <summary>

@@ -8,6 +8,7 @@ using ACollision = nkast.Aether.Physics2D.Collision.Collision;
 
 namespace Crashdoll.Engine.Physics;
 
+// Overlap and ray queries.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Ray casts longer than this are cut to it (Aether needs an end point).</summary>
