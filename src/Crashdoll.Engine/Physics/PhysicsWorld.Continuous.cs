@@ -7,6 +7,10 @@ namespace Crashdoll.Engine.Physics;
 // Continuous collision: which bodies get Aether's time-of-impact pass in each sub-step.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Whether the last sub-step ran the time-of-impact pass.</summary>
+    public bool lastStepContinuous { get; private set; } = true;
+    private bool _ccdOff;
+
     // Bodies made bullets for one sub-step by the gate (their own setting is not bullet).
     private readonly List<Body> _stepBullets = new();
     private readonly List<Body> _fastScratch = new();
@@ -27,10 +31,10 @@ public sealed partial class PhysicsWorld
         foreach (var b in _stepBullets) b.IsBullet = false;
         _stepBullets.Clear();
         _fastScratch.Clear();
-        if (!(continuousCollisionFraction > 0f)) { SetAllContinuous(true); lastStepContinuous = true; return; }
+        if (!(settings.continuousCollisionFraction > 0f)) { SetAllContinuous(true); lastStepContinuous = true; return; }
 
         bool all = false;
-        float fraction = continuousCollisionFraction;
+        float fraction = settings.continuousCollisionFraction;
         _kinematicScratch.Clear();
         foreach (var rb in _bodies)
         {

@@ -55,14 +55,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static int IdOf(Collider c)
+    /// <summary>A collider's number in this world, given on first use (for pair keys).</summary>
+    private int IdOf(Collider c)
     {
-        if (c.id == 0) c.id = Interlocked.Increment(ref s_ids);
+        if (c.id == 0) c.id = ++_lastColliderId;
         return c.id;
     }
-    private static int s_ids;
+    private int _lastColliderId;
 
-    private static long PairKey(Collider a, Collider b)
+    private long PairKey(Collider a, Collider b)
     {
         long x = IdOf(a), y = IdOf(b);
         return x < y ? (x << 32) | y : (y << 32) | x;

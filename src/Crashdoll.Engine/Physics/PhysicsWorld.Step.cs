@@ -18,11 +18,12 @@ public sealed partial class PhysicsWorld
         if (!simulate) { lastStepMs = 0; return; }
         if (_bodiesUnsorted) { _bodies.Sort((x, y) => x.depth.CompareTo(y.depth)); _bodiesUnsorted = false; }
 
+        TakeSettings();
         CheckMovedObjects();
         PrepareKinematicMoves(dt);
 
-        int n = _subSteps;
-        if (autoSubSteps) n = Math.Max(n, SubStepsForSpeed(dt));
+        int n = settings.subSteps;
+        if (settings.autoSubSteps) n = Math.Max(n, SubStepsForSpeed(dt));
         lastSubSteps = n;
         float h = dt / n;
         lastSubStepDt = h;
@@ -58,6 +59,14 @@ public sealed partial class PhysicsWorld
         lastStepMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
     }
 
+    /// <summary>Hands the settings that Aether keeps itself (gravity, iterations) to the Aether world.</summary>
+    private void TakeSettings()
+    {
+        _world.Gravity = V.A(settings.gravity);
+        _iterations.VelocityIterations = settings.velocityIterations;
+        _iterations.PositionIterations = settings.positionIterations;
+    }
+
     private int SubStepsForSpeed(float dt)
     {
         float max2 = 0;
@@ -71,7 +80,7 @@ public sealed partial class PhysicsWorld
         const float reach = 1.5f; // units per sub-step, under Aether's cap of 2 with room to accelerate
         float travel = MathF.Sqrt(max2) * dt;
         if (!(travel > reach)) return 1;
-        return Math.Min(Math.Max(1, maxAutoSubSteps), (int)MathF.Ceiling(travel / reach));
+        return Math.Min(Math.Max(1, settings.maxAutoSubSteps), (int)MathF.Ceiling(travel / reach));
     }
 
     private void CheckMovedObjects()

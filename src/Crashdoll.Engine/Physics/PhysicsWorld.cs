@@ -29,17 +29,15 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<Collider> _dirtyColliders = new();
     private readonly HashSet<Joint> _dirtyJoints = new();
     private bool _dirty, _bodiesUnsorted, _dispatching, _stepping;
-
-
     private SolverIterations _iterations;
 
     internal PhysicsWorld(GameHost host)
     {
         _host = host;
-        _world = new World(new AVec(0f, -40f));
+        _world = new World(V.A(settings.gravity));
         _ground = _world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
-        _iterations = new SolverIterations { VelocityIterations = 7, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
+        _iterations = new SolverIterations { VelocityIterations = settings.velocityIterations, PositionIterations = settings.positionIterations, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
         _world.ContactManager.ContactFilter = Filter;
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
@@ -50,31 +48,15 @@ public sealed partial class PhysicsWorld
     /// <summary>The Aether world (for the bench's bare-physics runs and for diagnostics).</summary>
     public World aetherWorld => _world;
 
-    public Vector2 gravity { get => V.N(_world.Gravity); set { if (V.Finite(value)) _world.Gravity = V.A(value); } }
-    public int velocityIterations { get => _iterations.VelocityIterations; set => _iterations.VelocityIterations = Math.Max(1, value); }
-    public int positionIterations { get => _iterations.PositionIterations; set => _iterations.PositionIterations = Math.Max(1, value); }
-    /// <summary>Aether steps per game physics step. 1 by default: 2 is steadier for piles but costs twice as much.</summary>
-    public int subSteps { get => _subSteps; set => _subSteps = Math.Clamp(value, 1, 16); }
-    private int _subSteps = 1;
-    /// <summary>Aether moves a body at most 2 units per step (a constant of the library). When a body
-    /// would go faster, the step is split into more sub-steps (up to <see cref="maxAutoSubSteps"/>) so
-    /// launched dolls and vehicles are not slowed down.</summary>
-    public bool autoSubSteps = true;
-    public int maxAutoSubSteps = 8;
-    /// <summary>Continuous collision (Aether's time-of-impact pass) costs about a third of a step
-    /// with a doll lying on the ground, where nothing can tunnel. It runs only in sub-steps where
-    /// some awake body moves or turns its points by more than this fraction of its thinnest
-    /// fixture; slower moves end at most that deep in what they meet, well short of the middle,
-    /// and the contact solver takes them out the way they came (a quarter, as Box2D v3 judges
-    /// by half the smallest extent). 0 keeps it on always.</summary>
-    public float continuousCollisionFraction = 0.25f;
-    /// <summary>Whether the last sub-step ran the time-of-impact pass.</summary>
-    public bool lastStepContinuous { get; private set; } = true;
-    private bool _ccdOff;
+    /// <summary>This world's tuning: gravity, iterations, sub-steps, continuous collision, the rest
+    /// rule, query defaults and hinge springs. Read at every step and query.</summary>
+    public PhysicsSettings settings { get; } = new();
+
+    /// <summary>Shorthand for <see cref="PhysicsSettings.gravity"/>.</summary>
+    public Vector2 gravity { get => settings.gravity; set => settings.gravity = value; }
+
     /// <summary>Sub-steps used by the last step.</summary>
     public int lastSubSteps { get; private set; }
-    /// <summary>Whether queries report triggers unless told otherwise.</summary>
-    public bool queriesHitTriggers = true;
     /// <summary>Turns the whole simulation off (bodies stay where they are).</summary>
     public bool simulate = true;
 
