@@ -6,7 +6,7 @@ namespace Crashdoll.Game.Gameplay;
 
 /// <summary>
 /// Music and one-shot effects, obeying the player's sound setting. One for the process, kept
-/// across scenes. Clips are named; the engine's synthesizer makes them.
+/// across scenes. Clips are named; <see cref="GameSounds"/> makes them.
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -27,7 +27,7 @@ public sealed class AudioManager : Component
         }
     }
 
-    // Clip names (values of the object; the synthesizer knows these).
+    // Clip names (values of the object; GameSounds makes these).
     public string homeBG = "MenuMusic", btn_Click = "ButtonClick", winNewRecord = "NewRecord", winBase = "Win",
         loseBase = "Lose", openMap = "OpenMap", addCoin = "AddCoin", countDown = "CountdownBeep", startFall = "StartFall",
         unlockItem = "Unlock", getReward = "Reward", scream = "Scream";

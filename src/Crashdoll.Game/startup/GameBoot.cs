@@ -48,6 +48,7 @@ public static class GameBoot
         SharedTool.ResetFlags();
         EventManager.Release();
         Register(host);
+        Gameplay.GameSounds.RegisterWith(host.Audio);
         Gameplay.PlayServices.WireGameServices();
         return host.Scenes.LoadScene("boot");
     }

@@ -146,6 +146,7 @@ public static partial class Tools
         LocalAdBackend.defaultRewardSeconds = 0f;
         var h = new HeadlessHost(new HostOptions { seed = seed, prefs = PreferenceStore.InMemory() });
         h.host.Log.Enabled = false;
+        GameSounds.RegisterWith(h.host.Audio);
         h.host.Scenes.Register("boot", _ => { });
         h.host.Scenes.Register("gameplay", GameplayScene.Build);
         h.host.Scenes.LoadScene("boot");

@@ -19,6 +19,7 @@ internal static class PlayTestHost
         PlayServices.WireDollServices();
         LocalAdBackend.defaultRewardSeconds = 0f;
         var h = new HeadlessHost(new HostOptions { seed = seed });
+        GameSounds.RegisterWith(h.host.Audio);
         h.host.Scenes.Register("empty", _ => { });
         h.host.Scenes.LoadScene("empty");
         var pd = new GameObject("PlayerPersistentData");
