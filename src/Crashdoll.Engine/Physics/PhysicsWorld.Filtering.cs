@@ -6,6 +6,9 @@ namespace Crashdoll.Engine.Physics;
 // in Aether's contact filter.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>The names of this world's 32 layers.</summary>
+    public LayerNames layers { get; } = new();
+
     private readonly uint[] _layerMatrix = new uint[32];
     private readonly HashSet<long> _ignoredPairs = new();
     private short _nextGroup;

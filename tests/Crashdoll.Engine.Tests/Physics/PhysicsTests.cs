@@ -176,8 +176,8 @@ public class PhysicsTests
     public void Layer_matrix_and_ignored_pairs_stop_contacts()
     {
         var host = new GameHost();
-        Layers.Define(8, "Player1");
-        Layers.Define(9, "Vehicle1");
+        host.Physics.layers.Define(8, "Player1");
+        host.Physics.layers.Define(9, "Vehicle1");
         Assert.Equal(8, LayerMask.NameToLayer("Player1"));
         Assert.Equal((1 << 8) | (1 << 9), LayerMask.GetMask("Player1", "Vehicle1", "NoSuchLayer"));
 

@@ -3,8 +3,8 @@ using Crashdoll.Engine.Physics;
 
 namespace Crashdoll.Engine.Tests.Physics;
 
-/// <summary>Each world has its own tuning: two hosts stepped turn about keep their own.</summary>
-public class PhysicsSettingsTests
+/// <summary>Each world has its own tuning and layer names: two hosts keep their own.</summary>
+public class PerWorldTests
 {
     /// <summary>A limb 3 long and of mass 3 on a hinge spring held sideways (target 20°) from a fixed base.</summary>
     private static HingeJoint SprungLimb(GameHost host)
@@ -61,5 +61,25 @@ public class PhysicsSettingsTests
         Assert.Equal(1, s.velocityIterations);
         Assert.Equal(1, s.positionIterations);
         Assert.Equal(16, s.subSteps);
+    }
+
+    [Fact]
+    public void Layer_names_belong_to_their_world_and_templates_read_their_hosts()
+    {
+        var a = new GameHost();
+        var b = new GameHost();
+        a.Physics.layers.Define(8, "Player1");
+        b.Physics.layers.Define(9, "Player1");
+        Assert.Equal(8, a.Physics.layers.Index("Player1"));
+        Assert.Equal(9, b.Physics.layers.Index("Player1"));
+        Assert.Equal(-1, new GameHost().Physics.layers.Index("Player1"));
+        Assert.Equal("Default", b.Physics.layers.Name(0));
+
+        const string json = "{ \"name\": \"Doll\", \"layer\": \"Player1\" }";
+        Assert.Equal(8, a.Resources.BuildTemplate(json, "doll")!.layer);
+        Assert.Equal(9, b.Resources.BuildTemplate(json, "doll")!.layer);
+        // The static names read the thread's running host.
+        GameHost.Current = a;
+        Assert.Equal(1 << 8, LayerMask.GetMask("Player1", "NoSuchLayer"));
     }
 }
