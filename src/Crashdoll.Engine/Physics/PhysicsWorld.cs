@@ -16,6 +16,10 @@ namespace Crashdoll.Engine.Physics;
 /// contact filter (all 32 layers work); bodies sharing <see cref="Rigidbody.collisionGroup"/> use
 /// Aether's negative collision group.
 /// </summary>
+// The class by file: this one (fields, settings, counters); .Filtering (groups, layers, ignored
+// pairs); .Bodies (change tracking, Sync, bodies and fixtures); .Joints; .Step (the step and its
+// passes); .Continuous (the time-of-impact gate); .Rest (the rest rule); .Contacts (begin and
+// end as Aether reports them); .Dispatch (callbacks after the step); .Queries; .StateHash.
 public sealed partial class PhysicsWorld
 {
     private readonly GameHost _host;
