@@ -2,8 +2,8 @@ namespace Crashdoll.Engine.Audio;
 
 /// <summary>
 /// The host's sound service over a backend: a master volume, a global mute (the player's sound
-/// setting), clips by name (every game sound is made by <see cref="SoundSynth"/> on first use) and
-/// fire-and-forget one-shots. Game code plays a sound with <c>host.Audio.PlayOneShot("BoneCrack")</c>.
+/// setting), clips by name (registered as they are, or as a recipe that makes the clip on first
+/// use: the game registers its synthesized sounds at start-up) and fire-and-forget one-shots. Game code plays a sound with <c>host.Audio.PlayOneShot("BoneCrack")</c>.
 /// Playback state is kept here, on the game clock, so it reads the same with or without a device.
 /// </summary>
 public sealed partial class AudioSystem
@@ -12,6 +12,7 @@ public sealed partial class AudioSystem
     public IAudioBackend backend { get; }
 
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<AudioClip?>> _recipes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
     private readonly List<AudioSource> _playing = new();
     private readonly List<OneShot> _oneShots = new();
@@ -48,16 +49,33 @@ public sealed partial class AudioSystem
         }
     }
 
-    /// <summary>A clip by name: registered clips first, then the synthesized set. Null (logged once) when unknown.</summary>
+    /// <summary>A clip by name: a registered clip, or the one its recipe makes (once, then kept).
+    /// Null (logged once) when unknown.</summary>
     public AudioClip? GetClip(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (_clips.TryGetValue(name, out var clip)) return clip;
-        clip = SoundSynth.Create(name);
-        if (clip != null) { _clips[name] = clip; return clip; }
+        if (_recipes.TryGetValue(name, out var make))
+        {
+            try { clip = make(); }
+            catch (Exception e) { _host.Log.Error($"making the sound '{name}' failed: {e}"); clip = null; }
+            if (clip != null) { _clips[name] = clip; return clip; }
+        }
         if (_missingReported.Add(name)) _host.Log.Warn($"no sound named '{name}'");
         return null;
     }
+
+    /// <summary>Registers a recipe for the sound <paramref name="name"/>: it runs the first time the
+    /// sound is asked for (or at <see cref="Preload"/>), and the clip it makes is kept. A clip
+    /// registered under the name with <see cref="RegisterClip"/> wins over the recipe.</summary>
+    public void RegisterSound(string name, Func<AudioClip?> make)
+    {
+        if (string.IsNullOrEmpty(name) || make == null) return;
+        _recipes[name] = make;
+    }
+
+    /// <summary>Names of every clip and recipe registered, in no particular order.</summary>
+    public IEnumerable<string> soundNames => _clips.Keys.Union(_recipes.Keys, StringComparer.Ordinal);
 
     /// <summary>Adds or replaces a clip under its name.</summary>
     public void RegisterClip(AudioClip clip)
@@ -66,10 +84,10 @@ public sealed partial class AudioSystem
         _clips[clip.name] = clip;
     }
 
-    /// <summary>Makes every synthesized sound now (a loading screen), instead of on first use.</summary>
+    /// <summary>Makes every registered sound now (a loading screen), instead of on first use.</summary>
     public void Preload()
     {
-        foreach (var n in SoundSynth.Names) GetClip(n);
+        foreach (var n in _recipes.Keys.ToArray()) GetClip(n);
     }
 
     /// <summary>Plays a clip once over whatever plays. Returns the voice (0 when silent).</summary>

@@ -76,11 +76,11 @@ public sealed class GameHost
         Dates = Options.dates ?? new SystemDateSource();
         Device = Options.device ?? new DeviceInfo();
         Random = new GameRandom(Options.seed);
-        Resources = new ResourceLoader(Options.resourcesFolder, Log);
+        Physics = new PhysicsWorld(this);
+        Resources = new ResourceLoader(Options.resourcesFolder, Log, Physics.layers.Index);
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineRunner(this);
-        Physics = new PhysicsWorld(this);
         Input = new InputState(Options.input);
         EventSystem = new EventSystem(this);
         Render = new RenderSystem(this, Options.render);

@@ -116,23 +116,13 @@ public struct JointSpring
 /// A pin: the body turns about <see cref="Joint.anchor"/> relative to the connected body. Angles
 /// are degrees, positive anticlockwise; <see cref="angle"/> is 0 at the pose the joint was made in.
 /// The spring is a motor that drives towards the target angle with a torque cap shaped like a
-/// spring and damper: cap = <see cref="springScale"/> × (spring × |error in radians| + damper × |speed in rad/s|).
+/// spring and damper: cap = scale × (spring × (|error in radians| + hold) + damper × |speed in rad/s|), with the
+/// scale, hold and response time of the world's <see cref="PhysicsSettings"/> (<see cref="PhysicsSettings.hingeSpringScale"/>).
 /// That holds poses without the explosions of an explicit spring torque and sags under load.
 /// A motor, when on, takes precedence over the spring.
 /// </summary>
 public sealed class HingeJoint : Joint
 {
-    /// <summary>Torque per unit of spring strength per radian of error (tuned on the doll).</summary>
-    public static float springScale = 1f;
-    /// <summary>How fast the spring tries to close its error, seconds. 0.1 reacts quicker but a
-    /// loaded limb trembles by about 1.5 degrees; 0.3 keeps that under 0.5 degrees.</summary>
-    public static float springResponse = 0.3f;
-    /// <summary>Radians of error added to the spring's torque budget. With a budget of exactly
-    /// strength × error, a limb held against gravity uses all of it where it settles and the motor
-    /// cannot brake: the hand of a resting doll swung a tenth of a unit back and forth for seconds.
-    /// A few degrees more let the motor keep the approach smooth, and the limb comes to rest.</summary>
-    public static float springHold = 0.05f;
-
     private bool _useLimits, _useMotor, _useSpring;
     private JointLimits _limits;
     private JointMotor _motor;
@@ -207,9 +197,10 @@ public sealed class HingeJoint : Joint
         }
         else if (_useSpring)
         {
+            var tuning = world!.settings;
             float e = _spring.targetPosition * Mathf.Deg2Rad - r.JointAngle;
-            SetMotor(r, true, e / MathF.Max(springResponse, dt),
-                springScale * (Math.Max(0f, _spring.spring) * (MathF.Abs(e) + springHold) + Math.Max(0f, _spring.damper) * MathF.Abs(r.JointSpeed)));
+            SetMotor(r, true, e / MathF.Max(tuning.hingeSpringResponse, dt),
+                tuning.hingeSpringScale * (Math.Max(0f, _spring.spring) * (MathF.Abs(e) + tuning.hingeSpringHold) + Math.Max(0f, _spring.damper) * MathF.Abs(r.JointSpeed)));
         }
         else if (r.MotorEnabled) r.MotorEnabled = false;
     }

@@ -101,35 +101,49 @@ public struct RaycastHit
     public GameObject gameObject => collider.gameObject;
 }
 
-/// <summary>Names of the 32 physics layers. Unnamed layers have an empty name.</summary>
-public static class Layers
+/// <summary>Names of the 32 physics layers of one world (<see cref="PhysicsWorld.layers"/>).
+/// Unnamed layers have an empty name.</summary>
+public sealed class LayerNames
 {
-    private static readonly string[] Names = new string[32];
+    private readonly string[] _names = new string[32];
 
-    static Layers()
+    public LayerNames()
     {
-        for (int i = 0; i < 32; i++) Names[i] = "";
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
+        for (int i = 0; i < 32; i++) _names[i] = "";
+        _names[0] = "Default";
+        _names[1] = "TransparentFX";
+        _names[2] = "Ignore Raycast";
+        _names[4] = "Water";
+        _names[5] = "UI";
     }
 
-    /// <summary>Gives layer <paramref name="index"/> a name (the game defines its layers at start-up).</summary>
-    public static void Define(int index, string name)
+    /// <summary>Gives layer <paramref name="index"/> a name (the game names its layers at start-up).</summary>
+    public void Define(int index, string name)
     {
         if (index < 0 || index > 31) return;
-        lock (Names) Names[index] = name ?? "";
+        _names[index] = name ?? "";
     }
 
-    public static string Name(int index) => index is >= 0 and <= 31 ? Names[index] : "";
+    public string Name(int index) => index is >= 0 and <= 31 ? _names[index] : "";
 
-    public static int Index(string name)
+    /// <summary>The layer of that name, or -1 when no layer has it.</summary>
+    public int Index(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
-        for (int i = 0; i < 32; i++) if (Names[i] == name) return i;
+        for (int i = 0; i < 32; i++) if (_names[i] == name) return i;
         return -1;
+    }
+
+    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
+    public int Mask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int i = Index(n);
+            if (i >= 0) mask |= 1 << i;
+        }
+        return mask;
     }
 }
 
@@ -139,21 +153,14 @@ public static class LayerMask
     public const int Everything = -1;
     public const int Nothing = 0;
 
-    /// <summary>The layer of that name, or -1 when no layer has it.</summary>
-    public static int NameToLayer(string name) => Layers.Index(name);
-    public static string LayerToName(int layer) => Layers.Name(layer);
+    // Names are per world: these read the layer names of the thread's running host.
 
-    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
-    public static int GetMask(params string[] names)
-    {
-        int mask = 0;
-        foreach (var n in names)
-        {
-            int i = Layers.Index(n);
-            if (i >= 0) mask |= 1 << i;
-        }
-        return mask;
-    }
+    /// <summary>The layer of that name in the running host's world, or -1 when no layer has it.</summary>
+    public static int NameToLayer(string name) => GameHost.Current?.Physics.layers.Index(name) ?? -1;
+    public static string LayerToName(int layer) => GameHost.Current?.Physics.layers.Name(layer) ?? "";
+
+    /// <summary>The mask of the named layers of the running host's world; unknown names add nothing.</summary>
+    public static int GetMask(params string[] names) => GameHost.Current?.Physics.layers.Mask(names) ?? 0;
 
     public static bool Contains(int mask, int layer) => layer is >= 0 and <= 31 && (mask & (1 << layer)) != 0;
 }

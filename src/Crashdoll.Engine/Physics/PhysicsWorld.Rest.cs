@@ -3,33 +3,18 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Crashdoll.Engine.Physics;
 
+// The rest rule: groups of bodies that keep still for a while are put to sleep.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>
-    /// How still a body must keep to rest: within this distance (units) and this turn (degrees)
-    /// of where it was <see cref="restSeconds"/> ago. A group of bodies that touch or are jointed
-    /// to each other (what Aether solves as one island) is put to sleep once every body in it
-    /// rests. Aether's own rule wants speeds under 0.01 units/s and 2°/s at every step: a doll
-    /// whose pose springs hold a limb against its load trembles by a hundredth of a unit at half a
-    /// unit per second for ever, never sleeps, and costs as much to step lying still as flying. So
-    /// stillness is judged by how far a body gets, not by how fast it trembles: a body that drifts
-    /// further than this in the time is moving, however slowly. Waking is Aether's: a touch, a
-    /// joint to a moving body, a force or an impulse.
-    /// </summary>
-    public float restDistance = 0.05f;
-    /// <inheritdoc cref="restDistance"/>
-    public float restAngle = 2f;
-    /// <summary>Seconds a group must keep still before it sleeps; 0 leaves sleep to Aether alone.</summary>
-    public float restSeconds = 0.5f;
-
     private readonly HashSet<Body> _restSeen = new();
     private readonly List<Body> _restGroup = new();
     private readonly Stack<Body> _restStack = new();
 
     private void SleepRestingGroups(float dt)
     {
+        float restSeconds = settings.restSeconds;
         if (!(restSeconds > 0f)) return;
-        float dist2 = restDistance * restDistance, turn = restAngle * Mathf.Deg2Rad;
+        float dist2 = settings.restDistance * settings.restDistance, turn = settings.restAngle * Mathf.Deg2Rad;
         bool anyReady = false;
         foreach (var rb in _bodies)
         {
@@ -76,7 +61,7 @@ public sealed partial class PhysicsWorld
         {
             var b = _restStack.Pop();
             _restGroup.Add(b);
-            if (b.Awake && (b.Tag is not Rigidbody rb || rb.restTimer < restSeconds)) resting = false;
+            if (b.Awake && (b.Tag is not Rigidbody rb || rb.restTimer < settings.restSeconds)) resting = false;
             for (var ce = b.ContactList; ce != null; ce = ce.Next)
             {
                 var c = ce.Contact;

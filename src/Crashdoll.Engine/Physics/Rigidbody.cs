@@ -37,7 +37,7 @@ public sealed class Rigidbody : Component
     internal bool needsFixtures, massDirty, listed;
     internal Vector2 force, pendingImpulse;
     internal float torque, pendingAngularImpulse;
-    // Seconds this body has stayed near its rest anchor (see PhysicsWorld.restSeconds).
+    // Seconds this body has stayed near its rest anchor (see PhysicsSettings.restSeconds).
     internal float restTimer, restAnchorAngle;
     internal Vector2 restAnchor;
     internal bool hasMoveTarget, hasRotateTarget;

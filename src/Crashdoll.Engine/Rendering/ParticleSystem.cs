@@ -42,9 +42,6 @@ public struct ParticleBurst
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    /// <summary>World gravity the particles fall under, scaled by <see cref="gravityModifier"/>.</summary>
-    public static Vector2 gravity = new(0f, -40f);
-
     public bool playOnAwake = true;
     public bool looping = true;
     /// <summary>Length of one emission cycle in seconds.</summary>
@@ -62,6 +59,7 @@ public sealed class ParticleSystem : Renderer
     public float circleRadius = 0.5f;
     /// <summary>Emission direction in the object's local space.</summary>
     public Vector2 direction = Vector2.UnitY;
+    /// <summary>Share of the host's world gravity (<see cref="Physics.PhysicsSettings.gravity"/>) the particles fall under.</summary>
     public float gravityModifier;
     /// <summary>Velocity lost per second, as a fraction (0 none).</summary>
     public float drag;
@@ -211,7 +209,7 @@ public sealed class ParticleSystem : Renderer
             return;
         }
 
-        Vector2 g = gravity * gravityModifier;
+        Vector2 g = (h?.Physics.gravity ?? Physics.PhysicsSettings.DefaultGravity) * gravityModifier;
         if (simulationSpace == ParticleSimulationSpace.Local)
             g = Mathf.Rotate(g, -transform.rotationZ); // gravity still points down in the world
         float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;

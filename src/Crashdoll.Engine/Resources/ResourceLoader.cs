@@ -22,11 +22,13 @@ public sealed class ResourceLoader
     /// <summary>The resources folder, or null when none was found (everything then reads as missing).</summary>
     public string? root { get; }
 
-    public ResourceLoader(string? root, Log log)
+    /// <param name="layerIndex">Resolves a layer named in a template to its number (the host's
+    /// physics layer names); without it named layers are layer 0.</param>
+    public ResourceLoader(string? root, Log log, Func<string, int>? layerIndex = null)
     {
         this.root = root ?? FindDefaultRoot();
         _log = log;
-        _builder = new TemplateBuilder(this, log);
+        _builder = new TemplateBuilder(this, log, layerIndex);
     }
 
     /// <summary>The resources folder next to the program, or the nearest "resources" folder above it.</summary>

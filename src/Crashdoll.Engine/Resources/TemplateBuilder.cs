@@ -27,8 +27,14 @@ public sealed class TemplateBuilder
 {
     private readonly ResourceLoader _loader;
     private readonly Log _log;
+    private readonly Func<string, int>? _layerIndex;
 
-    internal TemplateBuilder(ResourceLoader loader, Log log) { _loader = loader; _log = log; }
+    internal TemplateBuilder(ResourceLoader loader, Log log, Func<string, int>? layerIndex)
+    {
+        _loader = loader;
+        _log = log;
+        _layerIndex = layerIndex;
+    }
 
     private sealed class Pending(Component component, MemberInfo member, JsonElement value, string where)
     {
@@ -109,8 +115,8 @@ public sealed class TemplateBuilder
         return go;
     }
 
-    /// <summary>Layer names resolve through the physics layer names; an unknown name is layer 0.</summary>
-    private static int LayerIndex(string name) => Math.Max(0, Physics.Layers.Index(name));
+    /// <summary>Layer names resolve through the host's physics layer names; an unknown name is layer 0.</summary>
+    private int LayerIndex(string name) => Math.Max(0, _layerIndex?.Invoke(name) ?? -1);
 
     private static GameObject CopyTemplate(GameObject t) => ObjectCloner.Clone(t, null, false, null, null, intoScene: false);
 

@@ -7,7 +7,7 @@ namespace Crashdoll.Game.Gameplay;
 
 /// <summary>
 /// Music and one-shot effects, obeying the player's sound setting. One for the process, kept
-/// across scenes. Clips are named; the engine's synthesizer makes them.
+/// across scenes. Clips are named; <see cref="GameSounds"/> makes them.
 /// </summary>
 /// <summary>The coin counter's add-coin sound through the running game's audio manager.</summary>
 public sealed class AudioCoinSound : Session.ICoinSound
@@ -33,7 +33,7 @@ public sealed class AudioManager : Component
         }
     }
 
-    // Clip names (values of the object; the synthesizer knows these).
+    // Clip names (values of the object; GameSounds makes these).
     public string homeBG = "MenuMusic", btn_Click = "ButtonClick", winNewRecord = "NewRecord", winBase = "Win",
         loseBase = "Lose", openMap = "OpenMap", addCoin = "AddCoin", countDown = "CountdownBeep", startFall = "StartFall",
         unlockItem = "Unlock", getReward = "Reward", scream = "Scream";

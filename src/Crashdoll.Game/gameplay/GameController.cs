@@ -300,7 +300,7 @@ public partial class GameController : Component, IDollPlay
 
     private static void SetLayer(GameObject go, string layerName)
     {
-        int layer = Crashdoll.Engine.Physics.LayerMask.NameToLayer(layerName);
+        int layer = VehicleLayers.LayerOf(go, layerName);
         if (layer < 0) return;
         SetLayerRecursive(go.transform, layer);
     }

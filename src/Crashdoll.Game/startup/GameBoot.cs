@@ -48,6 +48,7 @@ public static class GameBoot
     public static Session.GameSession OpenSession(GameHost host)
     {
         var session = Session.GameSession.Of(host);
+        Gameplay.GameSounds.RegisterWith(host.Audio);
         Gameplay.PlayServices.WireGameServices(host);
         return session;
     }

@@ -26,6 +26,30 @@ internal sealed class RecordingAudioBackend : IAudioBackend
 
 public class AudioSourceTests
 {
+    // Clips of the lengths the game's sounds have, registered with each host as recipes, the way
+    // the game registers its own at start-up.
+    private static readonly (string name, float seconds, bool loop)[] Sounds =
+    {
+        ("Ouch", 0.42f, false), ("Scream", 1.25f, false), ("Hit1", 0.3f, false), ("Hit2", 0.3f, false),
+        ("BoneCrack", 0.28f, false), ("ButtonClick", 0.06f, false), ("Bounce", 0.45f, false),
+        ("EngineLoop", 1f, true), ("SawActive", 0.5f, true),
+    };
+
+    private static AudioClip Tone(string name, float seconds, bool loop)
+    {
+        var s = new float[Synth.SampleCount(seconds)];
+        for (int i = 0; i < s.Length; i++) s[i] = MathF.Sin(Synth.TwoPi * 220 * i * Synth.Dt);
+        Synth.Finish(s, loop);
+        return new AudioClip(name, s, Synth.SampleRate);
+    }
+
+    private static GameHost NewHost(IAudioBackend? backend = null)
+    {
+        var host = new GameHost(new HostOptions { audio = backend ?? new NullAudioBackend() });
+        foreach (var (name, seconds, loop) in Sounds) host.Audio.RegisterSound(name, () => Tone(name, seconds, loop));
+        return host;
+    }
+
     private static AudioSource NewSource(GameHost host, string clip, bool loop = false)
     {
         var src = new GameObject("speaker").AddComponent<AudioSource>();
@@ -37,7 +61,7 @@ public class AudioSourceTests
     [Fact]
     public void With_the_null_backend_a_source_plays_to_the_end_of_its_clip_and_stops()
     {
-        var host = new GameHost();
+        var host = NewHost();
         var src = NewSource(host, "Ouch");
         Assert.False(src.isPlaying);
         src.Play();
@@ -55,7 +79,7 @@ public class AudioSourceTests
     [Fact]
     public void Looping_source_keeps_playing_pause_holds_it_and_disabling_stops_it()
     {
-        var host = new GameHost();
+        var host = NewHost();
         var src = NewSource(host, "EngineLoop", loop: true);
         src.Play();
         host.Advance(3f);
@@ -75,7 +99,7 @@ public class AudioSourceTests
     [Fact]
     public void Pitch_speeds_up_the_play_clock()
     {
-        var host = new GameHost();
+        var host = NewHost();
         var src = NewSource(host, "Scream");
         src.pitch = 2f;
         src.Play();
@@ -86,7 +110,7 @@ public class AudioSourceTests
     [Fact]
     public void Play_on_awake_starts_when_the_object_wakes()
     {
-        var host = new GameHost();
+        var host = NewHost();
         AudioSource src;
         using (host.BuildBatch())
         {
@@ -102,7 +126,7 @@ public class AudioSourceTests
     public void Mute_silences_one_shots_and_sources_and_lifting_it_brings_loops_back()
     {
         var backend = new RecordingAudioBackend();
-        var host = new GameHost(new HostOptions { audio = backend });
+        var host = NewHost(backend);
         var engine = NewSource(host, "EngineLoop", loop: true);
         engine.volume = 0.5f;
         engine.Play();
@@ -125,7 +149,7 @@ public class AudioSourceTests
     public void One_shots_are_released_when_they_end_and_unknown_names_play_nothing()
     {
         var backend = new RecordingAudioBackend();
-        var host = new GameHost(new HostOptions { audio = backend });
+        var host = NewHost(backend);
         host.Audio.PlayOneShot("ButtonClick");
         Assert.Equal(1, host.Audio.oneShotCount);
         host.Advance(0.2f);
@@ -137,12 +161,22 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Registered_clips_win_over_synthesized_ones_and_clips_are_cached()
+    public void Registered_clips_win_over_recipes_and_a_recipe_runs_once()
     {
-        var host = new GameHost();
+        var host = NewHost();
+        int made = 0;
+        host.Audio.RegisterSound("Bounce", () => { made++; return Tone("Bounce", 0.45f, false); });
         Assert.Same(host.Audio.GetClip("Bounce"), host.Audio.GetClip("Bounce"));
+        Assert.Equal(1, made);
         var own = new AudioClip("Bounce", new float[100]);
         host.Audio.RegisterClip(own);
         Assert.Same(own, host.Audio.GetClip("Bounce"));
+        Assert.Contains("Bounce", host.Audio.soundNames);
+
+        // A recipe that fails is logged and gives no clip; another host never had these sounds.
+        host.Audio.RegisterSound("Broken", () => throw new InvalidOperationException("no"));
+        Assert.Null(host.Audio.GetClip("Broken"));
+        Assert.Contains(host.Log.RecentLines, l => l.Contains("Broken"));
+        Assert.Null(new GameHost().Audio.GetClip("Bounce"));
     }
 }

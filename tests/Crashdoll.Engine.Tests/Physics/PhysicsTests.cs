@@ -176,12 +176,12 @@ public class PhysicsTests
     public void Layer_matrix_and_ignored_pairs_stop_contacts()
     {
         var host = new GameHost();
-        Layers.Define(8, "Player1");
-        Layers.Define(9, "Vehicle1");
+        host.Physics.layers.Define(8, "Player1");
+        host.Physics.layers.Define(9, "Vehicle1");
         Assert.Equal(8, LayerMask.NameToLayer("Player1"));
         Assert.Equal((1 << 8) | (1 << 9), LayerMask.GetMask("Player1", "Vehicle1", "NoSuchLayer"));
 
-        Engine.Physics.Physics.IgnoreLayerCollision(8, 9);
+        host.Physics.IgnoreLayerCollision(8, 9);
         Assert.True(host.Physics.GetIgnoreLayerCollision(9, 8));
         Ground(20, 0, layer: 9);
         var (a, _) = Ball(new Vector2(0, 5), layer: 8);     // passes through the ground of layer 9
@@ -195,7 +195,7 @@ public class PhysicsTests
         Assert.InRange(c.transform.position.Y, 0.3f, 0.7f);
 
         // Switching the pair back on lets the next ball land.
-        Engine.Physics.Physics.IgnoreLayerCollision(8, 9, false);
+        host.Physics.IgnoreLayerCollision(8, 9, false);
         var (d, _) = Ball(new Vector2(2, 5), layer: 8);
         host.Advance(1f);
         Assert.InRange(d.transform.position.Y, 0.3f, 0.7f);

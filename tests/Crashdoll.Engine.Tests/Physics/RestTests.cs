@@ -18,7 +18,7 @@ public class RestTests
     {
         var h = new HeadlessHost();
         h.host.Physics.gravity = Vector2.Zero;
-        h.host.Physics.restSeconds = restSeconds;
+        h.host.Physics.settings.restSeconds = restSeconds;
         var go = new GameObject("Ball");
         go.AddComponent<CircleCollider>().radius = 0.5f;
         var rb = go.AddComponent<Rigidbody>();

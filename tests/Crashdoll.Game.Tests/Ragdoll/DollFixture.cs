@@ -45,6 +45,7 @@ public sealed class DollWorld
         play.State = state;
         time = new GameObject("GameTime").AddComponent<GameTimeManager>();
         ground = Ground(new Vector2(0, -1), new Vector2(400, 2));
+        GameSounds.RegisterWith(h.host.Audio);
     }
 
     public GameObject Ground(Vector2 center, Vector2 size)

@@ -52,6 +52,7 @@ public sealed class VehicleWorld
         play = new GameObject("GameController").AddComponent<VehiclePlay>();
         play.State = state;
         time = new GameObject("GameTime").AddComponent<GameTimeManager>();
+        GameSounds.RegisterWith(h.host.Audio);
     }
 
     public GameObject Ground(Vector2 center, Vector2 size, float rotation = 0f)

@@ -14,18 +14,26 @@ public static class VehicleLayers
     public const string Player1 = "Player1", Player2 = "Player2", Vehicle1 = "Vehicle1", Vehicle2 = "Vehicle2";
     private static readonly (int index, string name)[] Wanted = { (8, Player1), (9, Player2), (10, Vehicle1), (11, Vehicle2) };
 
-    /// <summary>Names the four layers (keeping any that start-up already named) and sets their
-    /// collision rules in <paramref name="world"/>.</summary>
-    public static void Ensure(PhysicsWorld? world)
+    /// <summary>Names the four layers in <paramref name="world"/> (keeping any that start-up
+    /// already named) without touching its collision rules.</summary>
+    public static void Name(PhysicsWorld world)
     {
+        var layers = world.layers;
         foreach (var (index, name) in Wanted)
         {
-            if (LayerMask.NameToLayer(name) >= 0) continue;
-            if (Layers.Name(index) == "") Layers.Define(index, name);
+            if (layers.Index(name) >= 0) continue;
+            if (layers.Name(index) == "") layers.Define(index, name);
         }
+    }
+
+    /// <summary>Names the four layers and sets their collision rules in <paramref name="world"/>
+    /// (nothing without a world).</summary>
+    public static void Ensure(PhysicsWorld? world)
+    {
         if (world == null) return;
-        int p1 = LayerMask.NameToLayer(Player1), p2 = LayerMask.NameToLayer(Player2);
-        int v1 = LayerMask.NameToLayer(Vehicle1), v2 = LayerMask.NameToLayer(Vehicle2);
+        Name(world);
+        int p1 = world.layers.Index(Player1), p2 = world.layers.Index(Player2);
+        int v1 = world.layers.Index(Vehicle1), v2 = world.layers.Index(Vehicle2);
         Ignore(world, p1, v1);
         Ignore(world, p2, v2);
         Ignore(world, p1, p2);
@@ -39,10 +47,20 @@ public static class VehicleLayers
         if (a >= 0 && b >= 0 && !world.GetIgnoreLayerCollision(a, b)) world.IgnoreLayerCollision(a, b);
     }
 
+    /// <summary>The number of a layer in the world of the object's host (the play's layers are
+    /// named there first); -1 when it has no layer of that name.</summary>
+    public static int LayerOf(GameObject go, string layerName)
+    {
+        var world = go.scene?.host.Physics ?? GameHost.Current?.Physics;
+        if (world == null) return -1;
+        Name(world);
+        return world.layers.Index(layerName);
+    }
+
     /// <summary>Puts an object and everything under it on a layer.</summary>
     public static void SetLayerRecursive(GameObject go, string layerName)
     {
-        int layer = LayerMask.NameToLayer(layerName);
+        int layer = LayerOf(go, layerName);
         if (layer < 0) return;
         Set(go.transform, layer);
     }

@@ -1,7 +1,11 @@
-namespace Crashdoll.Engine.Audio;
+using Crashdoll.Engine.Audio;
+using static Crashdoll.Engine.Audio.Synth;
+
+namespace Crashdoll.Game.Gameplay;
 
 /// <summary>
-/// Makes every sound of the game from code (no sound files), as mono clips at 44100 Hz:
+/// Every sound of the game, made from code (no sound files) with the engine's <see cref="Synth"/>
+/// building blocks, as mono clips at 44100 Hz:
 /// <list type="bullet">
 /// <item>"Hit1", "Hit2", "Hit3": body and vehicle impacts (thumps of different weight)</item>
 /// <item>"BoneCrack": a bone snapping</item>
@@ -18,12 +22,12 @@ namespace Crashdoll.Engine.Audio;
 /// <item>"MenuMusic": the menu music, a 16 s seamless loop</item>
 /// <item>"Bounce": a bouncer or ball; "ArrowShot", "ArrowImpact": arrow turret</item>
 /// </list>
-/// Sample data is made once per process on first request and shared (clips never change).
+/// The game's start-up hands them to each host's audio with <see cref="RegisterWith"/>; a host
+/// makes a sound the first time it is asked for. The samples are a pure function of the name, so
+/// they are made once per process and shared by every host (a clip's samples never change).
 /// </summary>
-public static class SoundSynth
+public static class GameSounds
 {
-    public const int SampleRate = 44100;
-
     public static readonly IReadOnlyList<string> Names = new[]
     {
         "Hit1", "Hit2", "Hit3", "BoneCrack", "Scream", "Ouch", "Explosion", "EngineLoop", "SawActive",
@@ -36,6 +40,12 @@ public static class SoundSynth
 
     private static readonly Dictionary<string, float[]> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
+
+    /// <summary>Registers every game sound with a host's audio, each made on first use.</summary>
+    public static void RegisterWith(AudioSystem audio)
+    {
+        foreach (var name in Names) audio.RegisterSound(name, () => Create(name)!);
+    }
 
     /// <summary>A new clip object over the shared samples; null for an unknown name.</summary>
     public static AudioClip? Create(string name)
@@ -91,106 +101,9 @@ public static class SoundSynth
         return s;
     }
 
-    // ----- building blocks -----
-
-    private static int Len(float seconds) => Math.Max(1, (int)(seconds * SampleRate));
-    private const float Dt = 1f / SampleRate;
-    private const float TwoPi = MathF.PI * 2f;
-
-    private static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
-
-    /// <summary>0 before 0, 1 after 1, a smooth step between.</summary>
-    private static float Smooth(float x) { x = Math.Clamp(x, 0f, 1f); return x * x * (3 - 2 * x); }
-
-    /// <summary>Linear attack then exponential decay.</summary>
-    private static float Env(float t, float attack, float decay) =>
-        t < 0 ? 0 : t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
-
-    /// <summary>Deterministic white noise in -1..1.</summary>
-    private struct Noise
-    {
-        private uint _s;
-        public Noise(uint seed) { _s = seed * 2654435761u + 1u; }
-        public float Next()
-        {
-            _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
-            return (_s & 0xFFFFFF) / 8388607.5f - 1f;
-        }
-    }
-
-    /// <summary>State-variable filter (low, band and high outputs from one input).</summary>
-    private struct Svf
-    {
-        public float low, band, high;
-        public void Run(float input, float cutoff, float q)
-        {
-            float f = 2f * MathF.Sin(MathF.PI * Math.Clamp(cutoff, 20f, 7000f) / SampleRate);
-            low += f * band;
-            high = input - low - q * band;
-            band += f * high;
-        }
-    }
-
-    private static float Tri(float phase) { float p = phase / TwoPi; p -= MathF.Floor(p); return 4f * MathF.Abs(p - 0.5f) - 1f; }
-    private static float SawWave(float phase) { float p = phase / TwoPi; p -= MathF.Floor(p); return 2f * p - 1f; }
-
-    /// <summary>Normalises to a safe peak, removes offset, and softens the ends of one-shots.</summary>
-    private static void Finish(float[] s, bool loop)
-    {
-        double mean = 0;
-        foreach (var v in s) mean += v;
-        mean /= s.Length;
-        float peak = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float v = s[i] - (float)mean;
-            if (!float.IsFinite(v)) v = 0;
-            s[i] = v;
-            peak = MathF.Max(peak, MathF.Abs(v));
-        }
-        float gain = peak > 1e-6f ? 0.89f / peak : 0f;
-        for (int i = 0; i < s.Length; i++) s[i] *= gain;
-        if (loop) return;
-        int fade = Math.Min(s.Length / 4, 220);
-        for (int i = 0; i < fade; i++)
-        {
-            float k = i / (float)fade;
-            s[s.Length - 1 - i] *= k;
-        }
-        int fadeIn = Math.Min(s.Length / 8, 24);
-        for (int i = 0; i < fadeIn; i++) s[i] *= i / (float)fadeIn;
-    }
-
-    /// <summary>A plucked bell-like note added into a buffer at a time, wrapping round when asked (loops).
-    /// Runs on a rotating phasor and per-sample decay factors: no transcendental calls per sample.</summary>
-    private static void Pluck(float[] buf, float start, float freq, float dur, float amp, float decay, float bright, bool wrap)
-    {
-        int n0 = (int)(start * SampleRate), n = Len(dur);
-        double w = 2 * Math.PI * freq / SampleRate;
-        double cw = Math.Cos(w), sw = Math.Sin(w);
-        double c = 1, sn = 0;
-        float k1 = MathF.Exp(-Dt / decay), k2 = MathF.Exp(-Dt / (decay * 0.4f)), k3 = MathF.Exp(-Dt / (decay * 0.25f));
-        float e1 = amp, e2 = bright, e3 = 0.15f * bright;
-        int attack = Len(0.004f);
-        for (int i = 0; i < n; i++)
-        {
-            float si = (float)sn, co = (float)c;
-            float v = si * e1 + 2f * si * co * e2 * e1 + (3f * si - 4f * si * si * si) * e3 * e1;
-            if (i < attack) v *= i / (float)attack;
-            int k = n0 + i;
-            if (wrap) k %= buf.Length; else if (k >= buf.Length) break;
-            buf[k] += v;
-            double nc = c * cw - sn * sw; sn = sn * cw + c * sw; c = nc;
-            e1 *= k1; e2 *= k2 / k1; e3 *= k3 / k1;
-            if ((i & 1023) == 0) { double r = 1.0 / Math.Sqrt(c * c + sn * sn); c *= r; sn *= r; }
-        }
-    }
-
-    // ----- the sounds -----
-
     private static float[] Hit(float f0, float f1, float bodyDecay, float noiseCut, float noiseDecay, float noiseAmt, uint seed)
     {
-        var s = new float[Len(0.3f)];
+        var s = new float[SampleCount(0.3f)];
         var rnd = new Noise(seed);
         var lp = new Svf();
         float ph = 0;
@@ -209,7 +122,7 @@ public static class SoundSynth
 
     private static float[] BoneCrack()
     {
-        var s = new float[Len(0.28f)];
+        var s = new float[SampleCount(0.28f)];
         var rnd = new Noise(5);
         var hp = new Svf(); var bp = new Svf();
         float[] clicks = { 0f, 0.011f, 0.027f, 0.046f, 0.07f };
@@ -233,7 +146,7 @@ public static class SoundSynth
     /// <summary>A vocal cry: a buzzing source through two formant filters that move from one vowel to another.</summary>
     private static float[] Voice(float dur, Func<float, float> pitch, float attack, float f1a, float f2a, float f1b, float f2b, float breath)
     {
-        var s = new float[Len(dur)];
+        var s = new float[SampleCount(dur)];
         var rnd = new Noise(77);
         var a = new Svf(); var b = new Svf(); var c = new Svf();
         float ph = 0;
@@ -255,7 +168,7 @@ public static class SoundSynth
 
     private static float[] Explosion()
     {
-        var s = new float[Len(1.9f)];
+        var s = new float[SampleCount(1.9f)];
         var rnd = new Noise(1234);
         var lp = new Svf(); var lp2 = new Svf();
         float ph = 0;
@@ -273,20 +186,6 @@ public static class SoundSynth
             s[i] = MathF.Tanh(1.8f * (rumble + sub + crackle));
         }
         return s;
-    }
-
-    /// <summary>Filtered noise that repeats seamlessly over the buffer: the filter runs over it
-    /// once to settle, then again for real, so its state at the end matches the start.</summary>
-    private static float[] LoopNoise(int n, uint seed, float cutoff, bool high)
-    {
-        var raw = new float[n];
-        var rnd = new Noise(seed);
-        for (int i = 0; i < n; i++) raw[i] = rnd.Next();
-        var f = new Svf();
-        for (int i = 0; i < n; i++) f.Run(raw[i], cutoff, 0.8f);
-        var o = new float[n];
-        for (int i = 0; i < n; i++) { f.Run(raw[i], cutoff, 0.8f); o[i] = high ? f.high : f.low; }
-        return o;
     }
 
     private static float[] EngineLoop()
@@ -326,7 +225,7 @@ public static class SoundSynth
 
     private static float[] Beep()
     {
-        var s = new float[Len(0.2f)];
+        var s = new float[SampleCount(0.2f)];
         for (int i = 0; i < s.Length; i++)
         {
             float t = i * Dt;
@@ -339,7 +238,7 @@ public static class SoundSynth
 
     private static float[] Coin()
     {
-        var s = new float[Len(0.28f)];
+        var s = new float[SampleCount(0.28f)];
         for (int i = 0; i < s.Length; i++)
         {
             float t = i * Dt;
@@ -354,7 +253,7 @@ public static class SoundSynth
 
     private static float[] Arpeggio(int[] notes, float step, float ring, float dur)
     {
-        var s = new float[Len(dur)];
+        var s = new float[SampleCount(dur)];
         for (int k = 0; k < notes.Length; k++)
         {
             float f = Midi(notes[k]);
@@ -366,9 +265,9 @@ public static class SoundSynth
 
     private static float[] Unlock()
     {
-        var s = new float[Len(0.8f)];
+        var s = new float[SampleCount(0.8f)];
         float ph = 0;
-        for (int i = 0; i < Len(0.24f); i++)
+        for (int i = 0; i < SampleCount(0.24f); i++)
         {
             float t = i * Dt;
             ph += TwoPi * (400 + 1200 * Smooth(t / 0.24f)) * Dt;
@@ -381,7 +280,7 @@ public static class SoundSynth
 
     private static float[] Click()
     {
-        var s = new float[Len(0.06f)];
+        var s = new float[SampleCount(0.06f)];
         var rnd = new Noise(3);
         for (int i = 0; i < s.Length; i++)
         {
@@ -393,7 +292,7 @@ public static class SoundSynth
 
     private static float[] Swish(float dur, float from, float to, uint seed)
     {
-        var s = new float[Len(dur)];
+        var s = new float[SampleCount(dur)];
         var rnd = new Noise(seed);
         var bp = new Svf();
         for (int i = 0; i < s.Length; i++)
@@ -418,26 +317,9 @@ public static class SoundSynth
         return s;
     }
 
-    /// <summary>A brassy note: a saw through a low-pass that opens at the attack.</summary>
-    private static void Brass(float[] buf, float start, float freq, float dur, float amp)
-    {
-        int n0 = (int)(start * SampleRate), n = Len(dur);
-        var f = new Svf();
-        float ph = 0;
-        for (int i = 0; i < n && n0 + i < buf.Length; i++)
-        {
-            float t = i * Dt;
-            float vib = 1f + 0.006f * MathF.Sin(TwoPi * 5.5f * t) * Smooth((t - 0.15f) / 0.2f);
-            ph += TwoPi * freq * vib * Dt;
-            f.Run(SawWave(ph), freq * (1.5f + 3f * Env(t, 0.02f, 0.15f)), 0.6f);
-            float env = Smooth(t / 0.02f) * (0.75f + 0.25f * MathF.Exp(-t / 0.1f)) * Smooth((dur - t) / 0.08f);
-            buf[n0 + i] += f.low * env * amp;
-        }
-    }
-
     private static float[] NewRecord()
     {
-        var s = new float[Len(1.7f)];
+        var s = new float[SampleCount(1.7f)];
         int[] run = { 67, 72, 76, 79 };
         for (int k = 0; k < run.Length; k++) Brass(s, k * 0.11f, Midi(run[k]), 0.13f, 0.6f);
         foreach (var note in new[] { 72, 76, 79, 84 }) Brass(s, 0.46f, Midi(note), 1.15f, 0.4f);
@@ -447,7 +329,7 @@ public static class SoundSynth
 
     private static float[] Win()
     {
-        var s = new float[Len(1.2f)];
+        var s = new float[SampleCount(1.2f)];
         int[] run = { 72, 76, 79 };
         for (int k = 0; k < run.Length; k++) Pluck(s, k * 0.12f, Midi(run[k]), 0.4f, 0.7f, 0.16f, 0.5f, false);
         foreach (var note in new[] { 72, 76, 79, 84 }) Pluck(s, 0.36f, Midi(note), 0.84f, 0.4f, 0.35f, 0.4f, false);
@@ -456,13 +338,13 @@ public static class SoundSynth
 
     private static float[] Lose()
     {
-        var s = new float[Len(1.8f)];
+        var s = new float[SampleCount(1.8f)];
         float[] notes = { 67, 66, 65, 64 };
         float[] lens = { 0.3f, 0.3f, 0.3f, 0.85f };
         float start = 0;
         for (int k = 0; k < notes.Length; k++)
         {
-            int n0 = (int)(start * SampleRate), n = Len(lens[k]);
+            int n0 = (int)(start * SampleRate), n = SampleCount(lens[k]);
             var f = new Svf();
             float ph = 0, freq = Midi(notes[k] - 12);
             for (int i = 0; i < n && n0 + i < s.Length; i++)
@@ -486,7 +368,7 @@ public static class SoundSynth
         // 120 beats a minute, eight bars of four: 16 s. Every note that rings past the end is
         // wrapped to the start so the loop joins without a seam.
         const float beat = 0.5f;
-        var s = new float[Len(16f)];
+        var s = new float[SampleCount(16f)];
         int[][] chords = { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 } };
         int[] melody =
         {
@@ -520,7 +402,7 @@ public static class SoundSynth
             {
                 int n0 = (int)((t0 + b * beat + beat / 2) * SampleRate);
                 var hp = new Svf();
-                for (int i = 0; i < Len(0.04f); i++)
+                for (int i = 0; i < SampleCount(0.04f); i++)
                 {
                     hp.Run(rnd.Next(), 6000, 0.5f);
                     s[(n0 + i) % s.Length] += hp.high * Env(i * Dt, 0.0005f, 0.012f) * 0.12f;
@@ -530,27 +412,9 @@ public static class SoundSynth
         return s;
     }
 
-    private static void Pad(float[] buf, float start, float freq, float dur, float amp)
-    {
-        int n0 = (int)(start * SampleRate), n = Len(dur + 0.3f), hold = Len(dur), rise = Len(0.25f);
-        // a triangle and a slightly detuned sine for a slow shimmer
-        float tri = 0, triStep = 4f * freq / SampleRate, dir = 1;
-        double w = 2 * Math.PI * freq * 1.003 / SampleRate, cw = Math.Cos(w), sw = Math.Sin(w), c = 1, sn = 0;
-        float release = 1f, k = MathF.Exp(-Dt / 0.1f);
-        for (int i = 0; i < n; i++)
-        {
-            tri += dir * triStep;
-            if (tri > 1f) { tri = 2f - tri; dir = -1; } else if (tri < -1f) { tri = -2f - tri; dir = 1; }
-            float env = (i < rise ? Smooth(i / (float)rise) : 1f) * release;
-            if (i >= hold) release *= k;
-            buf[(n0 + i) % buf.Length] += (tri * 0.7f + (float)sn * 0.3f) * env * amp;
-            double nc = c * cw - sn * sw; sn = sn * cw + c * sw; c = nc;
-        }
-    }
-
     private static float[] Bounce()
     {
-        var s = new float[Len(0.45f)];
+        var s = new float[SampleCount(0.45f)];
         float ph = 0;
         for (int i = 0; i < s.Length; i++)
         {
@@ -572,7 +436,7 @@ public static class SoundSynth
         var rnd = new Noise(62);
         for (int i = 0; i < period; i++) line[i] = rnd.Next();
         int idx = 0;
-        for (int i = 0; i < Len(0.3f) && i < s.Length; i++)
+        for (int i = 0; i < SampleCount(0.3f) && i < s.Length; i++)
         {
             int nx = (idx + 1) % period;
             float v = line[idx];
@@ -585,7 +449,7 @@ public static class SoundSynth
 
     private static float[] ArrowImpact()
     {
-        var s = new float[Len(0.25f)];
+        var s = new float[SampleCount(0.25f)];
         var rnd = new Noise(71);
         var lp = new Svf();
         float ph = 0;

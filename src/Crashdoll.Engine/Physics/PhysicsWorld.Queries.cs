@@ -8,6 +8,7 @@ using ACollision = nkast.Aether.Physics2D.Collision.Collision;
 
 namespace Crashdoll.Engine.Physics;
 
+// Overlap and ray queries.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Ray casts longer than this are cut to it (Aether needs an end point).</summary>
@@ -43,7 +44,7 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!V.Finite(point) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
         Sync();
-        bool trig = hitTriggers ?? queriesHitTriggers;
+        bool trig = hitTriggers ?? settings.queriesHitTriggers;
         var circle = new CircleShape(Math.Max(radius, 1e-4f), 0f);
         var cx = new ATransform(V.A(point), 0f);
         var aabb = new AABB(V.A(point - new Vector2(radius)), V.A(point + new Vector2(radius)));
@@ -77,7 +78,7 @@ public sealed partial class PhysicsWorld
         _anyXf = new ATransform(V.A(point), 0f);
         _anyAccept = accept;
         _anyMask = layerMask;
-        _anyTriggers = hitTriggers ?? queriesHitTriggers;
+        _anyTriggers = hitTriggers ?? settings.queriesHitTriggers;
         _anyFound = false;
         var aabb = new AABB(V.A(point - new Vector2(radius)), V.A(point + new Vector2(radius)));
         _anyCallback ??= AnyCallback;
@@ -142,7 +143,7 @@ public sealed partial class PhysicsWorld
         var list = new List<Collider>();
         if (!V.Finite(point)) return Array.Empty<Collider>();
         Sync();
-        bool trig = hitTriggers ?? queriesHitTriggers;
+        bool trig = hitTriggers ?? settings.queriesHitTriggers;
         var p = V.A(point);
         var aabb = new AABB(p - new AVec(1e-3f, 1e-3f), p + new AVec(1e-3f, 1e-3f));
         _world.QueryAABB(f =>
@@ -165,7 +166,7 @@ public sealed partial class PhysicsWorld
         var list = new List<Collider>();
         if (!V.Finite(center) || !V.Finite(size)) return Array.Empty<Collider>();
         Sync();
-        bool trig = hitTriggers ?? queriesHitTriggers;
+        bool trig = hitTriggers ?? settings.queriesHitTriggers;
         var h = new Vector2(MathF.Max(MathF.Abs(size.X), 1e-4f), MathF.Max(MathF.Abs(size.Y), 1e-4f)) * 0.5f;
         var box = new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(h.X, h.Y), 0f);
         var bxf = new ATransform(V.A(center), angle * Mathf.Deg2Rad);
@@ -190,7 +191,7 @@ public sealed partial class PhysicsWorld
         // State in fields and one cached callback: arrows and probes cast every frame, and no
         // user code runs inside this cast, so nothing can re-enter it.
         _nearMask = layerMask;
-        _nearTriggers = hitTriggers ?? queriesHitTriggers;
+        _nearTriggers = hitTriggers ?? settings.queriesHitTriggers;
         _nearFound = false;
         _nearBest = default;
         _nearDistance = distance;
@@ -224,7 +225,7 @@ public sealed partial class PhysicsWorld
         if (!Prepare(origin, direction, ref distance, out var dir)) return false;
         _rayAccept = accept;
         _rayMask = layerMask;
-        _rayTriggers = hitTriggers ?? queriesHitTriggers;
+        _rayTriggers = hitTriggers ?? settings.queriesHitTriggers;
         _rayFound = false;
         _rayDistance = distance;
         _rayFirstCallback ??= RayFirstCallback;
@@ -264,7 +265,7 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything, bool? hitTriggers = null)
     {
         if (!Prepare(origin, direction, ref distance, out var dir)) return Array.Empty<RaycastHit>();
-        bool trig = hitTriggers ?? queriesHitTriggers;
+        bool trig = hitTriggers ?? settings.queriesHitTriggers;
         var end = origin + dir * distance;
         var byCollider = new Dictionary<Collider, RaycastHit>();
         _world.RayCast((f, p, n, fraction) =>
@@ -290,44 +291,4 @@ public sealed partial class PhysicsWorld
         Sync();
         return true;
     }
-}
-
-/// <summary>Physics of the running host (<see cref="GameHost.Current"/>), for game code.</summary>
-public static class Physics
-{
-    private static PhysicsWorld? W => GameHost.Current?.Physics;
-
-    public static Vector2 gravity
-    {
-        get => W?.gravity ?? new Vector2(0, -40f);
-        set { if (W != null) W.gravity = value; }
-    }
-
-    public static bool queriesHitTriggers
-    {
-        get => W?.queriesHitTriggers ?? true;
-        set { if (W != null) W.queriesHitTriggers = value; }
-    }
-
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => W?.IgnoreLayerCollision(a, b, ignore);
-    public static bool GetIgnoreLayerCollision(int a, int b) => W?.GetIgnoreLayerCollision(a, b) ?? false;
-    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => W?.IgnoreCollision(a, b, ignore);
-    public static bool GetIgnoreCollision(Collider a, Collider b) => W?.GetIgnoreCollision(a, b) ?? false;
-
-    public static Collider? OverlapCircle(Vector2 point, float radius, int layerMask = LayerMask.Everything) => W?.OverlapCircle(point, radius, layerMask);
-    public static Collider[] OverlapCircleAll(Vector2 point, float radius, int layerMask = LayerMask.Everything) => W?.OverlapCircleAll(point, radius, layerMask) ?? Array.Empty<Collider>();
-    public static Collider? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything) => W?.OverlapPoint(point, layerMask);
-    public static Collider[] OverlapBoxAll(Vector2 center, Vector2 size, float angle = 0f, int layerMask = LayerMask.Everything) => W?.OverlapBoxAll(center, size, angle, layerMask) ?? Array.Empty<Collider>();
-
-    public static bool Raycast(Vector2 origin, Vector2 direction, out RaycastHit hit, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything)
-    {
-        hit = default;
-        return W != null && W.Raycast(origin, direction, out hit, distance, layerMask);
-    }
-
-    public static bool Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
-        W != null && W.Raycast(origin, direction, out _, distance, layerMask);
-
-    public static RaycastHit[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
-        W?.RaycastAll(origin, direction, distance, layerMask) ?? Array.Empty<RaycastHit>();
 }

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Crashdoll.Engine.Physics;
+
+// The step: transform moves in, kinematic moves and impulses, forces, sub-steps, turn-rate caps,
+// and the resulting poses back out to the transforms.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>One physics step of dt seconds, then contact and joint-break callbacks.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        long t0 = Stopwatch.GetTimestamp();
+        Sync();
+        if (!simulate) { lastStepMs = 0; return; }
+        if (_bodiesUnsorted) { _bodies.Sort((x, y) => x.depth.CompareTo(y.depth)); _bodiesUnsorted = false; }
+
+        TakeSettings();
+        CheckMovedObjects();
+        PrepareKinematicMoves(dt);
+
+        int n = settings.subSteps;
+        if (settings.autoSubSteps) n = Math.Max(n, SubStepsForSpeed(dt));
+        lastSubSteps = n;
+        float h = dt / n;
+        lastSubStepDt = h;
+        double worldTicks = 0;
+        _stepping = true;
+        try
+        {
+            for (int s = 0; s < n; s++)
+            {
+                ApplyForces();
+                foreach (var j in _joints) if (j.aj != null && !j.broken) j.PreStep(h);
+                GateContinuousCollision(h);
+                long w0 = Stopwatch.GetTimestamp();
+                _world.Step(h, ref _iterations);
+                worldTicks += Stopwatch.GetTimestamp() - w0;
+                CheckTorqueBreaks(1f / h);
+                RemoveBrokenJoints();
+                ClampTurnRates();
+            }
+        }
+        finally
+        {
+            _stepping = false;
+            foreach (var b in _stepBullets) b.IsBullet = false;
+            _stepBullets.Clear();
+        }
+        lastWorldStepMs = worldTicks * 1000.0 / Stopwatch.Frequency;
+
+        SleepRestingGroups(dt);
+        FinishBodies();
+        Dispatch();
+        Sync();
+        lastStepMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>Hands the settings that Aether keeps itself (gravity, iterations) to the Aether world.</summary>
+    private void TakeSettings()
+    {
+        _world.Gravity = V.A(settings.gravity);
+        _iterations.VelocityIterations = settings.velocityIterations;
+        _iterations.PositionIterations = settings.positionIterations;
+    }
+
+    private int SubStepsForSpeed(float dt)
+    {
+        float max2 = 0;
+        foreach (var rb in _bodies)
+        {
+            var b = rb.body;
+            if (b == null || b.BodyType == BodyType.Static || !b.Awake) continue;
+            float v2 = b.LinearVelocity.LengthSquared();
+            if (v2 > max2) max2 = v2;
+        }
+        const float reach = 1.5f; // units per sub-step, under Aether's cap of 2 with room to accelerate
+        float travel = MathF.Sqrt(max2) * dt;
+        if (!(travel > reach)) return 1;
+        return Math.Min(Math.Max(1, settings.maxAutoSubSteps), (int)MathF.Ceiling(travel / reach));
+    }
+
+    private void CheckMovedObjects()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.body;
+            if (body == null) continue;
+            var t = rb.transform;
+            if (t.version == rb.transformVersion) continue;
+            rb.transformVersion = t.version;
+            int d = Depth(t);
+            if (d != rb.depth) { rb.depth = d; _bodiesUnsorted = true; }
+            var p = t.position.XY();
+            float r = t.rotationZ;
+            if (!V.Finite(p) || !float.IsFinite(r)) continue;
+            body.SetTransform(V.A(p), r * Mathf.Deg2Rad);
+            body.Awake = true;
+            WakeTouching(body);
+            rb.prevPos = rb.currPos = p;
+            rb.prevRot = rb.currRot = r;
+            if (Vector2.DistanceSquared(t.lossyScale, rb.builtScale) > 1e-10f) RebuildFixtures(rb);
+        }
+        foreach (var c in _colliders)
+        {
+            if (c.fixtures.Count > 0 && c.gameObject.layer != c.builtLayer) { c.builtLayer = c.gameObject.layer; Refilter(c); }
+            if (!c.ownsStaticBody || c.fixtureBody == null) continue;
+            var t = c.transform;
+            if (t.version == c.transformVersion) continue;
+            c.transformVersion = t.version;
+            if (Vector2.DistanceSquared(t.lossyScale, c.builtScale) > 1e-10f) { MarkColliderDirty(c); continue; }
+            c.fixtureBody.SetTransform(V.A(t.position.XY()), t.rotationZ * Mathf.Deg2Rad);
+            WakeTouching(c.fixtureBody);
+        }
+        if (_dirty) Sync();
+        if (_bodiesUnsorted) { _bodies.Sort((x, y) => x.depth.CompareTo(y.depth)); _bodiesUnsorted = false; }
+    }
+
+    private void PrepareKinematicMoves(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.body;
+            if (body == null) continue;
+            if (rb.pendingImpulse != Vector2.Zero) { body.ApplyLinearImpulse(V.A(rb.pendingImpulse)); rb.pendingImpulse = Vector2.Zero; }
+            if (rb.pendingAngularImpulse != 0) { body.ApplyAngularImpulse(rb.pendingAngularImpulse); rb.pendingAngularImpulse = 0; }
+            if (rb.hasMoveTarget)
+            {
+                body.LinearVelocity = V.A((rb.moveTarget - V.N(body.Position)) / dt);
+                body.Awake = true;
+            }
+            if (rb.hasRotateTarget)
+            {
+                float delta = Mathf.DeltaAngle(body.Rotation * Mathf.Rad2Deg, rb.rotateTarget);
+                body.AngularVelocity = delta * Mathf.Deg2Rad / dt;
+                body.Awake = true;
+            }
+        }
+    }
+
+    private void ApplyForces()
+    {
+        var g = _world.Gravity;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.body;
+            if (body == null || body.BodyType != BodyType.Dynamic) continue;
+            if (rb.force != Vector2.Zero) body.ApplyForce(V.A(rb.force));
+            if (rb.torque != 0) body.ApplyTorque(rb.torque);
+            if (rb.extraGravity) body.ApplyForce(g * (body.Mass * rb.gravityScale));
+        }
+    }
+
+    private void ClampTurnRates()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.body;
+            if (body == null) continue;
+            float max = rb.maxAngularVelocity;
+            if (max >= 0 && float.IsFinite(max) && MathF.Abs(body.AngularVelocity) > max)
+                body.AngularVelocity = MathF.CopySign(max, body.AngularVelocity);
+        }
+    }
+
+    private void FinishBodies()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.body;
+            if (body == null) continue;
+            rb.force = Vector2.Zero;
+            rb.torque = 0;
+            if (rb.hasMoveTarget || rb.hasRotateTarget)
+            {
+                // A kinematic move lasts one step; the body stops unless moved again.
+                if (rb.hasMoveTarget) body.LinearVelocity = AVec.Zero;
+                if (rb.hasRotateTarget) body.AngularVelocity = 0;
+                rb.hasMoveTarget = rb.hasRotateTarget = false;
+            }
+            var p = V.N(body.Position);
+            float r = body.Rotation * Mathf.Rad2Deg;
+            if (!V.Finite(p) || !float.IsFinite(r))
+            {
+                // Never let a blown-up body poison the scene: put it back at its last good pose.
+                _host.Log.Warn($"body {rb} left the valid range; reset to its last pose");
+                body.SetTransform(V.A(rb.currPos), rb.currRot * Mathf.Deg2Rad);
+                body.LinearVelocity = AVec.Zero;
+                body.AngularVelocity = 0;
+                continue;
+            }
+            rb.prevPos = rb.currPos; rb.prevRot = rb.currRot;
+            rb.currPos = p; rb.currRot = r;
+            if (body.BodyType == BodyType.Static) continue;
+            if (!body.Awake && rb.transform.position.XY() == p) continue;
+            rb.transform.SetWorldPoseFromPhysics(p, r);
+        }
+    }
+}
