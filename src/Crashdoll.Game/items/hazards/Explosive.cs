@@ -2,7 +2,6 @@ using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Audio;
 using Crashdoll.Engine.Physics;
-using Crashdoll.Game.Ragdoll;
 
 namespace Crashdoll.Game.Items;
 
@@ -87,24 +86,5 @@ public class Explosive : Component
             if (rb == null || rb == rigidbody) continue;
             rb.AddImpulse(HazardServices.Direction(at, rb.position) * blowForce);
         }
-    }
-}
-
-/// <summary>A falling rock that explodes on any contact.</summary>
-public sealed class Meteor : Explosive
-{
-    /// <summary>The shower that dropped it; a blown-up meteor goes back to its pool.</summary>
-    internal MeteorShower? shower;
-
-    protected override void Gone()
-    {
-        if (shower != null && shower.Exists()) shower.Return(this);
-        else base.Gone();
-    }
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        HazardServices.showEffect("Meteor", transform.position.XY());
-        BlowUp();
     }
 }

@@ -1,0 +1,67 @@
+using System.Collections;
+using System.Numerics;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Audio;
+using Crashdoll.Game.Gameplay;
+
+namespace Crashdoll.Game.Items;
+
+/// <summary>A rocket: on the button it pushes up for a while, lets go of the doll and blows up.</summary>
+public sealed class Missile : Kit
+{
+    public GameObject? trailRenderer;
+    public float launchDuration = 1.2f;
+    public float launchForce = 900f;
+    public float blowForce = 40f;
+    public float blowRadius = 10f;
+    public float shakeDuration = 0.5f;
+    public AudioSource? explodeAudio;
+    public string explosionClip = "Explosion";
+    public int launches { get; private set; }
+    private bool _blown;
+
+    protected override void Start()
+    {
+        base.Start();
+        explodeAudio ??= HazardServices.ExplodeAudio();
+        trailRenderer?.SetActive(false);
+    }
+
+    public override int useKit()
+    {
+        useCount -= 1;
+        StartCoroutine(Launch());
+        return useCount;
+    }
+
+    private IEnumerator Launch()
+    {
+        launches++;
+        trailRenderer?.SetActive(true);
+        float elapsed = 0f;
+        while (elapsed < launchDuration)
+        {
+            rigidbody?.AddForce(Vector2.UnitY * (launchForce * Time.timeScale));
+            yield return WaitForFixedUpdate.Instance;
+            elapsed += Time.fixedDeltaTime;
+        }
+        Detach();
+        BlowUp();
+    }
+
+    private void BlowUp()
+    {
+        // A second launch still running ends with the first blast.
+        if (_blown || gameObject.isDestroyed) return;
+        _blown = true;
+        var at = transform.position.XY();
+        Blast(this, at, blowRadius, blowForce, rigidbody);
+        HazardServices.vibrate(80);
+        HazardServices.showEffect("Explosion", at);
+        HazardServices.shakeCamera(shakeDuration, 1f);
+        if (GameController.instance.Exists()) hideUseKitButton?.Invoke();
+        else HazardServices.hideOnlineUseKitButton?.Invoke();
+        HazardServices.PlayOnce(explodeAudio, explosionClip);
+        GameObject.Destroy(gameObject);
+    }
+}
