@@ -1,6 +1,5 @@
 using Crashdoll.Engine;
 using Crashdoll.Game.Economy;
-using Crashdoll.Game.Ragdoll;
 
 namespace Crashdoll.Game.Gameplay;
 
@@ -25,41 +24,12 @@ public static class PlayServices
     /// <summary>The custom level's stick-figure zone position, when one is played.</summary>
     public static Func<System.Numerics.Vector3?> customZone = () => null;
 
-    /// <summary>Every hook the play side offers to the rest of the game: the doll's services, the
-    /// start-up's native-ad refresh and the coin counter's sound. Safe to call more than once.</summary>
+    /// <summary>Every hook the play side offers to the rest of the game: the start-up's native-ad
+    /// refresh and the coin counter's sound. Safe to call more than once.</summary>
     public static void WireGameServices()
     {
-        WireDollServices();
         Startup.UtilsManager.showNativeAd = at => Services.MineSDKManager.Instance.ShowNativeLucency(at.X, at.Y);
         Startup.UtilsManager.hideNativeAd = () => Services.MineSDKManager.Instance.HidenNativeLucency();
         PlayerPersistentData.playAddCoin = () => AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.addCoin, 1f);
-    }
-
-    /// <summary>Points the doll's service hooks at the sound setting, the audio manager, vibration and
-    /// the particles manager (call once per run, before the first doll).</summary>
-    public static void WireDollServices()
-    {
-        DollServices.soundOn = () => PlayerPersistentData.instance?.Sound ?? true;
-        DollServices.vibrate = ms => Vibration.Vibrate(ms);
-        DollServices.playSound = (clip, pitch) =>
-        {
-            var host = GameHost.Current;
-            if (host == null || !(PlayerPersistentData.instance?.Sound ?? true)) return;
-            host.Audio.PlayOneShot(clip, 1f, pitch);
-        };
-        var defaultParticle = DollServices.showParticle;
-        DollServices.showParticle = (template, pos, euler, parent, alive) =>
-        {
-            var m = GameParticlesManager.instance;
-            if (m.Exists() && m!.host == GameHost.Current) m.showParticle(template, pos, euler, parent, alive);
-            else defaultParticle(template, pos, euler, parent, alive);
-        };
-        var defaultTear = DollServices.showTearParticle;
-        DollServices.showTearParticle = (template, part) =>
-        {
-            var m = GameParticlesManager.instance;
-            if (m.Exists() && m!.host == GameHost.Current) m.showTearParticle(template, part.transform);
-            else defaultTear(template, part);
-        };
     }
 }

@@ -1,6 +1,7 @@
 using Crashdoll.Engine;
 using Crashdoll.Engine.Audio;
 using Crashdoll.Engine.Physics;
+using Crashdoll.Game.Gameplay;
 
 namespace Crashdoll.Game.Ragdoll;
 
@@ -27,7 +28,7 @@ public sealed class BounceWhenHit : Component
         float len = dir.Length();
         if (len < 1e-5f || !float.IsFinite(len)) return;
         rb.AddForce(dir / len * force, ForceMode.Impulse);
-        if (DollServices.soundOn())
+        if (PlayFeedback.Of(host).soundOn)
         {
             ballAudio.clip = bounceClip;
             ballAudio.Play(Time.time);

@@ -1,12 +1,14 @@
 using Crashdoll.Engine;
 using Crashdoll.Engine.Audio;
+using Crashdoll.Game.Gameplay;
 
 namespace Crashdoll.Game.Ragdoll;
 
 /// <summary>
 /// A named sound of the doll with its own pitch. Bound to a sound player (the doll gives each of
 /// its sounds one) it plays there and can be stopped; unbound it goes out as a one-shot through
-/// <see cref="DollServices.playSound"/>. It knows for how long it plays either way.
+/// the host's play feedback (<see cref="IPlayFeedback.PlaySound"/>). It knows for how long it
+/// plays either way.
 /// </summary>
 public sealed class DollSound
 {
@@ -41,7 +43,7 @@ public sealed class DollSound
             return;
         }
         _until = now + length / MathF.Max(0.1f, pitch);
-        DollServices.playSound(clip, pitch);
+        Feedback().PlaySound(clip, pitch);
     }
 
     public void Stop()
@@ -49,8 +51,10 @@ public sealed class DollSound
         if (source.Exists() && source!.isPlaying) source.Stop();
         if (_until == float.NegativeInfinity) return;
         _until = float.NegativeInfinity;
-        DollServices.stopSound(clip);
+        Feedback().StopSound(clip);
     }
+
+    private IPlayFeedback Feedback() => PlayFeedback.Of(source.Exists() ? source!.host : null);
 
     /// <summary>Changes the pitch, also of the sound playing now.</summary>
     public void SetPitch(float value)

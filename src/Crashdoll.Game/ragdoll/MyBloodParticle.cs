@@ -13,7 +13,7 @@ public sealed class MyBloodParticle : Component
 
     private void Apply()
     {
-        int style = DollServices.bloodStyle;
+        int style = DollPart.bloodStyle;
         if (style is < 1 or > 3) return;
         ObjParticle1?.SetActive(style == 1);
         ObjParticle2?.SetActive(style == 2);

@@ -14,7 +14,6 @@ internal static class PlayTestHost
         // Registered instances of an earlier host in this process must not win over the new ones.
         GameTimeManager.instance = null;
         GameController.instance = null;
-        PlayServices.WireDollServices();
         LocalAdBackend.defaultRewardSeconds = 0f;
         var h = new HeadlessHost(new HostOptions { seed = seed });
         h.host.Scenes.Register("empty", _ => { });

@@ -3,6 +3,7 @@ using Crashdoll.Engine;
 using Crashdoll.Engine.Audio;
 using Crashdoll.Engine.Physics;
 using Crashdoll.Game.Ragdoll;
+using Crashdoll.Game.Gameplay;
 
 namespace Crashdoll.Game.Items;
 
@@ -79,7 +80,7 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
     /// <summary>Sticks into <paramref name="c"/> (or sets off the explosive or bomb it hit).</summary>
     public void attach(Collider c)
     {
-        HazardServices.vibrate(80);
+        PlayFeedback.Of(host).Vibrate(80);
         if (!canAttach || c == null || !c.Exists()) return;
 
         var explosive = c.GetComponent<Explosive>() ?? c.attachedRigidbody?.GetComponent<Explosive>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Physics;
+using Crashdoll.Game.Gameplay;
 
 namespace Crashdoll.Game.Items;
 
@@ -55,7 +56,7 @@ public sealed class Boxing : Prop, Crashdoll.Game.Levels.ILevelResettable
     private void Punch()
     {
         if (savedRB == null || !savedRB.Exists()) return;
-        HazardServices.vibrate(80);
+        PlayFeedback.Of(host).Vibrate(80);
         savedRB.AddImpulse(HazardServices.Direction(transform.position.XY(), savedRB.position) * punchForce);
         punches++;
     }

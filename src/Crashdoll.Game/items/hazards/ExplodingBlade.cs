@@ -76,7 +76,7 @@ public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
         rigidbody.isKinematic = false;
         rigidbody.useGravity = true;
         rigidbody.interpolation = RigidbodyInterpolation.Interpolate;
-        HazardServices.vibrate(80);
+        PlayFeedback.Of(host).Vibrate(80);
         var part = HazardServices.PartOf(c);
         if (part?.doll != null)
         {
@@ -92,8 +92,9 @@ public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
     {
         yield return new WaitForSeconds(fuse);
         bool held = joint != null && joint.Exists() && !joint.isBroken && joint.connectedBody != null && joint.connectedBody.Exists();
-        if (held && HazardServices.slowMotionOn() && GameTimeManager.instance.Exists())
-            GameTimeManager.instance!.slowTime(0.5f);
+        var time = IPlay.Of(host)?.time;
+        if (held && PlayFeedback.Of(host).slowMotionOn && time.Exists())
+            time!.slowTime(0.5f);
         BlowUp();
     }
 

@@ -1,5 +1,6 @@
 using Crashdoll.Engine;
 using Crashdoll.Engine.Physics;
+using Crashdoll.Game.Gameplay;
 
 namespace Crashdoll.Game.Items;
 
@@ -17,7 +18,7 @@ public sealed class Meteor : Explosive
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        HazardServices.showEffect("Meteor", transform.position.XY());
+        PlayFeedback.Of(host).ShowEffect("Meteor", transform.position.XY());
         BlowUp();
     }
 }

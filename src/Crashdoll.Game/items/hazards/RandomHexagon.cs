@@ -7,17 +7,10 @@ namespace Crashdoll.Game.Items;
 /// <summary>A group of obstacles scattered anew over the map for every play.</summary>
 public sealed class RandomHexagon : Component
 {
-    /// <summary>The current map's bounds (x range, y range): the offline controller's level.</summary>
-    public static Func<(Vector2 xBound, Vector2 yBound)?> levelBounds = () =>
-    {
-        var level = GameController.instance?.currentLevel;
-        return level.Exists() ? (level!.xBound, level.yBound) : null;
-    };
-
-    /// <summary>Scatters the children over the current map's bounds.</summary>
+    /// <summary>Scatters the children over the bounds of the map its play runs.</summary>
     public void Reposition()
     {
-        var b = levelBounds();
+        var b = IPlay.Of(host)?.levelBounds;
         if (b == null) { host?.Log.Warn("RandomHexagon: no level bounds"); return; }
         Reposition(b.Value.xBound, b.Value.yBound);
     }

@@ -19,7 +19,7 @@ public sealed class Bomb : Kit
     protected override void Start()
     {
         base.Start();
-        explodeAudio ??= HazardServices.ExplodeAudio();
+        explodeAudio ??= play?.ExplodeAudioSource;
     }
 
     public override int useKit()
@@ -54,12 +54,12 @@ public sealed class Bomb : Kit
     private void BlowUp()
     {
         if (gameObject.isDestroyed) return;
-        var at = transform.position.XY();
-        Blast(this, at, blowRadius, blowForce * 1.5f, rigidbody);
-        HazardServices.vibrate(80);
-        HazardServices.shakeCamera(shakeDuration, 1f);
-        HazardServices.showEffect("Explosion", at);
-        HazardServices.PlayOnce(explodeAudio, explosionClip);
+        var blast = new Blast(this, transform.position.XY(), blowRadius);
+        blast.Push(BlastPush.ByOffset, blowForce * 1.5f, rigidbody);
+        blast.Vibrate();
+        blast.Shake(shakeDuration, 1f);
+        blast.ShowEffect();
+        blast.Sound(explodeAudio, explosionClip);
         GameObject.Destroy(gameObject);
     }
 }

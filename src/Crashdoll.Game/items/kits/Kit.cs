@@ -24,8 +24,10 @@ public class Kit : InstantiateObject
     public Doll? doll;
     public FixedJoint? joint;
 
-    /// <summary>Hides the offline controller's use-kit button.</summary>
-    public static Action? hideUseKitButton = () => GameController.instance?.useKitButton?.SetActive(false);
+    private IPlay? _play;
+
+    /// <summary>The play this kit takes part in: the one that created it, else the play its host runs.</summary>
+    public IPlay? play { get => IPlay.Live(_play) ?? IPlay.Of(host); set => _play = value; }
 
     protected override void Awake()
     {
@@ -91,19 +93,4 @@ public class Kit : InstantiateObject
 
     /// <summary>Same as <see cref="useKit"/> (the use-kit button's name for it).</summary>
     public int Use() => useKit();
-
-    /// <summary>Impulses of a kit blast: each body in range gets <paramref name="scale"/> × the offset
-    /// from the blast to its collider's object. The offset is not normalised, so farther bodies fly harder.</summary>
-    internal static void Blast(Component self, Vector2 at, float radius, float scale, Rigidbody? own)
-    {
-        var found = self.host?.Physics.OverlapCircleAll(at, radius) ?? Array.Empty<Collider>();
-        foreach (var c in found)
-        {
-            if (c == null || !c.Exists()) continue;
-            var rb = c.attachedRigidbody;
-            if (rb == null || rb == own) continue;
-            var push = (c.transform.position.XY() - at) * scale;
-            rb.AddImpulse(push);
-        }
-    }
 }

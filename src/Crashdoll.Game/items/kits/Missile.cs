@@ -23,7 +23,7 @@ public sealed class Missile : Kit
     protected override void Start()
     {
         base.Start();
-        explodeAudio ??= HazardServices.ExplodeAudio();
+        explodeAudio ??= play?.ExplodeAudioSource;
         trailRenderer?.SetActive(false);
     }
 
@@ -54,14 +54,13 @@ public sealed class Missile : Kit
         // A second launch still running ends with the first blast.
         if (_blown || gameObject.isDestroyed) return;
         _blown = true;
-        var at = transform.position.XY();
-        Blast(this, at, blowRadius, blowForce, rigidbody);
-        HazardServices.vibrate(80);
-        HazardServices.showEffect("Explosion", at);
-        HazardServices.shakeCamera(shakeDuration, 1f);
-        if (GameController.instance.Exists()) hideUseKitButton?.Invoke();
-        else HazardServices.hideOnlineUseKitButton?.Invoke();
-        HazardServices.PlayOnce(explodeAudio, explosionClip);
+        var blast = new Blast(this, transform.position.XY(), blowRadius);
+        blast.Push(BlastPush.ByOffset, blowForce, rigidbody);
+        blast.Vibrate();
+        blast.ShowEffect();
+        blast.Shake(shakeDuration, 1f);
+        play?.HideUseKitButton(this);
+        blast.Sound(explodeAudio, explosionClip);
         GameObject.Destroy(gameObject);
     }
 }
