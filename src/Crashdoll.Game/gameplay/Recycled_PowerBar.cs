@@ -1,6 +1,5 @@
 using Crashdoll.Engine;
 using Crashdoll.Engine.UI;
-using Crashdoll.Game.Startup;
 using Crashdoll.Game.UI;
 
 namespace Crashdoll.Game.Gameplay;

@@ -1,5 +1,3 @@
-using Crashdoll.Engine;
-
 namespace Crashdoll.Game.Gameplay;
 
 /// <summary>Category of points a harmful event earns.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Audio;
-using Crashdoll.Game.Gameplay;
 
 namespace Crashdoll.Game.Items;
 
