@@ -50,7 +50,11 @@ public sealed class PropPlacer : Component
     }
 
     /// <summary>The player picked this place: the game's prop list opens for it.</summary>
-    public void Choose() => GameSession.Of((host ?? GameHost.Current)!).Request<IPropList>().Open(this);
+    public void Choose()
+    {
+        var h = host ?? GameHost.Current;
+        if (h != null) GameSession.Of(h).Request<IPropList>().Open(this);
+    }
 
     /// <summary>A fresh prop of catalog id <paramref name="id"/> here: through the controller of
     /// the place's play, else loaded by the place itself.</summary>
