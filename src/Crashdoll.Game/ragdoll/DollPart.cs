@@ -23,8 +23,6 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         new(54f, 0f, 255f, 255f),
     };
 
-    private static readonly List<DollPart> Live = new();
-
     public float partDamageMulti = 1f;
     /// <summary>The part's drawings (children; the bone drawing excluded).</summary>
     public List<Renderer> listSprite = new();
@@ -77,7 +75,6 @@ public sealed class DollPart : GroundDetector, IClientEventListener
     protected override void Awake()
     {
         host?.Log.Info("========物体名称===========" + name);
-        lock (Live) Live.Add(this);
         EventManager.Instance.RegisterClientEventListener(ClientEventType.ChangeHitColor, this);
         listSprite.Clear();
         _boneRenderers.Clear();
@@ -112,7 +109,6 @@ public sealed class DollPart : GroundDetector, IClientEventListener
 
     protected override void OnDestroy()
     {
-        lock (Live) Live.Remove(this);
         EventManager.Instance.UnRegisterClientEventListener(ClientEventType.ChangeHitColor, this);
     }
 
@@ -259,14 +255,6 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         if (index < 0) return;
         hitColor = colorList[index];
         bloodStyle = index switch { 0 => 1, 1 => 3, _ => 2 };
-    }
-
-    /// <summary>Sends the hit colour change to every live body part (the client event bus calls it).</summary>
-    public static void ChangeHitColorAll(int index)
-    {
-        DollPart[] parts;
-        lock (Live) parts = Live.ToArray();
-        foreach (var p in parts) if (p.Exists()) p.ChangeHitColor(index);
     }
 }
 

@@ -17,8 +17,11 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
     int Crashdoll.Game.Levels.ILevelResettable.resetOrder => 0;
     void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => GameObject.Destroy(gameObject);
 
-    /// <summary>Every arrow of the host, so the level reset can clear them.</summary>
-    internal static readonly List<Arrow> Live = new();
+    /// <summary>The arrows of one game, so the level reset can clear them.</summary>
+    private sealed class Quiver { public readonly List<Arrow> arrows = new(); }
+
+    private static List<Arrow> LiveOf(GameHost? host) =>
+        host == null ? new() : (host.Services.Find<Quiver>() ?? host.Services.Set(new Quiver())).arrows;
 
     public bool canAttach = true;
     public bool flying;
@@ -39,7 +42,7 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
 
     protected override void Awake()
     {
-        Live.Add(this);
+        LiveOf(host ?? GameHost.Current).Add(this);
         collider = GetComponent<Collider>();
         body = GetComponent<Rigidbody>();
         arrowAudio = gameObject.AddComponent<AudioSource>();
@@ -47,7 +50,7 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
         arrowAudio.playOnAwake = false;
     }
 
-    protected override void OnDestroy() => Live.Remove(this);
+    protected override void OnDestroy() => LiveOf(host ?? GameHost.Current).Remove(this);
 
     /// <summary>Starts flying along the arrow's right direction.</summary>
     public void shoot()
@@ -133,7 +136,7 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
     /// <summary>Removes every arrow of the running host (the level does this before a play).</summary>
     public static void ClearAll()
     {
-        foreach (var a in Live.ToArray())
-            if (a.Exists() && a.host == GameHost.Current) GameObject.Destroy(a.gameObject);
+        foreach (var a in LiveOf(GameHost.Current).ToArray())
+            if (a.Exists()) GameObject.Destroy(a.gameObject);
     }
 }

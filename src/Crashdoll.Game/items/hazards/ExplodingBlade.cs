@@ -15,7 +15,11 @@ public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
     int Crashdoll.Game.Levels.ILevelResettable.resetOrder => 0;
     void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => GameObject.Destroy(gameObject);
 
-    internal static readonly List<ExplodingBlade> Live = new();
+    /// <summary>The blades of one game, so the level reset can clear them.</summary>
+    private sealed class Flying { public readonly List<ExplodingBlade> blades = new(); }
+
+    private static List<ExplodingBlade> LiveOf(GameHost? host) =>
+        host == null ? new() : (host.Services.Find<Flying>() ?? host.Services.Set(new Flying())).blades;
 
     public bool canAttach = true;
     public bool flying;
@@ -31,11 +35,11 @@ public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
     protected override void Awake()
     {
         base.Awake();
-        Live.Add(this);
+        LiveOf(host ?? GameHost.Current).Add(this);
         collider = GetComponent<Collider>();
     }
 
-    protected override void OnDestroy() => Live.Remove(this);
+    protected override void OnDestroy() => LiveOf(host ?? GameHost.Current).Remove(this);
 
     public void shoot()
     {
@@ -100,7 +104,7 @@ public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
 
     public static void ClearAll()
     {
-        foreach (var b in Live.ToArray())
-            if (b.Exists() && b.host == GameHost.Current) GameObject.Destroy(b.gameObject);
+        foreach (var b in LiveOf(GameHost.Current).ToArray())
+            if (b.Exists()) GameObject.Destroy(b.gameObject);
     }
 }
