@@ -15,7 +15,7 @@ namespace Crashdoll.Game.Gameplay;
 /// kit, lets the player pose and place props, launches with the power bar's value, watches for the
 /// end (the doll's countdown or its 90 s limit) and hands over to the results.
 /// </summary>
-public partial class GameController : Component, IDollPlay
+public partial class GameController : Component, IPlay
 {
     public static GameController? instance { get => HostSlot.Raw<GameController>(); set => HostSlot.SetRaw(value); }
     private GAMESTATE _state = GAMESTATE.JUST_LOADED;
@@ -46,8 +46,7 @@ public partial class GameController : Component, IDollPlay
     public Doll? currentDoll;
     public Vehicle? currentVehicle;
     public Kit? currentKit;
-    public readonly Score scoreP1 = new();
-    public readonly Score scoreP2 = new();
+    public readonly Score scoreP1, scoreP2;
     public int lastDollID;
     public int lastVehicleID = -1;
     public int lastKitID = -1;
@@ -80,16 +79,24 @@ public partial class GameController : Component, IDollPlay
     private Session.GameSession S => Session.GameSession.Of(H);
     private bool customLevelActive => S.Request<Session.ICustomLevels>().active;
 
+    public GameController()
+    {
+        scoreP1 = new Score(this);
+        scoreP2 = new Score(this);
+    }
+
     protected override void Awake()
     {
         // A controller left over from another host (tests, tools) does not count.
         if (instance != null && instance != this && instance.Exists() && instance.host == host) { Destroy(gameObject); return; }
         instance = this;
+        IPlay.Register(host, this);
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        IPlay.Unregister(host, this);
     }
 
     protected override void Start()
@@ -123,6 +130,7 @@ public partial class GameController : Component, IDollPlay
         currentLevel = go.GetComponent<Level>();
         if (currentLevel == null) { H.Log.Error("spawnLevel: the map has no Level"); return; }
         if (iCamera != null) currentLevel.exportPropPlacers(iCamera.loadedPropPlacers);
+        foreach (var p in currentLevel.placers) p.gameController = this;
         propsButton?.SetActive(currentLevel.hasPlacers);
     }
 
@@ -192,6 +200,7 @@ public partial class GameController : Component, IDollPlay
         go.name = "Doll";
         SetLayer(go, PlayerLayer);
         currentDoll = go.GetComponent<Doll>() ?? go.GetComponentInChildren<Doll>();
+        if (currentDoll != null) currentDoll.play = this;
         createGDLinks(go);
         PlaceDoll(currentVehicle.Exists());
         if (currentDoll != null)
@@ -253,6 +262,7 @@ public partial class GameController : Component, IDollPlay
         go.name = "Vehicle";
         createGDLinks(go);
         currentVehicle = go.GetComponent<Vehicle>() ?? go.GetComponentInChildren<Vehicle>();
+        if (currentVehicle != null) currentVehicle.play = this;
         var zone = CustomZonePosition;
         var spawn = currentLevel?.vehicleSpawn;
         var pos = zone != null ? zone.Value - new System.Numerics.Vector3(0, 12.5f, 0) : spawn?.position ?? System.Numerics.Vector3.Zero;
@@ -273,6 +283,7 @@ public partial class GameController : Component, IDollPlay
         if (template == null) { H.Log.Error("createKit: no kit " + id); return; }
         var go = GameObject.Instantiate(template);
         currentKit = go.GetComponent<Kit>();
+        if (currentKit != null) currentKit.play = this;
         if (currentDoll != null) go.transform.SetParent(currentDoll.transform, false);
     }
 
@@ -493,11 +504,12 @@ public partial class GameController : Component, IDollPlay
         startNewGame();
     }
 
-    // ----- what the doll asks of its play -----
+    // ----- what the doll, its vehicle and kit, the map and the power bar ask of the play -----
 
-    bool IDollPlay.IsSimulating(Doll doll) => _state == GAMESTATE.SIMULATING;
-    Score? IDollPlay.ScoreOf(Doll doll) => scoreP1;
-    void IDollPlay.EndPlay(Doll doll) => EndWith("timeLimit");
+    GAMESTATE IPlay.state => _state;
+    bool IPlay.IsSimulating(Doll doll) => _state == GAMESTATE.SIMULATING;
+    Score? IPlay.ScoreOf(Doll doll) => scoreP1;
+    void IPlay.EndPlay(Doll doll) => EndWith("timeLimit");
 
     private void EndWith(string reason)
     {
@@ -505,9 +517,25 @@ public partial class GameController : Component, IDollPlay
         lastEndReason = reason;
         endGame();
     }
-    void IDollPlay.SetEndCountdown(Doll doll, bool running) { if (running) startCountEndGame(); else stopCountEndgame(); }
-    void IDollPlay.OnBoneShown(Doll doll) => breakHead = true;
-    void IDollPlay.HideEjectButton(Doll doll) => ejectButton?.SetActive(false);
+    void IPlay.SetEndCountdown(Doll doll, bool running) { if (running) startCountEndGame(); else stopCountEndgame(); }
+    void IPlay.OnBoneShown(Doll doll) => breakHead = true;
+    void IPlay.HideEjectButton(Doll doll) => ejectButton?.SetActive(false);
+    void IPlay.HideUseKitButton(Kit kit) => useKitButton?.SetActive(false);
+    (System.Numerics.Vector2 xBound, System.Numerics.Vector2 yBound)? IPlay.levelBounds =>
+        currentLevel.Exists() ? (currentLevel!.xBound, currentLevel.yBound) : null;
+    GameTimeKeeper? IPlay.time => GameTimeManager.instance.Exists() && GameTimeManager.instance!.host == host ? GameTimeManager.instance : null;
+    void IPlay.ChooseKit(int id) => createKit(id);
+
+    bool IPlay.Launch(float power)
+    {
+        // The bar is the launch control only while the doll waits to be launched.
+        if (_state != GAMESTATE.PREGAME_READY) return false;
+        H.Log.Info("========1111===========");
+        EventManager.Instance.DispatchClientEvent(ClientEventType.GuideStartBtnEnd);
+        EventManager.Instance.DispatchClientEvent(ClientEventType.EnterGame);
+        startSimulate(power);
+        return true;
+    }
 
     // ----- buttons -----
 

@@ -4,14 +4,12 @@ using Crashdoll.Engine;
 namespace Crashdoll.Game.Gameplay;
 
 /// <summary>The simulated match's time keeper: the same as <see cref="GameTimeManager"/>, but it
-/// asks the match controller whether the match is simulating.</summary>
+/// asks the match (the play its host runs) whether the match is simulating. No play means never.</summary>
 public sealed class GameTimeManagerOnlineFake : GameTimeKeeper
 {
     public static GameTimeManagerOnlineFake? instance { get => HostSlot.Raw<GameTimeManagerOnlineFake>(); set => HostSlot.SetRaw(value); }
-    /// <summary>Set by the match controller: true while its match is simulating. Unset means never.</summary>
-    public static Func<bool>? matchSimulating;
 
-    protected override bool playSimulating => matchSimulating?.Invoke() ?? false;
+    protected override bool playSimulating => IPlay.Of(host)?.state == GAMESTATE.SIMULATING;
 
     protected override void Awake()
     {

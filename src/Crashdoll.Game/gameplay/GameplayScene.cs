@@ -106,6 +106,8 @@ public static class GameplayScene
     {
         var canvas = UIBuild.Canvas("HUDCanvas", 10);
         canvas.gameObject.AddComponent<CanvasAdapter>();
+        // The prop places' list opens on this canvas while the scene runs.
+        canvas.gameObject.AddComponent<Crashdoll.Game.Items.PropList>();
         var root = canvas.transform;
 
         // The tap surface behind every control: taps on prop places choose them.

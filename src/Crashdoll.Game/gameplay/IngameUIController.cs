@@ -28,9 +28,6 @@ public sealed class IngameUIController : Component
     /// <summary>Replaces the opening of the results once (the guided first play sets it).</summary>
     public Action? endgameCallback;
 
-    /// <summary>Consumes the kit chosen for the coming play (the kit code plugs it in).</summary>
-    public static Action? consumeSelectedKit;
-
     private Score? _score;
 
     protected override void Awake()
@@ -79,7 +76,7 @@ public sealed class IngameUIController : Component
                 kitGrid?.SetActive(false);
                 groupBottomSimulating?.SetActive(true);
                 if (pBar != null) { pBar.gameObject.SetActive(true); pBar.simulating(); }
-                consumeSelectedKit?.Invoke();
+                Crashdoll.Game.Items.KitItem.ConsumeItem();
                 break;
             case GAMESTATE.POSTGAME:
                 simulating?.SetActive(false);

@@ -1,6 +1,5 @@
 using Crashdoll.Engine;
 using Crashdoll.Engine.UI;
-using Crashdoll.Game.Startup;
 using Crashdoll.Game.UI;
 
 namespace Crashdoll.Game.Gameplay;
@@ -107,32 +106,20 @@ public sealed class Recycled_PowerBar : Component
     {
         down = false;
         ShowReadout();
-        var gc = GameController.instance;
-        if (gc.Exists() && gc!.host == host)
-        {
-            // The bar is the launch control only while the doll waits to be launched.
-            if (gc.currentState != GAMESTATE.PREGAME_READY) return;
-            H.Log.Info("========1111===========");
-            EventManager.Instance.DispatchClientEvent(ClientEventType.GuideStartBtnEnd);
-            EventManager.Instance.DispatchClientEvent(ClientEventType.EnterGame);
-            gc.startSimulate(Value);
-            return;
-        }
-        H.Log.Info("========2222===========");
-        matchLaunch?.Invoke(Value);
+        // The play takes the launch only while its doll waits to be launched.
+        Play?.Launch(Value);
     }
 
-    /// <summary>The simulated match's launch (its controller sets it while its scene runs).</summary>
-    public static Action<float>? matchLaunch;
+    /// <summary>The play this bar launches: the one it was given, else the play its host runs.</summary>
+    public IPlay? play;
+
+    private IPlay? Play => IPlay.Live(play) ?? IPlay.Of(host);
 
     public void readyDismount() => OfflineController()?.readySimulate();
     public void resetDismount() => OfflineController()?.resetSimulate();
 
-    private GameController? OfflineController()
-    {
-        var gc = GameController.instance;
-        return gc.Exists() && gc!.host == host ? gc : null;
-    }
+    // Ending prop placing and retrying belong to the offline play; in the match they do nothing.
+    private GameController? OfflineController() => Play as GameController;
 }
 
 /// <summary>The press handler on the power bar: press holds, release on the bar launches, leaving cancels.</summary>

@@ -1,5 +1,3 @@
-using Crashdoll.Engine;
-
 namespace Crashdoll.Game.Gameplay;
 
 /// <summary>Category of points a harmful event earns.</summary>
@@ -20,6 +18,12 @@ public enum SCORE_TYPE
 /// </summary>
 public sealed class Score
 {
+    /// <summary>The play this sheet belongs to: points count only while it simulates. A sheet of
+    /// no play (the match's) takes every addition.</summary>
+    public IPlay? play;
+
+    public Score(IPlay? play = null) => this.play = play;
+
     public long totalScore;
     public long damageScore;
     public long airScore;
@@ -32,14 +36,13 @@ public sealed class Score
     public event Action<long>? OnScoreChange;
 
     /// <summary>
-    /// Adds points of one category. Ignored while the offline play exists and is not simulating, so
-    /// hits during posing and after the end earn nothing; without an offline controller (the match
-    /// scene) every call counts.
+    /// Adds points of one category. Ignored while the sheet's play exists and is not simulating, so
+    /// hits during posing and after the end earn nothing; on a sheet of no play every call counts.
     /// </summary>
     public void addScore(long amount, SCORE_TYPE type)
     {
-        var gc = GameController.instance;
-        if (gc != null && gc.Exists() && gc.currentState != GAMESTATE.SIMULATING) return;
+        var owner = IPlay.Live(play);
+        if (owner != null && owner.state != GAMESTATE.SIMULATING) return;
 
         totalScore += amount;
         switch (type)

@@ -36,23 +36,26 @@ public static class Vibration
 
     public static bool HasVibrator() => vibrator != null;
 
-    public static void Vibrate(long milliseconds)
+    public static void Vibrate(long milliseconds) => Vibrate(milliseconds, vibrator);
+
+    /// <summary>A burst on <paramref name="device"/> (a host's own vibrator) under the same rules.</summary>
+    public static void Vibrate(long milliseconds, IVibrator? device)
     {
         var host = GameHost.Current;
-        if (host == null || vibrator == null) return;
+        if (host == null || device == null) return;
         if (Crashdoll.Game.Gameplay.PlayServices.Player.Vibrate == 0) return;
         float now = host.Time.time;
         if (now < timeVibrate)
         {
             if (milliseconds <= currentStrengthVibrate) return;
             currentStrengthVibrate = milliseconds;
-            vibrator.Cancel();
-            vibrator.Vibrate(milliseconds);
+            device.Cancel();
+            device.Vibrate(milliseconds);
             return;
         }
         timeVibrate = now + 0.1f;
         currentStrengthVibrate = milliseconds;
-        vibrator.Vibrate(milliseconds);
+        device.Vibrate(milliseconds);
     }
 
     /// <summary>A pattern of off/on lengths in milliseconds; the desktop plays nothing.</summary>

@@ -74,6 +74,13 @@ public sealed class Doll : InstantiateObject
 
     private GameTimeKeeper? _timeKeeper;
     private bool _wired;
+    private IPlay? _play;
+
+    /// <summary>The play this doll takes part in: the one that created it, else the play its host
+    /// runs, else none (the menu's showcase: no watch, no points).</summary>
+    public IPlay? play { get => IPlay.Live(_play) ?? IPlay.Of(host); set => _play = value; }
+
+    private IPlayFeedback Feedback => PlayFeedback.Of(host);
 
     /// <summary>True while at least one grip joint still holds.</summary>
     public bool holdVehicle
@@ -145,7 +152,7 @@ public sealed class Doll : InstantiateObject
             int order = partName.Contains("Left") ? 0 : partName.Contains("Right") ? 10 : 5;
             part.setPart(this, multi, order, partJointBreakForce);
         }
-        _timeKeeper = GameTimeManager.instance;
+        _timeKeeper = play?.time;
         if (_timeKeeper.Exists()) _timeKeeper!.OnGameTimeChange += ChangePitch;
     }
 
@@ -278,7 +285,7 @@ public sealed class Doll : InstantiateObject
 
     protected override void FixedUpdate()
     {
-        var play = DollServices.PlayOf(this);
+        var play = this.play;
         if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
         var hb = hip.rigidbody;
         float now = Now;
@@ -330,9 +337,9 @@ public sealed class Doll : InstantiateObject
     }
 
     /// <summary>Chooses the simulation state by the rules (first match wins) and applies a change.</summary>
-    public void UpdateState(IDollPlay? play = null)
+    public void UpdateState(IPlay? play = null)
     {
-        play ??= DollServices.PlayOf(this);
+        play ??= this.play;
         if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
         var next = ChooseState();
         if (next != state)
@@ -430,7 +437,7 @@ public sealed class Doll : InstantiateObject
 
     protected override void Update()
     {
-        var play = DollServices.PlayOf(this);
+        var play = this.play;
         if (play == null || !play.IsSimulating(this)) return;
         if (flyingDown)
         {
@@ -449,27 +456,27 @@ public sealed class Doll : InstantiateObject
 
     private void OnPartHit(int damage, DollPart part)
     {
-        DollServices.PlayOf(this)?.ScoreOf(this)?.addScore(ScoreTable.Damage(damage, isPlayer1), SCORE_TYPE.DAMAGE);
-        if ((part.name == "Head" || part.name == "Chest") && DollServices.soundOn() && allowSound) ouch.Play(Now);
+        play?.ScoreOf(this)?.addScore(ScoreTable.Damage(damage, isPlayer1), SCORE_TYPE.DAMAGE);
+        if ((part.name == "Head" || part.name == "Chest") && Feedback.soundOn && allowSound) ouch.Play(Now);
     }
 
     private void OnPartBreak(int damage, DollPart part)
     {
-        DollServices.PlayOf(this)?.ScoreOf(this)?.addScore(ScoreTable.Damage(damage, isPlayer1), SCORE_TYPE.BONEBREAK);
+        play?.ScoreOf(this)?.addScore(ScoreTable.Damage(damage, isPlayer1), SCORE_TYPE.BONEBREAK);
         if (!listBreakPart.Contains(part.name)) listBreakPart.Add(part.name);
     }
 
     private void OnPartTear(DollPart part)
     {
         if (!listTearedPart.Contains(part.name)) listTearedPart.Add(part.name);
-        DollServices.PlayOf(this)?.ScoreOf(this)?.addScore(ScoreTable.Dismember(part.partDamageMulti, listTearedPart.Count, isPlayer1), SCORE_TYPE.DISMEMBER);
+        play?.ScoreOf(this)?.addScore(ScoreTable.Dismember(part.partDamageMulti, listTearedPart.Count, isPlayer1), SCORE_TYPE.DISMEMBER);
         if (part.name == "Head") scream.Stop();
     }
 
     /// <summary>Screams unless muted, already screaming or headless.</summary>
     public void Scream()
     {
-        if (!allowSound || !DollServices.soundOn() || scream.isPlaying(Now) || listTearedPart.Contains("Head")) return;
+        if (!allowSound || !Feedback.soundOn || scream.isPlaying(Now) || listTearedPart.Contains("Head")) return;
         scream.Play(Now);
     }
 

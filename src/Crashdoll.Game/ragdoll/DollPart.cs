@@ -23,8 +23,6 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         new(54f, 0f, 255f, 255f),
     };
 
-    private static readonly List<DollPart> Live = new();
-
     public float partDamageMulti = 1f;
     /// <summary>The part's drawings (children; the bone drawing excluded).</summary>
     public List<Renderer> listSprite = new();
@@ -62,13 +60,21 @@ public sealed class DollPart : GroundDetector, IClientEventListener
     private readonly List<Renderer> _boneRenderers = new();
     private Coroutine? _boneRoutine;
 
+    /// <summary>The blood style 1..3 every blood spray of the running game shows.</summary>
+    public static int bloodStyle
+    {
+        get => SharedTool.IndexParticle;
+        set => SharedTool.IndexParticle = value;
+    }
+
+    private IPlayFeedback Feedback => PlayFeedback.Of(host);
+
     /// <summary>Hits of this damage or less are ignored.</summary>
     public int minDamage => doll?.minDamage ?? 0;
 
     protected override void Awake()
     {
         host?.Log.Info("========物体名称===========" + name);
-        lock (Live) Live.Add(this);
         EventManager.Instance.RegisterClientEventListener(ClientEventType.ChangeHitColor, this);
         listSprite.Clear();
         _boneRenderers.Clear();
@@ -89,7 +95,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         teared = partHingeJoint == null;
         connected = partHingeJoint?.connectedBody?.GetComponent<DollPart>();
         hitColor = colorList.Count > 0 ? colorList[0] : HitPalette[0];
-        DollServices.bloodStyle = 1;
+        bloodStyle = 1;
     }
 
     protected override void Start()
@@ -103,7 +109,6 @@ public sealed class DollPart : GroundDetector, IClientEventListener
 
     protected override void OnDestroy()
     {
-        lock (Live) Live.Remove(this);
         EventManager.Instance.UnRegisterClientEventListener(ClientEventType.ChangeHitColor, this);
     }
 
@@ -179,7 +184,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
 
         lerping = hitTime;
         foreach (var r in listSprite) if (r.gameObject.name != "rrr") r.color = hitColor;
-        if (DollServices.soundOn() && doll.allowSound)
+        if (Feedback.soundOn && doll.allowSound)
         {
             hitAudio.clip = "Hit" + (1 + (host?.Random.Next(0, 3) ?? 0));
             hitAudio.Play(Time.time);
@@ -188,14 +193,14 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         OnHit?.Invoke(damage, this);
 
         if (doll.bloodPrefab != null)
-            DollServices.showParticle(doll.bloodPrefab, new Vector3(position, 0f), Vector3.Zero, null, 3f);
+            Feedback.ShowParticle(doll.bloodPrefab, new Vector3(position, 0f), Vector3.Zero, null, 3f);
 
         if (damage > doll.partBreakForce)
         {
             ShowBone();
             OnBoneBreak?.Invoke(damage, this);
         }
-        else DollServices.vibrate(40);
+        else Feedback.Vibrate(40);
     }
 
     private static readonly HashSet<string> MajorParts = new() { "Head", "Hip", "Spine", "Chest" };
@@ -203,18 +208,20 @@ public sealed class DollPart : GroundDetector, IClientEventListener
     private void ShowBone()
     {
         if (doll == null) return;
-        if (doll.isPlayer1) DollServices.PlayOf(doll)?.OnBoneShown(doll);
-        if (MajorParts.Contains(name) && !doll.listBreakPart.Contains(name) && GameTimeManager.instance.Exists())
-            GameTimeManager.instance!.slowTime(boneShowTime);
+        var play = doll.play;
+        if (doll.isPlayer1) play?.OnBoneShown(doll);
+        var time = play?.time;
+        if (MajorParts.Contains(name) && !doll.listBreakPart.Contains(name) && time.Exists())
+            time!.slowTime(boneShowTime);
         if (_boneRoutine != null) StopCoroutine(_boneRoutine);
         _boneRoutine = StartCoroutine(BoneRoutine());
-        if (DollServices.soundOn() && doll.allowSound && doll.isPlayer1) boneBreakAudio.Play(Time.time);
+        if (Feedback.soundOn && doll.allowSound && doll.isPlayer1) boneBreakAudio.Play(Time.time);
     }
 
     private IEnumerator BoneRoutine()
     {
         boneSpite?.SetActive(true);
-        DollServices.vibrate(80);
+        Feedback.Vibrate(80);
         yield return new WaitForSeconds(boneShowTime);
         boneSpite?.SetActive(false);
         _boneRoutine = null;
@@ -235,7 +242,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
             teared = true;
             OnTear?.Invoke(this);
             if (doll?.bloodTearPrefab != null && connected.Exists())
-                DollServices.showTearParticle(doll.bloodTearPrefab, connected!);
+                Feedback.ShowTearParticle(doll.bloodTearPrefab, connected!);
         }
     }
 
@@ -247,15 +254,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         if (index >= colorList.Count) index = Math.Min(2, colorList.Count - 1);
         if (index < 0) return;
         hitColor = colorList[index];
-        DollServices.bloodStyle = index switch { 0 => 1, 1 => 3, _ => 2 };
-    }
-
-    /// <summary>Sends the hit colour change to every live body part (the client event bus calls it).</summary>
-    public static void ChangeHitColorAll(int index)
-    {
-        DollPart[] parts;
-        lock (Live) parts = Live.ToArray();
-        foreach (var p in parts) if (p.Exists()) p.ChangeHitColor(index);
+        bloodStyle = index switch { 0 => 1, 1 => 3, _ => 2 };
     }
 }
 

@@ -26,12 +26,11 @@ public sealed class GameManager : Singleton<GameManager>
         var template = LoadAsset(assetName, check);
         if (template == null || !instantiate) return template;
         var copy = GameObject.Instantiate(template);
-        StartParticles?.Invoke(copy);
+        // A copy with a particle effect starts it at once (those that play on creation already do).
+        foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>(true))
+            if (!ps.isPlaying) ps.Play();
         return copy;
     }
-
-    /// <summary>Starts the particle effect of a fresh copy, if it has one (set by the effects module).</summary>
-    public static Action<GameObject>? StartParticles;
 
     /// <summary>The picture at that path, or null.</summary>
     public Sprite? CreateIcon(string name) => H.Resources.LoadSprite(name);

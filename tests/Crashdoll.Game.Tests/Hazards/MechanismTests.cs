@@ -6,10 +6,8 @@ using Crashdoll.Game.Tests.Ragdoll;
 
 namespace Crashdoll.Game.Tests.Hazards;
 
-public class MechanismTests : IDisposable
+public class MechanismTests
 {
-    public void Dispose() => HazardWorld.RestoreHooks();
-
     [Theory]
     [InlineData(720f, 1f)]
     [InlineData(-720f, -1f)]
@@ -160,7 +158,10 @@ public class MechanismTests : IDisposable
         var hw = new HazardWorld();
         var g = hw.Spawn("Objects/Hazard/RandomHexagon", Vector2.Zero).GetComponent<RandomHexagon>()!;
         hw.h.Frame();
-        RandomHexagon.levelBounds = () => (new Vector2(-50, 50), new Vector2(10, 40));
+        var level = new GameObject("Map").AddComponent<Crashdoll.Game.Levels.Level>();
+        level.xBound = new Vector2(-50, 50);
+        level.yBound = new Vector2(10, 40);
+        hw.w.play.currentLevel = level;
         g.Reposition();
         for (int i = 0; i < g.transform.childCount; i++)
         {

@@ -8,10 +8,8 @@ using Crashdoll.Game.Tests.Ragdoll;
 
 namespace Crashdoll.Game.Tests.Hazards;
 
-public class ProjectileTests : IDisposable
+public class ProjectileTests
 {
-    public void Dispose() => HazardWorld.RestoreHooks();
-
     [Fact]
     public void An_arrow_at_speed_30_in_a_foot_deals_22_sticks_with_a_weld_stops_the_doll_and_drags_the_foot()
     {

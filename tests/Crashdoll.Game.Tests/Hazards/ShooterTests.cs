@@ -5,10 +5,8 @@ using Crashdoll.Game.Tests.Ragdoll;
 
 namespace Crashdoll.Game.Tests.Hazards;
 
-public class ShooterTests : IDisposable
+public class ShooterTests
 {
-    public void Dispose() => HazardWorld.RestoreHooks();
-
     private static int Count<T>() where T : Component => GameObject.FindObjectsOfType<T>(true).Count(c => !c.isDestroyed);
 
     [Fact]

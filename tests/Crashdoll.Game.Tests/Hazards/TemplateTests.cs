@@ -3,10 +3,8 @@ using Crashdoll.Game.Items;
 
 namespace Crashdoll.Game.Tests.Hazards;
 
-public class TemplateTests : IDisposable
+public class TemplateTests
 {
-    public void Dispose() => HazardWorld.RestoreHooks();
-
     public static IEnumerable<object[]> Paths()
     {
         foreach (var n in new[] { "Explosive", "Meteor", "MeteorShower", "Arrow", "ExplodingBlade", "ArrowShower", "ArrowTurret",

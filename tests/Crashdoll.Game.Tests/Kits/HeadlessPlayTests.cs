@@ -8,10 +8,8 @@ using Crashdoll.Game.Tests.Ragdoll;
 namespace Crashdoll.Game.Tests.Kits;
 
 /// <summary>Whole launches through a course of hazards: nothing may end up not-a-number.</summary>
-public class HeadlessPlayTests : IDisposable
+public class HeadlessPlayTests
 {
-    public void Dispose() => HazardWorld.RestoreHooks();
-
     private static bool AllBodiesFinite(HazardWorld hw) =>
         GameObject.FindObjectsOfType<Rigidbody>(true).Where(r => !r.isDestroyed)
             .All(r => HazardWorld.Finite(r.position) && HazardWorld.Finite(r.velocity) && float.IsFinite(r.angularVelocity));

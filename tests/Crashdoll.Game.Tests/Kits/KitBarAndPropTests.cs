@@ -3,31 +3,37 @@ using Crashdoll.Engine;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Items;
+using Crashdoll.Game.Session;
 using Crashdoll.Game.Tests.Hazards;
 
 namespace Crashdoll.Game.Tests.Kits;
 
-public class KitBarAndPropTests : IDisposable
+public class KitBarAndPropTests
 {
-    public void Dispose() => HazardWorld.RestoreHooks();
-
     private sealed class Bar
     {
         public readonly HazardWorld hw = new();
         public readonly PlayerPersistentData pd;
-        public readonly List<int> applied = new();
+        public readonly List<int> applied;
         public readonly List<KitItem> bought = new();
         public readonly KitItem[] cells;
 
-        public Bar(params int[] stock)
+        public Bar(params int[] stock) : this(true, stock) { }
+
+        public Bar(bool withShop, params int[] stock)
         {
             pd = new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
             for (int i = 0; i < stock.Length; i++) pd.GainKit("KIT" + (i + 1), stock[i]);
-            KitItem.applyKit = applied.Add;
-            KitItem.openBuyPopup = bought.Add;
+            applied = hw.w.play.kitsChosen;
+            if (withShop) GameSession.Of(hw.h.host).Answer<IKitShop>(new KitShop(bought));
             var canvas = GameObject.CreateUI("Canvas", null);
             cells = KitBar.Build(canvas.transform as RectTransform);
             hw.h.Frame();
+        }
+
+        private sealed class KitShop(List<KitItem> opened) : IKitShop
+        {
+            public void OpenBuyPopup(KitItem item) => opened.Add(item);
         }
 
         public string Shown(int i) => cells[i].amountLabel!.gameObject.activeSelf ? cells[i].amountLabel!.text : "buy";
@@ -43,6 +49,17 @@ public class KitBarAndPropTests : IDisposable
         b.cells[1].clickItem();
         Assert.Equal(new[] { b.cells[1] }, b.bought);
         Assert.Empty(b.applied);
+    }
+
+    [Fact]
+    public void An_empty_cell_without_a_kit_shop_says_there_are_none_and_chooses_nothing()
+    {
+        var b = new Bar(false, 0, 3, 0);
+        b.cells[0].clickItem();
+        Assert.Equal(KitItem.NoKitsLeft, Crashdoll.Game.Services.ToastMgr.Instance.currentText);
+        Assert.Empty(b.applied);
+        Assert.Null(KitItem.previousItem);
+        Assert.Contains("kit shop: not built", GameSession.Of(b.hw.h.host).ServiceLines());
     }
 
     [Fact]
@@ -142,7 +159,7 @@ public class KitBarAndPropTests : IDisposable
         var go = new GameObject("Place");
         go.transform.position = new Vector3(10, 2, 0);
         var place = go.AddComponent<PropPlacer>();
-        PropPlacer.openPropList = null;
+        canvas.AddComponent<PropList>();
         place.Choose();
         var picker = GameObject.FindObjectOfType<PropPicker>()!;
         Assert.NotNull(picker);

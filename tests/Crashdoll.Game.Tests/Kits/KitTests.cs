@@ -8,10 +8,8 @@ using Crashdoll.Game.Tests.Ragdoll;
 
 namespace Crashdoll.Game.Tests.Kits;
 
-public class KitTests : IDisposable
+public class KitTests
 {
-    public void Dispose() => HazardWorld.RestoreHooks();
-
     private static (HazardWorld hw, Doll doll, Kit kit) Strapped(int kitId, Vector2 at)
     {
         var hw = new HazardWorld();
@@ -129,8 +127,6 @@ public class KitTests : IDisposable
         var (hw, doll, kit) = Strapped(2, new Vector2(0, 5));
         var m = (Missile)kit;
         m.useCount = 2;
-        int hidden = 0;
-        Kit.hideUseKitButton = () => hidden++;
         doll.StartSimulate(0f, null);
         m.StartSimulate();
         hw.h.Seconds(0.5f);
@@ -143,7 +139,7 @@ public class KitTests : IDisposable
         Assert.True(hw.h.Until(() => { if (!m.isDestroyed) top = m.rigidbody.position.Y; return m.isDestroyed; }, 3f));
         Assert.True(top > start + 5f, $"{start} -> {top}");
         Assert.Equal(new[] { "Explosion" }, hw.effects);
-        Assert.Equal(1, hidden);
+        Assert.Equal(1, hw.w.play.useKitHides);
         hw.h.Seconds(2f);
         Assert.Equal(new[] { "Explosion" }, hw.effects);
         Assert.True(DollWorld.AllFinite(doll));

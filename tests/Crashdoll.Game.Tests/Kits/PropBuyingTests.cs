@@ -18,7 +18,6 @@ public class PropBuyingTests
         var gc = p.controller;
         var pd = PlayerPersistentData.instance!;
         pd.Coin = balance;
-        PropPlacer.openPropList = null;
         gc.selectProps();
         h.Seconds(1f);
         var place = gc.currentLevel!.placers[0];

@@ -18,7 +18,6 @@ public class PropPlacingTests
         h.host.Scenes.LoadScene("gameplay");
         var gc = GameplayScene.last!.controller;
         Assert.True(h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f));
-        PropPlacer.openPropList = null;
         gc.selectProps();
         h.Seconds(2f); // the camera settles on the places
 

@@ -7,19 +7,24 @@ using Crashdoll.Game.Ragdoll;
 
 namespace Crashdoll.Game.Tests.Ragdoll;
 
-/// <summary>An offline play that records what the doll asks of it.</summary>
-public sealed class TestPlay : GameController, IDollPlay
+/// <summary>An offline play that records what the doll, its kit and the kit bar ask of it.</summary>
+public sealed class TestPlay : GameController, IPlay
 {
-    public readonly Score score = new();
+    public readonly Score score;
     public int endCalls;
     public bool? countdown;
     public int bonesShown;
+    public int useKitHides;
+    public readonly List<int> kitsChosen = new();
+    public TestPlay() => score = new Score(this);
     public bool IsSimulating(Doll doll) => currentState == GAMESTATE.SIMULATING;
     public Score? ScoreOf(Doll doll) => score;
     public void EndPlay(Doll doll) { endCalls++; State = GAMESTATE.POSTGAME; }
     public void SetEndCountdown(Doll doll, bool running) => countdown = running;
     public void OnBoneShown(Doll doll) => bonesShown++;
     public void HideEjectButton(Doll doll) { }
+    public void HideUseKitButton(Crashdoll.Game.Items.Kit kit) => useKitHides++;
+    public void ChooseKit(int id) => kitsChosen.Add(id);
 }
 
 /// <summary>A headless world with flat ground, a play and a time keeper.</summary>
@@ -29,17 +34,16 @@ public sealed class DollWorld
     public readonly TestPlay play;
     public readonly GameTimeManager time;
     public readonly GameObject ground;
-    public readonly List<int> vibrations = new();
+    public readonly FeedbackRecorder feedback;
+    public List<int> vibrations => feedback.vibrations;
 
     public DollWorld(GAMESTATE state = GAMESTATE.SIMULATING)
     {
         GameController.instance = null;
         GameTimeManager.instance = null;
-        DollServices.onlinePlay = null;
-        DollServices.ResetHooks();
-        DollServices.vibrate = vibrations.Add;
         h = new HeadlessHost();
-        DollServices.bloodStyle = 1;
+        feedback = new FeedbackRecorder(h.host);
+        DollPart.bloodStyle = 1;
         h.host.Physics.gravity = new Vector2(0, -40);
         play = new GameObject("GameController").AddComponent<TestPlay>();
         play.State = state;

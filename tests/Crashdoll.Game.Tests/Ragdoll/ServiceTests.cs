@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Game.Economy;
+using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Ragdoll;
 using Crashdoll.Game.Startup;
 
@@ -30,7 +31,7 @@ public class ServiceTests
         EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, index);
         Assert.All(doll.parts.Values, p => Assert.Equal(DollPart.HitPalette[entry], p.hitColor));
         Assert.Equal(style, SharedTool.IndexParticle);
-        Assert.Equal(style, DollServices.bloodStyle);
+        Assert.Equal(style, DollPart.bloodStyle);
     }
 
     [Fact]
@@ -109,17 +110,23 @@ public class ServiceTests
         w.h.Frame();
         data.Sound = sound;
         data.Vibrate = vibrate;
-        var buzzes = new List<int>();
-        DollServices.ResetHooks();
-        DollServices.vibrator = buzzes.Add;
+        var buzzes = new List<long>();
+        w.h.host.Services.Set<IPlayFeedback>(new PlayFeedback(w.h.host) { vibrator = new Buzzer(buzzes) });
 
         var head = doll.getPart("Head")!;
         head.Damage(10, Vector2.Zero);
         Assert.Equal(sound, head.hitAudio.isPlaying(w.h.host.Time.time));
         Assert.Equal(sound, doll.ouch.isPlaying(w.h.host.Time.time));
-        Assert.Equal(vibrate == 1 ? new[] { 40 } : Array.Empty<int>(), buzzes);
+        Assert.Equal(vibrate == 1 ? new[] { 40L } : Array.Empty<long>(), buzzes);
         doll.Scream();
         Assert.Equal(sound, doll.scream.source!.isPlaying);
+    }
+
+    /// <summary>The device's vibrator: it keeps every burst.</summary>
+    private sealed class Buzzer(List<long> buzzes) : IVibrator
+    {
+        public void Vibrate(long milliseconds) => buzzes.Add(milliseconds);
+        public void Cancel() { }
     }
 
     [Fact]

@@ -73,6 +73,21 @@ public class GameTimeTests
         Assert.Equal(1f / 60f, T.fixedDeltaTime, 6);
     }
 
+    [Theory]
+    [InlineData(GAMESTATE.SIMULATING, 1)]
+    [InlineData(GAMESTATE.PREGAME_READY, 0)]
+    public void The_match_keeper_tells_the_pitch_only_while_the_play_of_its_host_simulates(GAMESTATE state, int told)
+    {
+        var keeper = new GameObject("MatchTime").AddComponent<GameTimeManagerOnlineFake>();
+        var pitches = new List<float>();
+        keeper.OnGameTimeChange += pitches.Add;
+        keeper.slowTime(0.25f);            // no play at all: nobody is told
+        Assert.Empty(pitches);
+        Controller(state);
+        keeper.slowTime(0.25f);
+        Assert.Equal(told, pitches.Count);
+    }
+
     [Fact]
     public void The_keeper_sets_its_step_at_start_and_a_second_keeper_removes_itself()
     {

@@ -63,8 +63,7 @@ public class ScoreTests
     [InlineData(GAMESTATE.PAUSE)]
     public void Outside_the_simulation_of_an_offline_play_nothing_is_added(GAMESTATE state)
     {
-        Controller(state);
-        var s = new Score();
+        var s = new Score(Controller(state));
         int events = 0;
         s.OnScoreChange += _ => events++;
         s.addScore(100, SCORE_TYPE.DAMAGE);
@@ -76,8 +75,9 @@ public class ScoreTests
     public void A_simulating_play_or_no_offline_play_at_all_lets_points_through()
     {
         var s = new Score();
-        s.addScore(5, SCORE_TYPE.DAMAGE);           // match scene: no offline controller
+        s.addScore(5, SCORE_TYPE.DAMAGE);           // match scene: a sheet of no offline controller
         var gc = Controller(GAMESTATE.SIMULATING);
+        s.play = gc;
         s.addScore(6, SCORE_TYPE.DAMAGE);
         gc.State = GAMESTATE.POSTGAME;
         s.addScore(7, SCORE_TYPE.DAMAGE);

@@ -10,9 +10,10 @@ namespace Crashdoll.Game.Tests.Vehicles;
 
 /// <summary>An offline play for vehicle tests: it keeps the score, and ends the play after the
 /// doll has asked for the end countdown for 4 s in a row (or when the doll ends it itself).</summary>
-public sealed class VehiclePlay : GameController, IDollPlay
+public sealed class VehiclePlay : GameController, IPlay
 {
-    public readonly Score score = new();
+    public readonly Score score;
+    public VehiclePlay() => score = new Score(this);
     public float? countdownSince;
     public bool IsSimulating(Doll doll) => currentState == GAMESTATE.SIMULATING;
     public Score? ScoreOf(Doll doll) => score;
@@ -34,19 +35,17 @@ public sealed class VehicleWorld
     public readonly HeadlessHost h;
     public readonly VehiclePlay play;
     public readonly GameTimeManager time;
-    public readonly List<int> vibrations = new();
-    public readonly List<Vector3> gearBursts = new();
+    public readonly Crashdoll.Game.Tests.Ragdoll.FeedbackRecorder feedback;
+    public List<int> vibrations => feedback.vibrations;
+    public List<Vector3> gearBursts => feedback.gearBursts;
 
     public VehicleWorld(GAMESTATE state = GAMESTATE.PREGAME_READY)
     {
         GameController.instance = null;
         GameTimeManager.instance = null;
         GameTimeManagerOnlineFake.instance = null;
-        DollServices.onlinePlay = null;
-        DollServices.vibrate = vibrations.Add;
-        DollServices.soundOn = () => true;
-        VehicleServices.showGearBurst = gearBursts.Add;
         h = new HeadlessHost();
+        feedback = new Crashdoll.Game.Tests.Ragdoll.FeedbackRecorder(h.host) { sound = true };
         h.host.Physics.gravity = new Vector2(0, -40);
         VehicleLayers.Ensure(h.host.Physics);
         play = new GameObject("GameController").AddComponent<VehiclePlay>();

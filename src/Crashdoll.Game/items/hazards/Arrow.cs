@@ -1,10 +1,9 @@
-using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Audio;
 using Crashdoll.Engine.Physics;
-using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Ragdoll;
+using Crashdoll.Game.Gameplay;
 
 namespace Crashdoll.Game.Items;
 
@@ -18,8 +17,11 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
     int Crashdoll.Game.Levels.ILevelResettable.resetOrder => 0;
     void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => GameObject.Destroy(gameObject);
 
-    /// <summary>Every arrow of the host, so the level reset can clear them.</summary>
-    internal static readonly List<Arrow> Live = new();
+    /// <summary>The arrows of one game, so the level reset can clear them.</summary>
+    private sealed class Quiver { public readonly List<Arrow> arrows = new(); }
+
+    private static List<Arrow> LiveOf(GameHost? host) =>
+        host == null ? new() : (host.Services.Find<Quiver>() ?? host.Services.Set(new Quiver())).arrows;
 
     public bool canAttach = true;
     public bool flying;
@@ -40,7 +42,7 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
 
     protected override void Awake()
     {
-        Live.Add(this);
+        LiveOf(host ?? GameHost.Current).Add(this);
         collider = GetComponent<Collider>();
         body = GetComponent<Rigidbody>();
         arrowAudio = gameObject.AddComponent<AudioSource>();
@@ -48,7 +50,7 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
         arrowAudio.playOnAwake = false;
     }
 
-    protected override void OnDestroy() => Live.Remove(this);
+    protected override void OnDestroy() => LiveOf(host ?? GameHost.Current).Remove(this);
 
     /// <summary>Starts flying along the arrow's right direction.</summary>
     public void shoot()
@@ -81,7 +83,7 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
     /// <summary>Sticks into <paramref name="c"/> (or sets off the explosive or bomb it hit).</summary>
     public void attach(Collider c)
     {
-        HazardServices.vibrate(80);
+        PlayFeedback.Of(host).Vibrate(80);
         if (!canAttach || c == null || !c.Exists()) return;
 
         var explosive = c.GetComponent<Explosive>() ?? c.attachedRigidbody?.GetComponent<Explosive>();
@@ -134,105 +136,7 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
     /// <summary>Removes every arrow of the running host (the level does this before a play).</summary>
     public static void ClearAll()
     {
-        foreach (var a in Live.ToArray())
-            if (a.Exists() && a.host == GameHost.Current) GameObject.Destroy(a.gameObject);
-    }
-}
-
-/// <summary>
-/// A thrown blade that explodes: it flies like an arrow, sticks into a body (hurting and stopping a
-/// doll) and blows up a second later, or at once when it meets something fixed.
-/// </summary>
-public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
-{
-    int Crashdoll.Game.Levels.ILevelResettable.resetOrder => 0;
-    void Crashdoll.Game.Levels.ILevelResettable.OnLevelReset() => GameObject.Destroy(gameObject);
-
-    internal static readonly List<ExplodingBlade> Live = new();
-
-    public bool canAttach = true;
-    public bool flying;
-    public float speed = 35f;
-    public Collider? collider;
-    public Vector3 shootVector;
-    public RaycastHit hitR;
-    public FixedJoint? joint;
-    /// <summary>Seconds between sticking into a body and the blast.</summary>
-    public float fuse = 1f;
-    public float hitImpulse = 200f;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        Live.Add(this);
-        collider = GetComponent<Collider>();
-    }
-
-    protected override void OnDestroy() => Live.Remove(this);
-
-    public void shoot()
-    {
-        var r = transform.right;
-        shootVector = new Vector3(r.X, r.Y, 0f);
-        flying = true;
-        transform.SetParent(null, true);
-    }
-
-    protected override void Update()
-    {
-        if (!flying) return;
-        var p = transform.position + shootVector * (speed * Time.deltaTime);
-        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { flying = false; return; }
-        transform.position = p;
-        if (host!.Physics.Raycast(p.XY(), shootVector.XY(), out hitR, 1f, LayerMask.Everything, hitTriggers: false)
-            && hitR.collider != null && hitR.collider.attachedRigidbody == null)
-            attach(hitR.collider);
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (flying) attach(other);
-    }
-
-    public void attach(Collider c)
-    {
-        if (!canAttach || c == null || !c.Exists() || c.isTrigger) return;
-        canAttach = false;
-        flying = false;
-        var other = c.attachedRigidbody;
-        if (other == null) { BlowUp(); return; }
-
-        joint = gameObject.AddComponent<FixedJoint>();
-        joint.connectedBody = other;
-        if (collider != null) collider.isTrigger = false;
-        rigidbody ??= gameObject.AddComponent<Rigidbody>();
-        rigidbody.isKinematic = false;
-        rigidbody.useGravity = true;
-        rigidbody.interpolation = RigidbodyInterpolation.Interpolate;
-        HazardServices.vibrate(80);
-        var part = HazardServices.PartOf(c);
-        if (part?.doll != null)
-        {
-            if (collider != null) part.doll.IngnoreCollider(collider);
-            part.Damage(Arrow.HitDamage(speed, part.partDamageMulti), part.transform.position.XY());
-            part.doll.NoVelocity();
-        }
-        other.AddImpulse(shootVector.XY() * hitImpulse);
-        StartCoroutine(Fuse());
-    }
-
-    private IEnumerator Fuse()
-    {
-        yield return new WaitForSeconds(fuse);
-        bool held = joint != null && joint.Exists() && !joint.isBroken && joint.connectedBody != null && joint.connectedBody.Exists();
-        if (held && HazardServices.slowMotionOn() && GameTimeManager.instance.Exists())
-            GameTimeManager.instance!.slowTime(0.5f);
-        BlowUp();
-    }
-
-    public static void ClearAll()
-    {
-        foreach (var b in Live.ToArray())
-            if (b.Exists() && b.host == GameHost.Current) GameObject.Destroy(b.gameObject);
+        foreach (var a in LiveOf(GameHost.Current).ToArray())
+            if (a.Exists()) GameObject.Destroy(a.gameObject);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Audio;
 using Crashdoll.Engine.Physics;
-using Crashdoll.Game.Ragdoll;
+using Crashdoll.Game.Gameplay;
 
 namespace Crashdoll.Game.Items;
 
@@ -19,7 +19,7 @@ public class Explosive : Component
     public float blowForce = 400f;
     public float blowRadius = 8f;
     public float shakeDuration = 0.4f;
-    /// <summary>The play's shared explosion sound source (taken from the controller).</summary>
+    /// <summary>The play's shared explosion sound source (taken from the play when it starts).</summary>
     public AudioSource? explodeAudio;
     public string explosionClip = "Explosion";
 
@@ -31,7 +31,7 @@ public class Explosive : Component
     protected override void Start()
     {
         rigidbody ??= GetComponent<Rigidbody>();
-        explodeAudio ??= HazardServices.ExplodeAudio();
+        explodeAudio ??= IPlay.Of(host)?.ExplodeAudioSource;
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -48,13 +48,12 @@ public class Explosive : Component
     {
         if (exploded || isDestroyed || gameObject.isDestroyed) return;
         exploded = true;
-        var at = transform.position.XY();
-        var found = host?.Physics.OverlapCircleAll(at, blowRadius) ?? Array.Empty<Collider>();
-        HazardServices.vibrate(80);
-        PushAll(at, found);
-        HazardServices.showEffect("Explosion", at);
-        HazardServices.shakeCamera(shakeDuration, 0.5f);
-        HazardServices.PlayOnce(explodeAudio, explosionClip);
+        var blast = new Blast(this, transform.position.XY(), blowRadius);
+        blast.Vibrate();
+        blast.Push(BlastPush.Away, blowForce, rigidbody);
+        blast.ShowEffect();
+        blast.Shake(shakeDuration, 0.5f);
+        blast.Sound(explodeAudio, explosionClip);
         Gone();
     }
 
@@ -64,47 +63,6 @@ public class Explosive : Component
     /// <summary>Makes a blown-up copy ready to blow up again (pooled meteors).</summary>
     internal void Rearm() => exploded = false;
 
-    /// <summary>The pushes of a blast, in the order the colliders were found: the first doll part
-    /// stops its doll and throws it by the hip; every other body (later parts of that doll too)
-    /// is pushed on its own.</summary>
-    internal void PushAll(Vector2 at, IReadOnlyList<Collider> found)
-    {
-        bool dollDone = false;
-        foreach (var c in found)
-        {
-            if (c == null || !c.Exists() || c.gameObject == gameObject) continue;
-            var part = HazardServices.PartOf(c);
-            if (!dollDone && part?.doll != null)
-            {
-                dollDone = true;
-                var doll = part.doll;
-                doll.NoVelocity();
-                var hip = doll.hip?.rigidbody;
-                if (hip != null) hip.AddImpulse(HazardServices.Direction(at, hip.position) * blowForce);
-                continue;
-            }
-            var rb = c.GetComponent<Rigidbody>() ?? c.transform.parent?.GetComponent<Rigidbody>();
-            if (rb == null || rb == rigidbody) continue;
-            rb.AddImpulse(HazardServices.Direction(at, rb.position) * blowForce);
-        }
-    }
-}
-
-/// <summary>A falling rock that explodes on any contact.</summary>
-public sealed class Meteor : Explosive
-{
-    /// <summary>The shower that dropped it; a blown-up meteor goes back to its pool.</summary>
-    internal MeteorShower? shower;
-
-    protected override void Gone()
-    {
-        if (shower != null && shower.Exists()) shower.Return(this);
-        else base.Gone();
-    }
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        HazardServices.showEffect("Meteor", transform.position.XY());
-        BlowUp();
-    }
+    /// <summary>The pushes of this explosive's blast on <paramref name="found"/> (<see cref="BlastPush.Away"/>).</summary>
+    internal void PushAll(Vector2 at, IReadOnlyList<Collider> found) => Blast.Push(found, at, BlastPush.Away, blowForce, gameObject, rigidbody);
 }

@@ -49,8 +49,8 @@ public sealed class MeteorShower : Component
     /// <summary>One meteor, unless a play exists that is not simulating.</summary>
     public void Spawn()
     {
-        var state = HazardServices.PlayState();
-        if (state != null && state != GAMESTATE.SIMULATING) return;
+        var play = IPlay.Of(host);
+        if (play != null && play.state != GAMESTATE.SIMULATING) return;
         if (meteorPrefab == null) return;
         var rnd = host!.Random;
         var p = transform.position;

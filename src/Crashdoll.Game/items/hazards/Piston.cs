@@ -84,7 +84,8 @@ public sealed class Piston : Component
         float y = mover.transform.localPosition.Y + speed * Time.deltaTime * direction;
         if (y < -amount) { direction = -direction; y = -amount; }
         if (y > 0f) { direction = -direction; y = 0f; }
-        var space = GameController.instance.Exists() ? mover.transform.parent : mover.transform.parent?.parent;
+        // While a play runs the mover moves in its parent's space, otherwise in its grandparent's.
+        var space = IPlay.Of(host) != null ? mover.transform.parent : mover.transform.parent?.parent;
         var p = space != null ? space.TransformPoint(new Vector3(0f, y, 0f)) : new Vector3(0f, y, 0f);
         mover.transform.position = p;
     }

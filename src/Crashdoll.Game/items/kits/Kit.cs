@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
-using Crashdoll.Engine.Audio;
 using Crashdoll.Engine.Physics;
 using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Ragdoll;
@@ -26,8 +24,10 @@ public class Kit : InstantiateObject
     public Doll? doll;
     public FixedJoint? joint;
 
-    /// <summary>Hides the offline controller's use-kit button.</summary>
-    public static Action? hideUseKitButton = () => GameController.instance?.useKitButton?.SetActive(false);
+    private IPlay? _play;
+
+    /// <summary>The play this kit takes part in: the one that created it, else the play its host runs.</summary>
+    public IPlay? play { get => IPlay.Live(_play) ?? IPlay.Of(host); set => _play = value; }
 
     protected override void Awake()
     {
@@ -93,187 +93,4 @@ public class Kit : InstantiateObject
 
     /// <summary>Same as <see cref="useKit"/> (the use-kit button's name for it).</summary>
     public int Use() => useKit();
-
-    /// <summary>Impulses of a kit blast: each body in range gets <paramref name="scale"/> × the offset
-    /// from the blast to its collider's object. The offset is not normalised, so farther bodies fly harder.</summary>
-    internal static void Blast(Component self, Vector2 at, float radius, float scale, Rigidbody? own)
-    {
-        var found = self.host?.Physics.OverlapCircleAll(at, radius) ?? Array.Empty<Collider>();
-        foreach (var c in found)
-        {
-            if (c == null || !c.Exists()) continue;
-            var rb = c.attachedRigidbody;
-            if (rb == null || rb == own) continue;
-            var push = (c.transform.position.XY() - at) * scale;
-            rb.AddImpulse(push);
-        }
-    }
-}
-
-/// <summary>A bomb: blows up on the button or on a hard landing on the ground, at most once.</summary>
-public sealed class Bomb : Kit
-{
-    public float triggerForce = 40f;
-    public float blowForce = 60f;
-    public float blowRadius = 10f;
-    public float shakeDuration = 0.5f;
-    public AudioSource? explodeAudio;
-    public string explosionClip = "Explosion";
-    public bool isBlowUp;
-
-    protected override void Start()
-    {
-        base.Start();
-        explodeAudio ??= HazardServices.ExplodeAudio();
-    }
-
-    public override int useKit()
-    {
-        useCount -= 1;
-        TriggerBlowUp();
-        return useCount;
-    }
-
-    /// <summary>Blows up unless it already has (arrows call this too).</summary>
-    public void TriggerBlowUp()
-    {
-        if (isBlowUp) return;
-        isBlowUp = true;
-        BlowUp();
-    }
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        bool ground = collision.gameObject.GetComponent<Ground>() != null || collision.rigidbody?.GetComponent<Ground>() != null;
-        if (!ground) return;
-        host?.Log.Info(collision.gameObject.name);
-        // Against fixed ground the own speed is taken from the contact's relative velocity, which
-        // is the speed just before the impact (the body has already bounced when this runs).
-        float s = collision.rigidbody != null
-            ? collision.relativeVelocity.Length() + collision.rigidbody.velocity.Length()
-            : collision.relativeVelocity.Length();
-        if (!float.IsFinite(s)) return;
-        if (MathF.Round(s, MidpointRounding.ToEven) > triggerForce) TriggerBlowUp();
-    }
-
-    private void BlowUp()
-    {
-        if (gameObject.isDestroyed) return;
-        var at = transform.position.XY();
-        Blast(this, at, blowRadius, blowForce * 1.5f, rigidbody);
-        HazardServices.vibrate(80);
-        HazardServices.shakeCamera(shakeDuration, 1f);
-        HazardServices.showEffect("Explosion", at);
-        HazardServices.PlayOnce(explodeAudio, explosionClip);
-        GameObject.Destroy(gameObject);
-    }
-}
-
-/// <summary>A rocket: on the button it pushes up for a while, lets go of the doll and blows up.</summary>
-public sealed class Missile : Kit
-{
-    public GameObject? trailRenderer;
-    public float launchDuration = 1.2f;
-    public float launchForce = 900f;
-    public float blowForce = 40f;
-    public float blowRadius = 10f;
-    public float shakeDuration = 0.5f;
-    public AudioSource? explodeAudio;
-    public string explosionClip = "Explosion";
-    public int launches { get; private set; }
-    private bool _blown;
-
-    protected override void Start()
-    {
-        base.Start();
-        explodeAudio ??= HazardServices.ExplodeAudio();
-        trailRenderer?.SetActive(false);
-    }
-
-    public override int useKit()
-    {
-        useCount -= 1;
-        StartCoroutine(Launch());
-        return useCount;
-    }
-
-    private IEnumerator Launch()
-    {
-        launches++;
-        trailRenderer?.SetActive(true);
-        float elapsed = 0f;
-        while (elapsed < launchDuration)
-        {
-            rigidbody?.AddForce(Vector2.UnitY * (launchForce * Time.timeScale));
-            yield return WaitForFixedUpdate.Instance;
-            elapsed += Time.fixedDeltaTime;
-        }
-        Detach();
-        BlowUp();
-    }
-
-    private void BlowUp()
-    {
-        // A second launch still running ends with the first blast.
-        if (_blown || gameObject.isDestroyed) return;
-        _blown = true;
-        var at = transform.position.XY();
-        Blast(this, at, blowRadius, blowForce, rigidbody);
-        HazardServices.vibrate(80);
-        HazardServices.showEffect("Explosion", at);
-        HazardServices.shakeCamera(shakeDuration, 1f);
-        if (GameController.instance.Exists()) hideUseKitButton?.Invoke();
-        else HazardServices.hideOnlineUseKitButton?.Invoke();
-        HazardServices.PlayOnce(explodeAudio, explosionClip);
-        GameObject.Destroy(gameObject);
-    }
-}
-
-/// <summary>A pin-wheel fan: each use blows it upward for a while, carrying the doll.</summary>
-public sealed class PinWheel : Kit
-{
-    public GameObject? fan;
-    public float launchDuration = 1.5f;
-    public float launchForce = 700f;
-    /// <summary>Degrees per second the fan turns while it blows.</summary>
-    public float fanSpeed = 1080f;
-    private Coroutine? _launch;
-
-    protected override void Start()
-    {
-        base.Start();
-        fan?.SetActive(false);
-    }
-
-    public override int useKit()
-    {
-        if (useCount > 0)
-        {
-            if (_launch != null) StopCoroutine(_launch);
-            _launch = StartCoroutine(Launch());
-            useCount -= 1;
-        }
-        return useCount;
-    }
-
-    public bool blowing => _launch != null;
-
-    private IEnumerator Launch()
-    {
-        fan?.SetActive(true);
-        float elapsed = 0f;
-        while (elapsed < launchDuration)
-        {
-            rigidbody?.AddForce(Vector2.UnitY * (launchForce * Time.timeScale));
-            yield return WaitForFixedUpdate.Instance;
-            elapsed += Time.fixedDeltaTime;
-        }
-        fan?.SetActive(false);
-        _launch = null;
-    }
-
-    protected override void Update()
-    {
-        if (fan != null && fan.activeSelf) fan.transform.localRotationZ += fanSpeed * Time.deltaTime;
-    }
 }

@@ -30,8 +30,6 @@ public static class KitBar
         var bar = GameObject.CreateUI("KitBar", parent);
         var rt = (RectTransform)bar.transform;
         rt.Stretch();
-        // The HUD consumes the chosen kit when the play starts simulating.
-        Crashdoll.Game.Gameplay.IngameUIController.consumeSelectedKit ??= KitItem.ConsumeItem;
         var cells = new KitItem[Kits.Length];
         for (int i = 0; i < Kits.Length; i++) cells[i] = Cell(rt, Kits[i], i);
         return cells;

@@ -2,6 +2,9 @@ using Crashdoll.Engine;
 using Crashdoll.Engine.Rendering;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
+using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Services;
+using Crashdoll.Game.Session;
 using Crashdoll.Game.UI.Picker;
 
 namespace Crashdoll.Game.Items;
@@ -12,8 +15,15 @@ namespace Crashdoll.Game.Items;
 /// </summary>
 public sealed class KitItem : Component
 {
-    /// <summary>The cell chosen for the coming play, or none.</summary>
-    public static KitItem? previousItem;
+    /// <summary>The cell chosen for the coming play of the running game, or none.</summary>
+    public static KitItem? previousItem
+    {
+        get => ChoiceOf(GameHost.Current)?.cell;
+        set { var c = ChoiceOf(GameHost.Current); if (c != null) c.cell = value; }
+    }
+
+    /// <summary>The kit shop's notice when it cannot open (the buy pop-up is not built).</summary>
+    public const string NoKitsLeft = "道具不足";
 
     public SHOP_TYPE t = SHOP_TYPE.KIT;
     public Text? amountLabel;
@@ -33,14 +43,11 @@ public sealed class KitItem : Component
     private Color _frameColor;
     private bool _frameKnown;
 
-    /// <summary>Applies a kit choice (the in-play shop's job; until it exists the controller creates the kit directly).</summary>
-    public static Action<int>? applyKit = id =>
-    {
-        var gc = Crashdoll.Game.Gameplay.GameController.instance;
-        if (gc.Exists()) gc!.createKit(id);
-    };
-    /// <summary>Opens the in-play buy pop-up for a cell and shows the shop-open button.</summary>
-    public static Action<KitItem>? openBuyPopup;
+    /// <summary>The cell chosen in one game.</summary>
+    private sealed class Choice { public KitItem? cell; }
+
+    private static Choice? ChoiceOf(GameHost? host) =>
+        host == null ? null : host.Services.Find<Choice>() ?? host.Services.Set(new Choice());
 
     private static PlayerPersistentData? PD => PlayerPersistentData.instance;
 
@@ -97,16 +104,28 @@ public sealed class KitItem : Component
         int stock = PD?.KitAmount(itemString) ?? 0;
         if (stock <= 0)
         {
-            openBuyPopup?.Invoke(this);
+            OpenBuyPopup();
             return;
         }
         if (previousItem == this) return;
         host?.Log.Info("Kekw");
         var before = previousItem;
         if (before != null && before.Exists()) before.Unchoose();
-        applyKit?.Invoke(id);
+        // The play creates the kit (forgetting any earlier choice); then this cell is the chosen one.
+        IPlay.Of(host)?.ChooseKit(id);
         Choose();
         previousItem = this;
+    }
+
+    /// <summary>With none left: the kit shop's buy pop-up for this cell, or a short notice while the
+    /// game has no kit shop.</summary>
+    private void OpenBuyPopup()
+    {
+        var h = host ?? GameHost.Current;
+        if (h == null) return;
+        var shop = GameSession.Of(h).Request<IKitShop>();
+        if (shop is INullService) { ToastMgr.Instance.ShowToast(NoKitsLeft); return; }
+        shop.OpenBuyPopup(this);
     }
 
     /// <summary>Chosen: one of the stock is set aside for the play.</summary>

@@ -130,7 +130,7 @@ public sealed class PropPicker : Component
         if (target != null && target.Exists())
         {
             if (id < 0) target.RemoveProp();
-            else PropPlacer.placeProp(id, target);
+            else target.Place(id);
         }
         Close();
     }

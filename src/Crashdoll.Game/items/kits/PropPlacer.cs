@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Session;
 
 namespace Crashdoll.Game.Items;
 
@@ -10,10 +11,17 @@ namespace Crashdoll.Game.Items;
 /// </summary>
 public sealed class PropPlacer : Component
 {
-    /// <summary>Next selection slot number (0 and 1 are the in-play shop's vehicle and doll lists).</summary>
-    public static int counter = 2;
+    /// <summary>Next selection slot number of the running game (0 and 1 are the in-play shop's
+    /// vehicle and doll lists).</summary>
+    public static int counter
+    {
+        get => NumberingOf(GameHost.Current).next;
+        set => NumberingOf(GameHost.Current).next = value;
+    }
 
     public Prop? currentProp;
+    /// <summary>The controller of the play whose map holds this place (it hands itself over when it
+    /// builds the map); a place of no play fills itself.</summary>
     public GameController? gameController;
     /// <summary>This place's selection slot number in the in-play shop.</summary>
     public int clickIndex;
@@ -23,31 +31,37 @@ public sealed class PropPlacer : Component
     /// because some props destroy themselves in a play (an explosive barrel) and must still be renewed.</summary>
     public int placedId = -1;
 
-    /// <summary>Opens the in-play shop's prop list for a place.</summary>
-    public static Action<PropPlacer>? openPropList;
-    /// <summary>Places a fresh prop of an id into a place: through the controller of the place's play, else directly.</summary>
-    public static Action<int, PropPlacer> placeProp = (id, p) =>
-    {
-        var gc = GameController.instance;
-        if (gc.Exists() && gc!.host == p.host) gc.placeProp(id, p);
-        else p.PlaceById(id);
-    };
-
     /// <summary>The in-play shop numbers the places from 2 again when it is created.</summary>
     public static void ResetCounter() => counter = 2;
 
+    /// <summary>The slot numbers handed out in one game.</summary>
+    private sealed class Numbering { public int next = 2; }
+
+    private static Numbering NumberingOf(GameHost? host)
+    {
+        if (host == null) throw new InvalidOperationException("prop places are numbered in a running game");
+        return host.Services.Find<Numbering>() ?? host.Services.Set(new Numbering());
+    }
+
     protected override void Awake()
     {
-        gameController = GameController.instance;
-        clickIndex = counter++;
+        clickIndex = NumberingOf(host ?? GameHost.Current).next++;
         originalPos = transform.position;
     }
 
-    /// <summary>The player picked this place: its prop list opens.</summary>
+    /// <summary>The player picked this place: the game's prop list opens for it.</summary>
     public void Choose()
     {
-        if (openPropList != null) openPropList(this);
-        else PropPicker.Open(this);
+        var h = host ?? GameHost.Current;
+        if (h != null) GameSession.Of(h).Request<IPropList>().Open(this);
+    }
+
+    /// <summary>A fresh prop of catalog id <paramref name="id"/> here: through the controller of
+    /// the place's play, else loaded by the place itself.</summary>
+    public void Place(int id)
+    {
+        if (gameController.Exists()) gameController!.placeProp(id, this);
+        else PlaceById(id);
     }
 
     /// <summary>Puts <paramref name="p"/> (or nothing) here; the prop that was here goes.</summary>
@@ -93,7 +107,7 @@ public sealed class PropPlacer : Component
         int id = currentProp != null && currentProp.Exists() ? currentProp.id : placedId;
         if (id < 0) { currentProp = null; return; }
         RemoveProp();
-        placeProp(id, this);
+        Place(id);
     }
 
     public void Show()

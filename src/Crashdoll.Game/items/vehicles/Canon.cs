@@ -39,7 +39,7 @@ public class Canon : Vehicle
                 foreach (var rb in bodies) rb!.AddForce(impulse / total, ForceMode.VelocityChange);
             else hip.AddForce(impulse, ForceMode.Impulse);
         }
-        if (allowSound && DollServices.soundOn())
+        if (allowSound && Feedback.soundOn)
         {
             if (shootAudio == null)
             {

@@ -52,11 +52,18 @@ public class Vehicle : InstantiateObject, IDollVehicle
     /// <summary>False in the menu's physics showcase.</summary>
     public bool allowSound = true;
 
-    /// <summary>The doll that started the engine (whose play gets the points), or none yet.</summary>
+    /// <summary>The doll that started the engine (whose score sheet gets the points), or none yet.</summary>
     public Doll? driver;
 
     private GameTimeKeeper? _timeKeeper;
     private bool _created;
+    private IPlay? _play;
+
+    /// <summary>The play this vehicle takes part in: the one that created it, else the play its host
+    /// runs, else none (the menu's showcase).</summary>
+    public IPlay? play { get => IPlay.Live(_play) ?? IPlay.Of(host); set => _play = value; }
+
+    private protected IPlayFeedback Feedback => PlayFeedback.Of(host);
 
     /// <summary>The part that launches push: the first entry of <see cref="parts"/>.</summary>
     public VehiclePart? PartToPush => parts.Count > 0 ? parts[0] : null;
@@ -109,7 +116,7 @@ public class Vehicle : InstantiateObject, IDollVehicle
         engineAudio.clip = clip;
         engineAudio.loop = true;
         engineAudio.pitch = 1f;
-        if (DollServices.soundOn() && isPlayer1) engineAudio.Play();
+        if (Feedback.soundOn && isPlayer1) engineAudio.Play();
     }
 
     private static GameObject DefaultSounds(Transform parent)
@@ -132,7 +139,7 @@ public class Vehicle : InstantiateObject, IDollVehicle
         foreach (var p in parts) p.setPart(this, breakForce, breakTorque);
         // The owner may have made this the opponent's or the showcase's vehicle after creation.
         if (engineAudio != null && (!isPlayer1 || !allowSound) && engineAudio.isPlaying) engineAudio.Stop();
-        _timeKeeper = GameTimeManager.instance.Exists() ? GameTimeManager.instance : GameTimeManagerOnlineFake.instance.Exists() ? GameTimeManagerOnlineFake.instance : null;
+        _timeKeeper = play?.time;
         if (_timeKeeper != null) _timeKeeper.OnGameTimeChange += ChangePitch;
     }
 
@@ -204,30 +211,16 @@ public class Vehicle : InstantiateObject, IDollVehicle
     internal void OnPartBreak(VehiclePart part, float brokenForce)
     {
         if (part.corePart) stopEngine();
-        DollServices.vibrate(80);
+        Feedback.Vibrate(80);
         totalBreaks++;
-        VehicleServices.showGearBurst(part.transform.position);
+        Feedback.ShowGearBurst(part.transform.position);
         float mass = part.rigidbody != null ? part.rigidbody.mass : 0f;
         long points = ScoreTable.Vehicle(brokenForce, mass, isPlayer1);
         var d = driver;
-        if (d != null && d.Exists()) DollServices.PlayOf(d)?.ScoreOf(d)?.addScore(points, SCORE_TYPE.VEHICLE);
+        if (d != null && d.Exists()) play?.ScoreOf(d)?.addScore(points, SCORE_TYPE.VEHICLE);
         if (SoundAllowed) part.crashAudio?.Play();
     }
 
     /// <summary>True when this vehicle's sounds may play now.</summary>
-    internal bool SoundAllowed => allowSound && isPlayer1 && DollServices.soundOn();
-}
-
-/// <summary>Hooks from vehicles to the play's shared effects (the play's particles manager by
-/// default; tests point them at recorders).</summary>
-public static class VehicleServices
-{
-    /// <summary>Shows the gear burst of a broken vehicle joint at a world position.</summary>
-    public static Action<Vector3> showGearBurst = p => Particles()?.showGearParticle(p);
-
-    /// <summary>Shows an explosion at a world position (the firework missile's blow-up).</summary>
-    public static Action<Vector3> showExplosion = p => Particles()?.showExplodeParticle(p);
-
-    private static GameParticlesManager? Particles() =>
-        GameParticlesManager.instance != null && GameParticlesManager.instance.Exists() ? GameParticlesManager.instance : null;
+    internal bool SoundAllowed => allowSound && isPlayer1 && Feedback.soundOn;
 }

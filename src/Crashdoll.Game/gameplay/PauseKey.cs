@@ -1,0 +1,29 @@
+using Crashdoll.Engine;
+
+namespace Crashdoll.Game.Gameplay;
+
+/// <summary>The desktop's Escape key: opens the pause screen during a play, and closes it again.</summary>
+public sealed class PauseKey : Component
+{
+    public GameController? controller;
+    public Crashdoll.Game.UI.UIScene? pause;
+
+    protected override void Update()
+    {
+        if (controller == null || pause == null || !H.Input.GetKeyDown(Crashdoll.Engine.Input.Key.Escape)) return;
+        if (controller.currentState == GAMESTATE.PAUSE) ClosePause(controller, pause);
+        else if (controller.currentState != GAMESTATE.POSTGAME && controller.currentState != GAMESTATE.JUST_LOADED) OpenPause(controller, pause);
+    }
+
+    public static void OpenPause(GameController gc, Crashdoll.Game.UI.UIScene pause)
+    {
+        gc.pauseGame();
+        Crashdoll.Game.UI.PopUpEvent.Instance.OnOpenClick(pause);
+    }
+
+    public static void ClosePause(GameController gc, Crashdoll.Game.UI.UIScene pause)
+    {
+        Crashdoll.Game.UI.PopUpEvent.Instance.OnExitClick(pause);
+        gc.resumeGame();
+    }
+}
