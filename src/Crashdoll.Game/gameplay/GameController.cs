@@ -20,14 +20,6 @@ public partial class GameController : Component, IPlay
     public static GameController? instance { get => HostSlot.Raw<GameController>(); set => HostSlot.SetRaw(value); }
     private GAMESTATE _state = GAMESTATE.JUST_LOADED;
 
-    /// <summary>Raised when the running game's play changes to a different state (kept by the
-    /// host's session, so listeners of another host never hear it).</summary>
-    public static event Action<GAMESTATE>? OnStateChange
-    {
-        add => Session.GameSession.Running.playStateChanged += value;
-        remove { if (Session.GameSession.Current is { } s) s.playStateChanged -= value; }
-    }
-
     public GAMESTATE currentState => _state;
 
     public GAMESTATE State

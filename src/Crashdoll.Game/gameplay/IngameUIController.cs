@@ -12,6 +12,7 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public sealed class IngameUIController : Component
 {
+    private Session.GameSession? _session;
     public static IngameUIController? Instance { get => HostSlot.Raw<IngameUIController>(); set => HostSlot.SetRaw(value); }
     public GameController? gameController;
     public PlayerPersistentData? playerData;
@@ -41,7 +42,7 @@ public sealed class IngameUIController : Component
         gameController ??= GameController.instance;
         playerData = PlayServices.Player;
         data = GameFlowData.instance;
-        GameController.OnStateChange += OnGameStateChange;
+        (_session = Session.GameSession.Of(H)).playStateChanged += OnGameStateChange;
         _score = gameController?.scoreP1;
         if (_score != null) _score.OnScoreChange += ShowScore;
         if (gameController != null) { OnGameStateChange(gameController.currentState); ShowScore(_score?.totalScore ?? 0); }
@@ -49,7 +50,7 @@ public sealed class IngameUIController : Component
 
     protected override void OnDestroy()
     {
-        GameController.OnStateChange -= OnGameStateChange;
+        { if (_session != null) _session.playStateChanged -= OnGameStateChange; }
         if (_score != null) _score.OnScoreChange -= ShowScore;
         if (Instance == this) Instance = null;
     }

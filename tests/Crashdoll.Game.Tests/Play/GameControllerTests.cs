@@ -45,7 +45,7 @@ public class GameControllerTests
         var flow = GameFlowData.instance!;
         int changes = 0;
         void Count(GAMESTATE s) { if (s == GAMESTATE.POSTGAME) changes++; }
-        GameController.OnStateChange += Count;
+        Crashdoll.Game.Session.GameSession.Of(f.h.host).playStateChanged += Count;
         try
         {
             f.LaunchWithoutWatch();
@@ -56,7 +56,7 @@ public class GameControllerTests
             Assert.Equal(1, flow.simulateCount);
             Assert.False(f.gc.counting);
         }
-        finally { GameController.OnStateChange -= Count; }
+        finally { Crashdoll.Game.Session.GameSession.Of(f.h.host).playStateChanged -= Count; }
     }
 
     [Fact]

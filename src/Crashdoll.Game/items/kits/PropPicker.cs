@@ -19,6 +19,7 @@ namespace Crashdoll.Game.Items;
 /// </summary>
 public sealed class PropPicker : Component
 {
+    private Session.GameSession? _session;
     public static readonly Vector2 PanelSize = new(1200, 560);
     /// <summary>Centre of the panel relative to the canvas centre: clear of the power bar and its ready button on the right.</summary>
     public static readonly Vector2 PanelCenter = new(-10, 30);
@@ -99,9 +100,9 @@ public sealed class PropPicker : Component
         return picker;
     }
 
-    protected override void Awake() => GameController.OnStateChange += OnStateChange;
+    protected override void Awake() => (_session = Session.GameSession.Of(H)).playStateChanged += OnStateChange;
 
-    protected override void OnDestroy() => GameController.OnStateChange -= OnStateChange;
+    protected override void OnDestroy() { if (_session != null) _session.playStateChanged -= OnStateChange; }
 
     // Leaving prop placing (the ready button, a pause, the launch) takes the list away with the
     // places: a pick made after that would put a prop into a hidden place.

@@ -16,6 +16,7 @@ namespace Crashdoll.Game.UI.Picker;
 /// </summary>
 public sealed class ItemPicker : Component, Session.IPlayShop
 {
+    private Session.GameSession? _session;
     public const string NotEnoughCoins = "金币不足";
 
     public GameController? controller;
@@ -46,7 +47,7 @@ public sealed class ItemPicker : Component, Session.IPlayShop
     {
         scene ??= GetComponent<UIScene>()!;
         scene.closedEvent.AddListener(OnClosed);
-        GameController.OnStateChange += OnStateChange;
+        (_session = Session.GameSession.Of(H)).playStateChanged += OnStateChange;
     }
 
     protected override void Start()
@@ -59,7 +60,7 @@ public sealed class ItemPicker : Component, Session.IPlayShop
 
     protected override void OnDestroy()
     {
-        GameController.OnStateChange -= OnStateChange;
+        { if (_session != null) _session.playStateChanged -= OnStateChange; }
         if (host != null) Session.GameSession.Of(host).Withdraw<Session.IPlayShop>(this);
     }
 
