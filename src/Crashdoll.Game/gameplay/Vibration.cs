@@ -25,7 +25,7 @@ public sealed class SilentVibrator : IVibrator
 public static class Vibration
 {
     /// <summary>The vibrator service; null when the device has none. Silent on the desktop.</summary>
-    public static IVibrator? vibrator = new SilentVibrator();
+    public static IVibrator? vibrator { get => Session.GameSession.Current?.vibrator; set => S.vibrator = value; }
 
     private static Session.GameSession S => Session.GameSession.Running;
 

@@ -18,6 +18,8 @@ public sealed class GameSession
     /// <summary>The last vibration burst (bursts close together merge).</summary>
     public float timeVibrate = float.NegativeInfinity;
     public long currentStrengthVibrate;
+    /// <summary>The device's vibrator; null when it has none. Silent on the desktop.</summary>
+    public Gameplay.IVibrator? vibrator = new Gameplay.SilentVibrator();
     /// <summary>What went wrong while starting, for the menu's line.</summary>
     public readonly List<string> problems = new();
     /// <summary>Frame-rate target the window should hold (the boot loader sets 60; 0 = not set yet).</summary>
