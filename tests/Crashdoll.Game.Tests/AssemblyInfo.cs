@@ -1,2 +1,0 @@
-// Game code keeps process-wide singletons, so plays in tests must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
