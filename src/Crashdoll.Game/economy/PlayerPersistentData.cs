@@ -41,7 +41,7 @@ public sealed partial class PlayerPersistentData : Component
         get
         {
             var host = GameHost.Current;
-            if (_instance.Exists() && (host == null || _instance!.host == host)) return _instance;
+            if (_instance.Exists()) return _instance;
             _instance = host?.Scenes.FindObjectOfType<PlayerPersistentData>(true);
             return _instance;
         }
@@ -82,7 +82,7 @@ public sealed partial class PlayerPersistentData : Component
 
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance.Exists() && _instance.host == host && !_instance.gameObject.isDestroying)
+        if (_instance != null && _instance != this && _instance.Exists() && !_instance.gameObject.isDestroying)
         {
             Destroy(gameObject);
             return;

@@ -23,7 +23,7 @@ public sealed class AudioManager : Component
         get
         {
             var host = GameHost.Current;
-            if (_instance.Exists() && _instance!.host == host) return _instance;
+            if (_instance.Exists()) return _instance!;
             _instance = GameObject.FindObjectOfType<AudioManager>(true);
             if (_instance != null) return _instance;
             var go = new GameObject(nameof(AudioManager));
@@ -53,7 +53,7 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        if (_instance.Exists() && _instance != this && _instance!.host == host) { Destroy(gameObject); return; }
+        if (_instance.Exists() && _instance != this) { Destroy(gameObject); return; }
         _instance = this;
         bgSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
     }

@@ -80,7 +80,7 @@ public partial class GameController : Component, IPlay
     protected override void Awake()
     {
         // A controller left over from another host (tests, tools) does not count.
-        if (instance != null && instance != this && instance.Exists() && instance.host == host) { Destroy(gameObject); return; }
+        if (instance != null && instance != this && instance.Exists()) { Destroy(gameObject); return; }
         instance = this;
         IPlay.Register(host, this);
     }
@@ -442,7 +442,7 @@ public partial class GameController : Component, IPlay
 
     private void NormalTime()
     {
-        if (GameTimeManager.instance.Exists() && GameTimeManager.instance!.host == host) GameTimeManager.instance.normalTime();
+        if (GameTimeManager.instance.Exists()) GameTimeManager.instance!.normalTime();
         else { H.Time.timeScale = 1f; H.Time.fixedDeltaTime = 1f / 60f; }
     }
 
@@ -515,7 +515,7 @@ public partial class GameController : Component, IPlay
     void IPlay.HideUseKitButton(Kit kit) => useKitButton?.SetActive(false);
     (System.Numerics.Vector2 xBound, System.Numerics.Vector2 yBound)? IPlay.levelBounds =>
         currentLevel.Exists() ? (currentLevel!.xBound, currentLevel.yBound) : null;
-    GameTimeKeeper? IPlay.time => GameTimeManager.instance.Exists() && GameTimeManager.instance!.host == host ? GameTimeManager.instance : null;
+    GameTimeKeeper? IPlay.time => GameTimeManager.instance.Exists() ? GameTimeManager.instance : null;
     void IPlay.ChooseKit(int id) => createKit(id);
 
     bool IPlay.Launch(float power)

@@ -20,7 +20,7 @@ public sealed class GameFlowData : Component
         get
         {
             var host = GameHost.Current;
-            if (_instance.Exists() && _instance!.host == host) return _instance;
+            if (_instance.Exists()) return _instance;
             _instance = GameObject.FindObjectOfType<GameFlowData>(true);
             return _instance;
         }
@@ -61,7 +61,7 @@ public sealed class GameFlowData : Component
 
     protected override void Awake()
     {
-        var existing = _instance.Exists() && _instance!.host == host ? _instance : null;
+        var existing = _instance.Exists() ? _instance : null;
         if (existing != null && existing != this) { Destroy(gameObject); return; }
         _instance = this;
         if (kitPoolPrefab.Count == 0) kitPoolPrefab = Crashdoll.Game.Items.KitPool.Load(H.Resources);

@@ -20,7 +20,7 @@ public sealed class GameParticlesManager : Component
 
     protected override void Awake()
     {
-        if (instance.Exists() && instance != this && instance!.host == host) { Destroy(gameObject); return; }
+        if (instance.Exists() && instance != this) { Destroy(gameObject); return; }
         instance = this;
     }
 

@@ -78,7 +78,7 @@ public sealed class GameTimeManager : GameTimeKeeper
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.Exists() && instance.host == host) { Destroy(gameObject); return; }
+        if (instance != null && instance != this && instance.Exists()) { Destroy(gameObject); return; }
         instance = this;
     }
 

@@ -13,7 +13,7 @@ public sealed class GameTimeManagerOnlineFake : GameTimeKeeper
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.Exists() && instance.host == host) { Destroy(gameObject); return; }
+        if (instance != null && instance != this && instance.Exists()) { Destroy(gameObject); return; }
         instance = this;
     }
 

@@ -156,7 +156,7 @@ public sealed class CameraRaycast : Component
     {
         get
         {
-            if (_instance.Exists() && _instance!.host == GameHost.Current) return _instance;
+            if (_instance.Exists()) return _instance!;
             _instance = GameObject.FindObjectOfType<CameraRaycast>() ?? new GameObject(nameof(CameraRaycast)).AddComponent<CameraRaycast>();
             return _instance;
         }

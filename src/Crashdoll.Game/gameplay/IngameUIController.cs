@@ -33,7 +33,7 @@ public sealed class IngameUIController : Component
 
     protected override void Awake()
     {
-        if (Instance.Exists() && Instance != this && Instance!.host == host) { Destroy(gameObject); return; }
+        if (Instance.Exists() && Instance != this) { Destroy(gameObject); return; }
         Instance = this;
     }
 

@@ -31,7 +31,7 @@ public sealed class DollEffects : Component
         {
             var host = GameHost.Current;
             if (host == null) return null;
-            if (_instance.Exists() && _instance!.host == host && _instance.gameObject.activeInHierarchy) return _instance;
+            if (_instance.Exists() && _instance!.gameObject.activeInHierarchy) return _instance;
             _instance = host.Scenes.FindObjectOfType<DollEffects>(false) ?? new GameObject("DollEffects").AddComponent<DollEffects>();
             return _instance;
         }

@@ -14,7 +14,7 @@ public sealed class ColorStorage : Component
 
     protected override void Awake()
     {
-        if (Instance.Exists() && Instance!.host == host) return;
+        if (Instance.Exists()) return;
         Instance = this;
     }
 
