@@ -68,7 +68,8 @@ public sealed class CustomLevel
     public DateTime Time { get; set; }
     public CustomVector3 StickmanZonePosition { get; set; } = DefaultStickmanZone;
     /// <summary>The placed items in the editor's order. The list's capacity is kept in the file.</summary>
-    public List<LevelItemInfo> LevelItemsInfo { get; set; } = new();
+    public List<LevelItemInfo> LevelItemsInfo { get => _items; set => _items = value ?? new List<LevelItemInfo>(); }
+    private List<LevelItemInfo> _items = new();
     /// <summary>True when, at the last save, nothing overlapped an item that must not be overlapped.</summary>
     public bool IsValid { get; set; }
     /// <summary>Editor camera rig position at the last save.</summary>

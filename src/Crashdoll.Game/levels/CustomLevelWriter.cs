@@ -64,15 +64,17 @@ public static class CustomLevelWriter
         private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
         private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
         private readonly Queue<(int id, object value)> _pending = new();
+        private object? _previous;
+        private int _previousId;
 
-        private sealed class ItemArray(List<LevelItemInfo> list) { public readonly List<LevelItemInfo> list = list; }
+        private sealed class ItemArray(List<LevelItemInfo> list) { public readonly List<LevelItemInfo> list = list; public readonly object key = new(); }
         private sealed class ItemList(CustomLevel level) { public readonly CustomLevel level = level; }
 
         public Writer() { _w = new BinaryWriter(_ms, new UTF8Encoding(false), leaveOpen: true); }
 
         public byte[] Run(CustomLevel level)
         {
-            int root = _next++;
+            int root = Id(level, out _);
             _w.Write(S.Header);
             _w.Write(root);
             _w.Write(-1);
@@ -224,17 +226,41 @@ public static class CustomLevelWriter
             _w.Write(v.Z);
         }
 
+        /// <summary>
+        /// The id of an object, the same every time it is met. Ids follow the standard formatter's
+        /// count: every look-up of an object moves the count on, new or not, except a look-up of
+        /// the object looked up last (texts count as one object per value).
+        /// </summary>
+        private int Id(object key, out bool isNew)
+        {
+            if (_previous != null && (ReferenceEquals(key, _previous) || (key is string k && _previous is string p && k == p)))
+            {
+                isNew = false;
+                return _previousId;
+            }
+            int candidate = _next++;
+            isNew = key is string text ? !_strings.TryGetValue(text, out int id) : !_ids.TryGetValue(key, out id);
+            if (isNew)
+            {
+                id = candidate;
+                if (key is string t) _strings[t] = id;
+                else _ids[key] = id;
+            }
+            _previous = key;
+            _previousId = id;
+            return id;
+        }
+
         private void Text(string? s)
         {
             if (s == null) { _w.Write(S.ObjectNull); return; }
-            if (_strings.TryGetValue(s, out int seen))
+            int id = Id(s, out bool isNew);
+            if (!isNew)
             {
                 _w.Write(S.MemberReference);
-                _w.Write(seen);
+                _w.Write(id);
                 return;
             }
-            int id = _next++;
-            _strings[s] = id;
             _w.Write(S.BinaryObjectString);
             _w.Write(id);
             _w.Write(s);
@@ -244,13 +270,9 @@ public static class CustomLevelWriter
         private void Reference(object? value)
         {
             if (value == null) { _w.Write(S.ObjectNull); return; }
-            object key = value is ItemList l ? l.level : value is ItemArray a ? a.list : value;
-            if (!_ids.TryGetValue(key, out int id))
-            {
-                id = _next++;
-                _ids[key] = id;
-                _pending.Enqueue((id, value));
-            }
+            object key = value is ItemList l ? l.level.LevelItemsInfo : value is ItemArray a ? a.key : value;
+            int id = Id(key, out bool isNew);
+            if (isNew) _pending.Enqueue((id, value));
             _w.Write(S.MemberReference);
             _w.Write(id);
         }
@@ -266,7 +288,7 @@ public static class CustomLevelWriter
         private void EnsureLibrary()
         {
             if (_library != 0) return;
-            _library = _next++;
+            _library = Id(new object(), out _);
             _w.Write(S.BinaryLibrary);
             _w.Write(_library);
             _w.Write(F.Library);
