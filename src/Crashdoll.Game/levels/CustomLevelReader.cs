@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Globalization;
 using F = Crashdoll.Game.Levels.LevelFileFormat;
 
 namespace Crashdoll.Game.Levels;
@@ -65,7 +66,7 @@ public static class CustomLevelReader
             CameraOrtho = root.GetSingle(F.LevelCameraOrtho),
         };
         if (!float.IsFinite(level.CameraOrtho) || level.CameraOrtho <= 0f || level.CameraOrtho > F.MaxCoordinate)
-            throw new Refused($"its camera size {level.CameraOrtho} is not a usable size");
+            throw new Refused(string.Create(CultureInfo.InvariantCulture, $"its camera size {level.CameraOrtho} is not a usable size"));
         ReadList(root.GetSerializationRecord(F.LevelItems), level, notes);
         return level;
     }
@@ -119,7 +120,7 @@ public static class CustomLevelReader
         ExpectMembers(record, F.VectorMembers, Short(member));
         var v = new CustomVector3(record.GetSingle(F.VectorX), record.GetSingle(F.VectorY), record.GetSingle(F.VectorZ));
         if (!v.IsFinite || MathF.Abs(v.X) > F.MaxCoordinate || MathF.Abs(v.Y) > F.MaxCoordinate || MathF.Abs(v.Z) > F.MaxCoordinate)
-            throw new Refused($"{Short(member)} ({v.X}, {v.Y}, {v.Z}) is out of range");
+            throw new Refused(string.Create(CultureInfo.InvariantCulture, $"{Short(member)} ({v.X}, {v.Y}, {v.Z}) is out of range"));
         return v;
     }
 
