@@ -44,18 +44,18 @@ def ground_piece(points=None, size=None):
                 shape("Polygon", GROUND, -10, points=points), {"type": "Ground"}]
     return [{"type": "BoxCollider", "size": size, "friction": 0.6}, shape("Rect", GROUND, -10, size=size), {"type": "Ground"}]
 
-# 0 ground block, 1 thin platform, 2 ramp, 3 curved ramp
-save("Ground", item("Ground", 0, (4, 1), node("Content", [0, 0, 0], ground_piece(size=[4, 1]))))
-save("Platform", item("Platform", 1, (6, 0.4), node("Content", [0, 0, 0], ground_piece(size=[6, 0.4]))))
+# 0 ground block, 1 thin platform, 2 ramp, 3 curved ramp: ground pieces may overlap to join up
+save("Ground", item("Ground", 0, (4, 1), node("Content", [0, 0, 0], ground_piece(size=[4, 1])), intersectable=True))
+save("Platform", item("Platform", 1, (6, 0.4), node("Content", [0, 0, 0], ground_piece(size=[6, 0.4])), intersectable=True))
 ramp = [[-2, -1], [2, -1], [2, 1]]
-save("Ramp", item("Ramp", 2, (4, 2), node("Content", [0, 0, 0], ground_piece(points=ramp))))
+save("Ramp", item("Ramp", 2, (4, 2), node("Content", [0, 0, 0], ground_piece(points=ramp)), intersectable=True))
 # a quarter pipe: the inside of a circle of radius 4 centred on the top-left corner, from the
 # bottom-left corner round to the top-right one
 arc = [[-2, -2], [2, -2], [2, 2]]
 for i in range(1, 8):
     a = math.radians(-i * 90 / 8)
     arc.append([round(-2 + 4 * math.cos(a), 3), round(2 + 4 * math.sin(a), 3)])
-save("CurvedRamp", item("CurvedRamp", 3, (4, 4), node("Content", [0, 0, 0], ground_piece(points=arc))))
+save("CurvedRamp", item("CurvedRamp", 3, (4, 4), node("Content", [0, 0, 0], ground_piece(points=arc)), intersectable=True))
 
 # 4 crate (falls and tumbles)
 save("Crate", item("Crate", 4, (1.6, 1.6), node("Content", [0, 0, 0], [
