@@ -8,7 +8,7 @@ namespace Crashdoll.Game.Tests.Levels;
 
 /// <summary>Damaged and hostile level files: each is refused with its reason (or read), never
 /// throws, never allocates far beyond its size, and never gets loaded as a level.</summary>
-public class HostileLevelFileTests
+public class HostileLevelFileTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Set to a count to run that many fuzz mutants instead of the usual few thousand.</summary>
     public const string FuzzCountVariable = "CRASHDOLL_LEVEL_FUZZ";
@@ -205,6 +205,7 @@ public class HostileLevelFileTests
                 if (sampleOfRefused.Count < 40) sampleOfRefused.Add(($"mutant{i}.lvl", bytes));
             }
         }
+        output.WriteLine($"{count} mutants: {read} read, {refused} refused; the most one read allocated was {worst} bytes");
         Assert.True(read > 0 && refused > 0, $"{read} read, {refused} refused");
 
         // Through the level folder: each refused file costs exactly one line naming it, and the
