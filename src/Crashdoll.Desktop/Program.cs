@@ -7,6 +7,7 @@ public static class Program
     {
         ["simulate"] = a => Crashdoll.Game.Tools.Tools.Simulate(a, Console.Out),
         ["bench"] = Bench,
+        ["level"] = a => Crashdoll.Game.Tools.Tools.Level(a, Console.Out),
     };
 
     /// <summary>The game's figures plus the window's drawing cost, as one JSON object on the last line.</summary>

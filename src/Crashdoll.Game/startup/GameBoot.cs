@@ -50,6 +50,7 @@ public static class GameBoot
         var session = Session.GameSession.Of(host);
         Gameplay.GameSounds.RegisterWith(host.Audio);
         Gameplay.PlayServices.WireGameServices(host);
+        Levels.CustomLevelLibrary.Answer(host);
         return session;
     }
 

@@ -86,23 +86,22 @@ public sealed class Launcher : Component
         }
     }
 
-    /// <summary>Copies the sample levels into the custom level folder, byte for byte. An existing
-    /// file of the same name is left alone.</summary>
+    /// <summary>Copies the sample levels into the custom level folder, byte for byte, each file
+    /// written whole or not at all. An existing file of the same name is left alone.</summary>
     public static bool CopySampleLevels(GameHost host)
     {
         var root = host.Options.storageFolder;
         if (string.IsNullOrEmpty(root)) return false;
         bool ok = true;
+        var storage = new Crashdoll.Engine.Storage.StorageFolder(root, host.Log);
         foreach (var name in SampleLevels)
         {
             var bytes = host.Resources.LoadBytes(name);
             if (bytes == null) { host.Log.Error($"Sample level '{name}' is missing from the resources"); ok = false; continue; }
-            var path = Path.Combine(root, CustomLevelsFolder, name + ".lvl");
-            try
-            {
-                if (!File.Exists(path)) File.WriteAllBytes(path, bytes);
-            }
-            catch (Exception e) { host.Log.Error($"Sample level '{name}' could not be written: {e.Message}"); ok = false; }
+            var file = "/" + CustomLevelsFolder + "/" + name + ".lvl";
+            if (storage.Exists(file)) continue;
+            // Written whole or not at all, so a first launch cut short leaves no broken sample behind.
+            if (!storage.WriteAllBytes(file, bytes)) { host.Log.Error($"Sample level '{name}' could not be written"); ok = false; }
         }
         return ok;
     }
