@@ -10,12 +10,13 @@ namespace Crashdoll.Game.Gameplay;
 
 /// <summary>
 /// Builds the "gameplay" scene: time keeper, camera, particles, the game controller and the HUD
-/// with its power bar, pause and results screens. The map comes from the flow data (map 0 when
-/// nothing was chosen).
+/// with its power bar, pause and results screens. The play is the one handed over to the host's
+/// navigator (map 0 when nothing was handed over and the flow data holds no map).
 /// </summary>
 public static class GameplayScene
 {
-    public const string DefaultMap = "Objects/Map/0";
+    /// <summary>The map played when the scene opens with no play handed over and no map chosen.</summary>
+    public const int DefaultMapId = 0;
 
     private static readonly Color Dark = Color.FromBytes(40, 52, 70, 230);
     private static readonly Color Green = Color.FromBytes(76, 196, 80);
@@ -48,8 +49,9 @@ public static class GameplayScene
         if (GameController.instance != null && GameController.instance.host != host) GameController.instance = null;
         PlayServices.WireGameServices();
         var flow = GameFlowData.GetOrCreate();
-        if (flow.levelPrefab == null && !PlayServices.customLevelActive())
-            flow.levelPrefab = host.Resources.LoadTemplate(DefaultMap);
+        var navigator = Navigation.Navigator.Of(host);
+        if (navigator.pendingPlay == null && flow.levelPrefab == null && !PlayServices.customLevelActive())
+            navigator.HandOver(Navigation.PlayRequest.Map(DefaultMapId, Navigation.PlayOrigin.Menu));
 
         var p = new Parts();
         new GameObject("GameTimeManager").AddComponent<GameTimeManager>();

@@ -3,18 +3,18 @@ using Crashdoll.Engine;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Items;
+using Crashdoll.Game.Navigation;
 using Crashdoll.Game.UI.Menu;
 
 namespace Crashdoll.Game.Startup;
 
 /// <summary>
-/// Registers every scene with the host (the build list: "boot" 0, "menu" 1, then "gameplay",
-/// "OnlineFake", "EditorNew", "editor") and opens the boot scene. Scenes whose screens are not
-/// written yet show a line of text and a way back to the menu.
+/// Registers every scene with the host (in the order of <see cref="SceneNames.BuildOrder"/>: the boot
+/// scene at 0, the menu at 1) and opens the boot scene. Scenes whose screens are not written yet
+/// show a line of text and a way back to the menu.
 /// </summary>
 public static class GameBoot
 {
-    public static readonly string[] SceneOrder = { "boot", "menu", "gameplay", "OnlineFake", "EditorNew", "editor" };
 
     /// <summary>Frame-rate target the window should hold (the boot loader sets 60; 0 = not set yet).</summary>
     public static int targetFrameRate
@@ -26,7 +26,7 @@ public static class GameBoot
     /// <summary>Registers the scenes with the host in build order.</summary>
     public static void Register(GameHost host)
     {
-        foreach (var name in SceneOrder)
+        foreach (var name in SceneNames.BuildOrder)
         {
             host.Scenes.Register(name, DefaultBuilder(name));
         }
@@ -39,14 +39,14 @@ public static class GameBoot
         GameHost.Current = host;
         Register(host);
         Gameplay.PlayServices.WireGameServices();
-        return host.Scenes.LoadScene("boot");
+        return host.Scenes.LoadScene(SceneNames.Boot);
     }
 
     private static SceneBuilder DefaultBuilder(string name) => name switch
     {
-        "boot" => BuildBoot,
-        "menu" => PlaceholderMenu.Build,
-        "gameplay" => Gameplay.GameplayScene.Build,
+        SceneNames.Boot => BuildBoot,
+        SceneNames.Menu => PlaceholderMenu.Build,
+        SceneNames.Gameplay => Gameplay.GameplayScene.Build,
         _ => s => PlaceholderScene.Build(s),
     };
 

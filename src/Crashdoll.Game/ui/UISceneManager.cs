@@ -38,5 +38,5 @@ public sealed class UISceneManager : Component
 
     public UIScene? At(int index) => index >= 0 && index < scenes.Count ? scenes[index] : null;
 
-    public void OpenMapEditor() => H.Scenes.LoadSceneAsync("Map Editor");
+    public void OpenMapEditor() => H.Scenes.LoadSceneAsync(Navigation.SceneNames.MapEditor);
 }

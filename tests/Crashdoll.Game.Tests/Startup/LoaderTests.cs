@@ -66,16 +66,13 @@ public class LoaderTests
         Assert.False(shop.activeSelf);
         Assert.False(energy.activeSelf);
 
-        LoadUIAsync.wantsLevelsList = () => true;
-        try
-        {
-            loader.LoadMenu();
-            Assert.True(f.h.Until(() => arrived.Count == 2, 2f));
-            Assert.Equal(eTypeScene.Home, loader.currentScene);
-            Assert.True(shop.activeSelf);
-            Assert.False(energy.activeSelf);
-        }
-        finally { LoadUIAsync.wantsLevelsList = null; }
+        // The flow data asks for the level list (as the play's way out to the levels leaves it).
+        Crashdoll.Game.Gameplay.GameFlowData.GetOrCreate().loadLevelsList = true;
+        loader.LoadMenu();
+        Assert.True(f.h.Until(() => arrived.Count == 2, 2f));
+        Assert.Equal(eTypeScene.Home, loader.currentScene);
+        Assert.True(shop.activeSelf);
+        Assert.False(energy.activeSelf);
 
         loader.LoadGameplay(4, true);
         Assert.True(loader.fromEditor);

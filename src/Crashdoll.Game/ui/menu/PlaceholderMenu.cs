@@ -4,6 +4,7 @@ using Crashdoll.Engine.Rendering;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Items;
+using Crashdoll.Game.Navigation;
 using Crashdoll.Game.Startup;
 
 namespace Crashdoll.Game.UI.Menu;
@@ -31,12 +32,11 @@ public sealed class PlaceholderMenu : Component
         if (message != null) message.text = BootReport.MenuLine ?? WelcomeLine;
     }
 
+    /// <summary>The play button: map 0 with the default doll, no vehicle and no kit.</summary>
     public void OpenGameplay()
     {
         OwnFreeMaps();
-        var loader = LoadUIAsync.instance;
-        if (loader != null) loader.LoadGameplay();
-        else H.Scenes.LoadScene("gameplay");
+        Navigator.Of(H).StartPlay(PlayRequest.Map(0, PlayOrigin.Menu));
     }
 
     /// <summary>Free maps are owned once the player goes to play them (as the level list's cards
@@ -82,12 +82,7 @@ public sealed class PlaceholderScene : Component
 {
     public string sceneName = "";
 
-    public void Back()
-    {
-        var loader = LoadUIAsync.instance;
-        if (loader != null) loader.LoadMenu();
-        else H.Scenes.LoadScene("menu");
-    }
+    public void Back() => Navigator.Of(H).OpenMenu();
 
     public static void Build(Scene scene)
     {
