@@ -107,6 +107,7 @@ public partial class GameController : Component, IDollPlay
         if (gFData?.levelPrefab == null && !customLevelActive) { H.Log.Warn("GameController: no map to play"); return; }
         spawnLevel();
         startNewGame();
+        if (playRequest != null) StartPose(playRequest.pose);
         _kitFromRequest = playRequest?.kit ?? -1;
         AudioManager.Instance.ChangeVolumeBG(0.25f);
         H.Log.Info("Is Free Trial: " + (gFData?.isFreeTrial ?? false));
@@ -134,14 +135,28 @@ public partial class GameController : Component, IDollPlay
         if (_state == GAMESTATE.PREGAME_READY && currentKit == null) createKit(kit);
     }
 
-    /// <summary>Takes the play handed over to this host: its doll, vehicle and pose start the first play.</summary>
+    /// <summary>Takes the play handed over to this host: its doll and vehicle start the first play.</summary>
     private void TakePlay()
     {
         playRequest = Navigator.Of(H).TakePlay();
         if (playRequest == null) return;
         lastDollID = playRequest.doll;
         lastVehicleID = playRequest.vehicle;
-        lastSelectedPose = playRequest.pose;
+    }
+
+    /// <summary>The requested pose of the doll's pose set (the set is the vehicle's, so it is chosen
+    /// once doll and vehicle are there); a pose the set lacks leaves the first one.</summary>
+    private void StartPose(int pose)
+    {
+        var doll = currentDoll;
+        if (pose <= 0 || doll == null) return;
+        if (doll.anima == null || !doll.anima.checkHasPose(doll.savedPrefix, pose))
+        {
+            H.Log.Warn($"GameController: the doll has no pose {pose} in '{doll.savedPrefix}'");
+            return;
+        }
+        doll.loadPose(doll.savedPrefix, pose);
+        lastSelectedPose = pose;
     }
 
     public void spawnLevel()
