@@ -283,14 +283,10 @@ public static class GameplayScene
             PopUpEvent.Instance.OnOpenClick(claim);
         };
 
-        var empty = new UIScene?[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var e = UIBuild.Fill(new[] { "BuyBooster", "Shop", "Purchase" }[i], root).gameObject.AddComponent<UIScene>();
-            e.isPopUp = true;
-            empty[i] = e;
-        }
-        screens.scenes = new List<UIScene> { hudScene, pause, empty[0]!, empty[1]!, endgame, empty[2]!, claim };
+        screens.Register(Ingame_UIScene.GamePlayHUD, hudScene);
+        screens.Register(Ingame_UIScene.Option, pause);
+        screens.Register(Ingame_UIScene.Endgame, endgame);
+        screens.Register(Ingame_UIScene.Claim, claim);
     }
 
     /// <summary>A pop-up whose own picture is its dark mask, with one panel inside (one child: not
