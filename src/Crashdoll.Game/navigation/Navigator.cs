@@ -18,8 +18,6 @@ public sealed class Navigator
 
     /// <summary>The play handed over and not yet taken by a game controller.</summary>
     public PlayRequest? pendingPlay { get; private set; }
-    /// <summary>The last play handed over (kept after it is taken).</summary>
-    public PlayRequest? lastPlay { get; private set; }
 
     /// <summary>The load started without the loader, while it runs.</summary>
     private AsyncOperation? _directLoad;
@@ -29,9 +27,6 @@ public sealed class Navigator
     /// <summary>The navigator of a host, made on first use.</summary>
     public static Navigator Of(GameHost host) => host.Services.Find<Navigator>() ?? host.Services.Set(new Navigator(host));
 
-    /// <summary>The navigator of the host running on this thread; throws outside a running game.</summary>
-    public static Navigator Running => Of(GameHost.Current ?? throw new InvalidOperationException("no game is running on this thread"));
-
     private LoadUIAsync? Loader => HostSlot.Get<LoadUIAsync>(host);
 
     // ----- the moves -----
@@ -40,7 +35,7 @@ public sealed class Navigator
     public bool OpenMenu()
     {
         using var _ = OnHost();
-        if (Busy(SceneNames.Menu)) return false;
+        if (!CanGo(SceneNames.Menu)) return false;
         SetLevelsList(false);
         return Go(SceneNames.Menu, l => l.LoadMenu());
     }
@@ -49,7 +44,7 @@ public sealed class Navigator
     public bool OpenLevelList()
     {
         using var _ = OnHost();
-        if (Busy(SceneNames.Menu)) return false;
+        if (!CanGo(SceneNames.Menu)) return false;
         SetLevelsList(true);
         return Go(SceneNames.Menu, l => l.LoadMenu());
     }
@@ -60,7 +55,7 @@ public sealed class Navigator
     {
         using var _ = OnHost();
         if (play.origin == PlayOrigin.Match) return StartMatch(play);
-        if (Busy(SceneNames.Gameplay)) return false;
+        if (!CanGo(SceneNames.Gameplay)) return false;
         if (!HandOver(play)) return false;
         return Go(SceneNames.Gameplay, l =>
         {
@@ -73,7 +68,7 @@ public sealed class Navigator
     public bool StartMatch(PlayRequest play)
     {
         using var _ = OnHost();
-        if (Busy(SceneNames.OnlineFake)) return false;
+        if (!CanGo(SceneNames.OnlineFake)) return false;
         if (!HandOver(play with { origin = PlayOrigin.Match })) return false;
         return Go(SceneNames.OnlineFake, l => l.LoadGameplayOnlineFake());
     }
@@ -83,7 +78,7 @@ public sealed class Navigator
     public bool OpenLevelEditor(string? levelName = null)
     {
         using var _ = OnHost();
-        if (Busy(SceneNames.EditorNew)) return false;
+        if (!CanGo(SceneNames.EditorNew)) return false;
         SetLevelsList(false);
         return Go(SceneNames.EditorNew, l => l.LoadMapEditor(levelName ?? l.mapName));
     }
@@ -92,7 +87,7 @@ public sealed class Navigator
     public bool OpenMapEditor(string documentName)
     {
         using var _ = OnHost();
-        if (Busy(SceneNames.Editor)) return false;
+        if (!CanGo(SceneNames.Editor)) return false;
         return Go(SceneNames.Editor, l => l.LoadMapEditor(0, documentName));
     }
 
@@ -121,7 +116,6 @@ public sealed class Navigator
         flow.levelPrefab = template;
         flow.isFreeTrial = play.isFreeTrial;
         pendingPlay = play;
-        lastPlay = play;
         host.Log.Info("Play: " + play);
         return true;
     }
@@ -136,22 +130,30 @@ public sealed class Navigator
 
     // ----- how a move is made -----
 
+    /// <summary>Whether the next menu arrival opens the level list (the flow data's flag; a flow data
+    /// record is made for it when the flag is to be set and there is none yet).</summary>
     private static void SetLevelsList(bool on)
     {
-        var flow = GameFlowData.instance;
+        var flow = on ? GameFlowData.GetOrCreate() : GameFlowData.instance;
         if (flow != null) flow.loadLevelsList = on;
     }
 
-    /// <summary>True (with a log line) while an earlier move is still loading: a second one is refused.</summary>
-    private bool Busy(string scene)
+    /// <summary>Whether a move to <paramref name="scene"/> can start: the host has the scene and no
+    /// earlier move is still loading (a second one is refused). Logged when not.</summary>
+    private bool CanGo(string scene)
     {
+        if (!host.Scenes.HasScene(scene))
+        {
+            host.Log.Error($"Scene '{scene}' is not in the build list");
+            return false;
+        }
         var loader = Loader;
         string? loading = loader != null
             ? (loader.pending is { isDone: false } ? loader.pendingScene : null)
             : (_directLoad is { isDone: false } ? _directLoad.sceneName : null);
-        if (loading == null) return false;
+        if (loading == null) return true;
         host.Log.Warn($"Scene '{scene}' asked for while '{loading}' is still loading; ignored");
-        return true;
+        return false;
     }
 
     private bool Go(string scene, Action<LoadUIAsync> throughLoader)
@@ -161,11 +163,6 @@ public sealed class Navigator
         {
             throughLoader(loader);
             return true;
-        }
-        if (!host.Scenes.HasScene(scene))
-        {
-            host.Log.Error($"Scene '{scene}' is not in the build list");
-            return false;
         }
         host.Time.timeScale = 1f;
         _directLoad = host.Scenes.LoadSceneAsync(scene);

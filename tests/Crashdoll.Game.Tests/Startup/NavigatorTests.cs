@@ -148,7 +148,6 @@ public class NavigatorTests
     public void Without_the_loader_the_moves_load_the_scene_directly_and_each_host_has_its_own_navigator()
     {
         using var a = new HeadlessHost(new HostOptions { seed = 1 });
-        a.host.Log.Enabled = false;
         a.host.Scenes.Register(SceneNames.Boot, _ => { });
         a.host.Scenes.Register(SceneNames.Menu, _ => new GameObject("MenuRoot"));
         a.host.Scenes.Register(SceneNames.Gameplay, GameplayScene.Build);
@@ -168,9 +167,11 @@ public class NavigatorTests
         Assert.True(a.Until(() => a.host.Scenes.activeScene.name == SceneNames.Menu, 2f));
         Assert.False(GameFlowData.instance!.loadLevelsList);
 
-        // A scene the host does not have: logged, nothing loads.
+        // A scene the host does not have: logged, nothing handed over, nothing loads.
         Assert.False(nav.OpenLevelEditor("x"));
         Assert.Contains(a.host.Log.RecentLines, l => l.Contains("'EditorNew' is not in the build list"));
+        Assert.False(nav.StartMatch(PlayRequest.Map(0, PlayOrigin.Menu)));
+        Assert.Null(nav.pendingPlay);
         a.Frames(5);
         Assert.Equal(SceneNames.Menu, a.host.Scenes.activeScene.name);
 
