@@ -4,6 +4,7 @@ using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Items;
 using Crashdoll.Game.Levels;
+using Crashdoll.Game.Navigation;
 using Crashdoll.Game.Ragdoll;
 using Crashdoll.Game.Services;
 using Crashdoll.Game.Startup;
@@ -94,6 +95,7 @@ public partial class GameController : Component, IPlay
     protected override void Start()
     {
         gFData = GameFlowData.instance;
+        TakePlay();
         var loader = LoadUIAsync.instance;
         if (loader != null)
         {
@@ -104,6 +106,8 @@ public partial class GameController : Component, IPlay
         if (gFData?.levelPrefab == null && !customLevelActive) { H.Log.Warn("GameController: no map to play"); return; }
         spawnLevel();
         startNewGame();
+        if (playRequest != null) StartPose(playRequest.pose);
+        _kitFromRequest = playRequest?.kit ?? -1;
         AudioManager.Instance.ChangeVolumeBG(0.25f);
         H.Log.Info("Is Free Trial: " + (gFData?.isFreeTrial ?? false));
         pauseBtn?.SetActive(customLevelActive);
@@ -112,6 +116,47 @@ public partial class GameController : Component, IPlay
     }
 
     // ----- building the play -----
+
+    /// <summary>The play this scene was opened for, as it was handed over (null when the scene was
+    /// built without one: the flow data's map with the default doll, no vehicle and no kit).</summary>
+    public PlayRequest? playRequest;
+
+    /// <summary>The requested kit, fitted on the first frame of the play (-1: none or fitted).</summary>
+    private int _kitFromRequest = -1;
+
+    /// <summary>Fits the requested kit once the scene's start-up is over, as a kit chosen on the
+    /// kit bar is: the play's bodies are then made in the same order whichever way the kit came.</summary>
+    protected override void Update()
+    {
+        if (_kitFromRequest < 0) return;
+        int kit = _kitFromRequest;
+        _kitFromRequest = -1;
+        if (_state == GAMESTATE.PREGAME_READY && currentKit == null) createKit(kit);
+    }
+
+    /// <summary>Takes the play handed over to this host: its doll and vehicle start the first play.</summary>
+    private void TakePlay()
+    {
+        playRequest = Navigator.Of(H).TakePlay();
+        if (playRequest == null) return;
+        lastDollID = playRequest.doll;
+        lastVehicleID = playRequest.vehicle;
+    }
+
+    /// <summary>The requested pose of the doll's pose set (the set is the vehicle's, so it is chosen
+    /// once doll and vehicle are there); a pose the set lacks leaves the first one.</summary>
+    private void StartPose(int pose)
+    {
+        var doll = currentDoll;
+        if (pose <= 0 || doll == null) return;
+        if (doll.anima == null || !doll.anima.checkHasPose(doll.savedPrefix, pose))
+        {
+            H.Log.Warn($"GameController: the doll has no pose {pose} in '{doll.savedPrefix}'");
+            return;
+        }
+        doll.loadPose(doll.savedPrefix, pose);
+        lastSelectedPose = pose;
+    }
 
     public void spawnLevel()
     {
@@ -448,38 +493,29 @@ public partial class GameController : Component, IPlay
 
     // ----- leaving and retrying -----
 
+    /// <summary>Leaves for the menu's level list (the navigator sets the flow data's level-list flag).</summary>
     public void toLevels()
     {
         H.Log.Info("进入关卡");
         MineSDKManager.Instance.ShowInters();
         NormalTime();
-        if (gFData != null) gFData.loadLevelsList = true;
-        LoadMenu();
+        Navigator.Of(H).OpenLevelList();
     }
 
+    /// <summary>Leaves for the menu (the level-list flag cleared).</summary>
     public void toMenu()
     {
         H.Log.Info("进入菜单");
         NormalTime();
-        if (gFData != null) gFData.loadLevelsList = false;
-        LoadMenu();
+        Navigator.Of(H).OpenMenu();
     }
 
+    /// <summary>Leaves for the level editor on the last editor opening's level (the level-list flag cleared).</summary>
     public void toEditor()
     {
         H.Log.Info("进入关卡编辑器");
         NormalTime();
-        if (gFData != null) gFData.loadLevelsList = false;
-        var loader = LoadUIAsync.instance;
-        if (loader != null) loader.LoadMapEditor(loader.mapName);
-        else if (H.Scenes.HasScene("EditorNew")) H.Scenes.LoadSceneAsync("EditorNew");
-    }
-
-    private void LoadMenu()
-    {
-        var loader = LoadUIAsync.instance;
-        if (loader != null) loader.LoadMenu();
-        else if (H.Scenes.HasScene("menu")) H.Scenes.LoadSceneAsync("menu");
+        Navigator.Of(H).OpenLevelEditor();
     }
 
     public void resetSimulate()

@@ -41,7 +41,7 @@ public sealed class MineSDKManager
     /// <summary>The translucent ad's place for the active scene: the menu has its own.</summary>
     public void ShowNativeLucencyForScene()
     {
-        bool menu = GameHost.Current?.Scenes.activeScene.name == "menu";
+        bool menu = GameHost.Current?.Scenes.activeScene.name == Navigation.SceneNames.Menu;
         if (menu) ShowNativeLucency(0.45f, 0.55f); else ShowNativeLucency(0.7f, 0.8f);
     }
 }

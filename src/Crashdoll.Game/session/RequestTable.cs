@@ -19,7 +19,6 @@ public static class Requests
         Make<IPropList>("prop list", new NullPropList()),
         Make<IRatePanel>("rating panel", new NullRatePanel()),
         Make<ICustomLevels>("custom levels", new NullCustomLevels()),
-        Make<ILevelList>("level list", new NullLevelList()),
         Make<ICoinSound>("coin sound", new NullCoinSound()),
     };
 

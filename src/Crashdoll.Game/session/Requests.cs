@@ -79,14 +79,8 @@ public interface ICustomLevels
     bool active { get; }
     /// <summary>The custom level's stick-figure zone position, when one is played.</summary>
     System.Numerics.Vector3? zone { get; }
-    /// <summary>Copies the levels of the bundled library into the player's folder (first launch).</summary>
+    /// <summary>Reloads the player's custom level list from the level files in the storage folder.</summary>
     void LoadCustomLevelsFromLibrary();
-}
-
-/// <summary>The level list: whether the next menu arrival opens it.</summary>
-public interface ILevelList
-{
-    bool wantsLevelsList { get; }
 }
 
 /// <summary>The coin counter's add-coin sound.</summary>
@@ -155,12 +149,6 @@ internal sealed class NullCustomLevels : ICustomLevels, INullService
     public bool active => false;
     public System.Numerics.Vector3? zone => null;
     public void LoadCustomLevelsFromLibrary() { }
-}
-
-internal sealed class NullLevelList : ILevelList, INullService
-{
-    public string missing => "not built";
-    public bool wantsLevelsList => false;
 }
 
 internal sealed class NullCoinSound : ICoinSound, INullService

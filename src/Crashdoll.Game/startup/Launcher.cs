@@ -3,6 +3,7 @@ using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Items;
+using Crashdoll.Game.Navigation;
 
 namespace Crashdoll.Game.Startup;
 
@@ -46,7 +47,8 @@ public sealed class Launcher : Component
 
         if (bicycle != null) bicycle.anchoredPosition = IconStart;
         if (loadingImg != null) loadingImg.fillAmount = 0.1f;
-        load = H.Scenes.LoadSceneAsync(1);
+        // The menu, at position 1 of the build list; the boot loader holds its activation itself.
+        load = H.Scenes.LoadSceneAsync(SceneNames.Menu);
         load.allowSceneActivation = false;
 
         LoadCatalogs(H);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Game.Economy;
+using Crashdoll.Game.Navigation;
 
 namespace Crashdoll.Game.Startup;
 
@@ -70,7 +71,7 @@ public sealed class LoadUIAsync : Component
         bool strip = data != null && data.LevelFinishCount >= 2;
         if (strip) H.Log.Info("=======关卡完成次数大于2========");
         Prepare(strip, true);
-        Load("menu");
+        Load(SceneNames.Menu);
     }
 
     public void LoadGameplay() => LoadGameplay(0, false);
@@ -80,14 +81,14 @@ public sealed class LoadUIAsync : Component
     {
         this.fromEditor = fromEditor;
         Prepare(false, true);
-        Load("gameplay");
+        Load(SceneNames.Gameplay);
     }
 
     public void LoadGameplayOnlineFake()
     {
         fromEditor = false;
         Prepare(false, true);
-        Load("OnlineFake");
+        Load(SceneNames.OnlineFake);
     }
 
     /// <summary>Opens the level editor on the custom level saved under <paramref name="newMapName"/>.</summary>
@@ -96,7 +97,7 @@ public sealed class LoadUIAsync : Component
         fromEditor = false;
         mapName = newMapName ?? "";
         Prepare(false, false);
-        Load("EditorNew");
+        Load(SceneNames.EditorNew);
     }
 
     /// <summary>Opens the map editor on the map document <paramref name="newMapName"/>.</summary>
@@ -105,7 +106,7 @@ public sealed class LoadUIAsync : Component
         fromEditor = false;
         mapName = newMapName ?? "";
         Prepare(false, false);
-        Load("editor");
+        Load(SceneNames.Editor);
     }
 
     private void Prepare(bool showStrip, bool showCoins)
@@ -176,21 +177,20 @@ public sealed class LoadUIAsync : Component
     {
         switch (scene)
         {
-            case "editor":
+            case SceneNames.Editor:
                 currentScene = eTypeScene.Editor;
                 RaiseArrived(scene);
                 if (shopButton.Exists()) shopButton!.SetActive(false);
                 if (energyBar.Exists()) energyBar!.SetActive(false);
                 break;
-            case "menu":
+            case SceneNames.Menu:
                 currentScene = eTypeScene.Home;
                 RaiseArrived(scene);
                 if (shopButton.Exists()) shopButton!.SetActive(true);
-                bool levels = false;
-                try { levels = Session.GameSession.Of(H).Request<Session.ILevelList>().wantsLevelsList; } catch (Exception e) { H.Log.Error($"Level list flag failed: {e.Message}"); }
+                bool levels = Gameplay.GameFlowData.instance?.loadLevelsList ?? false;
                 if (energyBar.Exists()) energyBar!.SetActive(!levels);
                 break;
-            case "gameplay":
+            case SceneNames.Gameplay:
                 currentScene = eTypeScene.Offline;
                 RaiseArrived(scene);
                 break;

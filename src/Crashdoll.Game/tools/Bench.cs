@@ -163,7 +163,7 @@ public static partial class Tools
             var sw = Stopwatch.StartNew();
             using var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), storageFolder = folder });
             GameBoot.Start(h.host);
-            bool ok = h.Until(() => h.host.Scenes.activeScene.name == "menu", 10f);
+            bool ok = h.Until(() => h.host.Scenes.activeScene.name == Navigation.SceneNames.Menu, 10f);
             h.Frame();
             sw.Stop();
             return ok ? sw.Elapsed.TotalSeconds : -1;

@@ -103,13 +103,12 @@ public static partial class Tools
         if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = $"there is no skin {s.skin}"; return r; }
         if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = $"there is no vehicle {s.vehicle}"; return r; }
 
-        GameFlowData.GetOrCreate().levelPrefab = map;
-        host.Scenes.LoadScene("gameplay");
+        // Handed over as the menu's play button hands over a play.
+        var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle, kit = s.kit };
+        if (!Navigation.Navigator.Of(host).HandOver(play)) { r.error = $"the play was refused: {play}"; return r; }
+        host.Scenes.LoadScene(Navigation.SceneNames.Gameplay);
         var gc = GameplayScene.last!.controller;
-        gc.lastDollID = s.skin;
-        gc.lastVehicleID = s.vehicle;
         if (!h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f)) { r.error = "the play did not get ready"; return r; }
-        if (s.kit >= 0) gc.createKit(s.kit);
 
         var wall = Stopwatch.StartNew();
         gc.startSimulate(s.power);

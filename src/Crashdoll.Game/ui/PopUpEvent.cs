@@ -35,12 +35,17 @@ public sealed class PopUpEvent : Component, UIFlowEvent
 
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
-    /// <summary>Opens the screen at that position of the scene's screen list.</summary>
-    public void OnOpenClick(int index)
+    /// <summary>Opens the in-play screen registered under <paramref name="key"/>.</summary>
+    public void OnOpenClick(Ingame_UIScene key) => OnOpenClick(key.ToString());
+
+    /// <summary>Opens the screen registered under <paramref name="key"/> with the scene's screen
+    /// manager; a key nobody registered is logged and opens nothing.</summary>
+    public void OnOpenClick(string key)
     {
-        var s = UISceneManager.instance?.At(index);
-        if (s == null) { H.Log.Error("PopUpEvent: no screen at " + index); return; }
-        PopUp_On(s);
+        var screens = UISceneManager.instance;
+        if (screens == null) { H.Log.Error($"PopUpEvent: no screen manager to open '{key}'"); return; }
+        var s = screens.Get(key);
+        if (s != null) PopUp_On(s);
     }
 
     public void OnOpenClick(UIScene scene) { if (scene != null) PopUp_On(scene); }
@@ -109,8 +114,7 @@ public sealed class PopUpEvent : Component, UIFlowEvent
         {
             p.SetActive(false);
             q.SetActive(true);
-            var claim = UISceneManager.instance?.At((int)Ingame_UIScene.Claim);
-            if (claim != null) PopUp_On(claim);
+            OnOpenClick(Ingame_UIScene.Claim);
         }
     }
 }

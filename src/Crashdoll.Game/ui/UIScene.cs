@@ -11,6 +11,8 @@ namespace Crashdoll.Game.UI;
 /// </summary>
 public class UIScene : Component
 {
+    /// <summary>The key it is registered under with its scene's screen manager ("" until then).</summary>
+    public string key = "";
     public bool isPopUp;
     /// <summary>The dark full-screen mask behind a pop-up.</summary>
     public Image? bgMask;

@@ -99,7 +99,7 @@ public class ScreenFrameworkTests
         }
         var pop = TwoPagePopUp(canvas.transform, "Offer");
         screens[1] = pop;
-        mgr.scenes = screens;
+        for (int i = 0; i < screens.Count; i++) mgr.Register((Ingame_UIScene)i, screens[i]);
         var flow = GameFlowData.GetOrCreate();
         h.Frame();
         Assert.False(pop.gameObject.activeSelf);

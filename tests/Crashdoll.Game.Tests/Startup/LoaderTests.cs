@@ -66,15 +66,13 @@ public class LoaderTests
         Assert.False(shop.activeSelf);
         Assert.False(energy.activeSelf);
 
-        Crashdoll.Game.Session.GameSession.Of(f.h.host).Answer<Crashdoll.Game.Session.ILevelList>(new WantsLevels());
-        {
-            loader.LoadMenu();
-            Assert.True(f.h.Until(() => arrived.Count == 2, 2f));
-            Assert.Equal(eTypeScene.Home, loader.currentScene);
-            Assert.True(shop.activeSelf);
-            Assert.False(energy.activeSelf);
-        }
-
+        // The flow data asks for the level list (as the play's way out to the levels leaves it).
+        Crashdoll.Game.Gameplay.GameFlowData.GetOrCreate().loadLevelsList = true;
+        loader.LoadMenu();
+        Assert.True(f.h.Until(() => arrived.Count == 2, 2f));
+        Assert.Equal(eTypeScene.Home, loader.currentScene);
+        Assert.True(shop.activeSelf);
+        Assert.False(energy.activeSelf);
 
         loader.LoadGameplay(4, true);
         Assert.True(loader.fromEditor);
@@ -84,10 +82,5 @@ public class LoaderTests
         Assert.True(f.h.Until(() => arrived.Count == 4, 2f));
         Assert.Equal(eTypeScene.Offline, loader.currentScene);
         Assert.Equal(new[] { "editor", "menu", "gameplay", "OnlineFake" }, arrived);
-    }
-
-    private sealed class WantsLevels : Crashdoll.Game.Session.ILevelList
-    {
-        public bool wantsLevelsList => true;
     }
 }

@@ -4,6 +4,7 @@ using Crashdoll.Engine.Rendering;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Items;
+using Crashdoll.Game.Navigation;
 using Crashdoll.Game.Startup;
 
 namespace Crashdoll.Game.UI.Menu;
@@ -31,12 +32,11 @@ public sealed class PlaceholderMenu : Component
         if (message != null) message.text = BootReport.MenuLine ?? WelcomeLine;
     }
 
+    /// <summary>The play button: map 0 with the default doll, no vehicle and no kit.</summary>
     public void OpenGameplay()
     {
         OwnFreeMaps();
-        var loader = LoadUIAsync.instance;
-        if (loader != null) loader.LoadGameplay();
-        else H.Scenes.LoadScene("gameplay");
+        Navigator.Of(H).StartPlay(PlayRequest.Map(0, PlayOrigin.Menu));
     }
 
     /// <summary>Free maps are owned once the player goes to play them (as the level list's cards
@@ -61,22 +61,22 @@ public sealed class PlaceholderMenu : Component
     {
         var canvas = UIBuild.Canvas("MenuCanvas", 0);
         canvas.gameObject.AddComponent<CanvasAdapter>();
-        UIBuild.Fill("Sky", canvas.transform).gameObject.AddComponent<Image>().color = Color.FromBytes(150, 205, 240);
-        UIBuild.Box("Ground", canvas.transform, new Vector2(0, -440), new Vector2(1920, 200), Color.FromBytes(60, 62, 66));
+        UIBuild.Backdrop("Sky", canvas.transform);
+        UIBuild.Box("Ground", canvas.transform, new Vector2(0, -440), new Vector2(1920, 200), UiTheme.Palette.Ground);
         var menu = canvas.gameObject.AddComponent<PlaceholderMenu>();
 
         var colors = ColorStorage.Instance;
-        var yellow = colors != null ? colors.YellowButtonColor : Color.FromBytes(255, 196, 40);
+        var yellow = colors != null ? colors.YellowButtonColor : UiTheme.Palette.Yellow;
 
-        var coinBar = UIBuild.Box("CoinPane", canvas.transform, new Vector2(700, 470), new Vector2(380, 90), Color.FromBytes(40, 52, 70, 220), ImageShape.RoundedRect);
+        var coinBar = UIBuild.Box("CoinPane", canvas.transform, new Vector2(700, 470), new Vector2(380, 90), UiTheme.Palette.CoinPane, ImageShape.RoundedRect);
         UIBuild.Box("CoinIcon", coinBar.transform, new Vector2(-140, 0), new Vector2(64, 64), yellow, ImageShape.Circle);
         menu.coinText = UIBuild.Label("CoinText", coinBar.transform, new Vector2(40, 0), new Vector2(260, 80), "", 48, Color.White, TextAlign.MiddleRight);
         var data = PlayerPersistentData.instance;
         if (data != null) data.coinIcon = coinBar.gameObject;
 
-        UIBuild.Label("Title", canvas.transform, new Vector2(0, 250), new Vector2(1400, 180), "撞击娃娃", 110, Color.White);
-        menu.message = UIBuild.Label("Message", canvas.transform, new Vector2(0, 60), new Vector2(1500, 160), "", 44, Color.FromBytes(40, 52, 70));
-        menu.playButton = UIBuild.Button("PlayButton", canvas.transform, new Vector2(0, -150), new Vector2(420, 130), "开始游戏", Color.FromBytes(76, 196, 80), menu.OpenGameplay);
+        UIBuild.Label("Title", canvas.transform, new Vector2(0, 250), new Vector2(1400, 180), "撞击娃娃", UiTheme.FontSize.Title, Color.White);
+        menu.message = UIBuild.Label("Message", canvas.transform, new Vector2(0, 60), new Vector2(1500, 160), "", UiTheme.FontSize.Body, UiTheme.Palette.Ink);
+        menu.playButton = UIBuild.Button("PlayButton", canvas.transform, new Vector2(0, -150), UiTheme.ButtonSize.Hero, "开始游戏", UiTheme.Palette.Green, menu.OpenGameplay);
     }
 }
 
@@ -85,20 +85,15 @@ public sealed class PlaceholderScene : Component
 {
     public string sceneName = "";
 
-    public void Back()
-    {
-        var loader = LoadUIAsync.instance;
-        if (loader != null) loader.LoadMenu();
-        else H.Scenes.LoadScene("menu");
-    }
+    public void Back() => Navigator.Of(H).OpenMenu();
 
     public static void Build(Scene scene)
     {
         var canvas = UIBuild.Canvas("PlaceholderCanvas", 0);
-        UIBuild.Fill("Background", canvas.transform).gameObject.AddComponent<Image>().color = Color.FromBytes(150, 205, 240);
+        UIBuild.Backdrop("Background", canvas.transform);
         var p = canvas.gameObject.AddComponent<PlaceholderScene>();
         p.sceneName = scene.name;
-        UIBuild.Label("Message", canvas.transform, new Vector2(0, 80), new Vector2(1500, 160), $"「{scene.name}」还在制作中，敬请期待。", 52, Color.FromBytes(40, 52, 70));
-        UIBuild.Button("BackButton", canvas.transform, new Vector2(0, -120), new Vector2(360, 120), "返回", Color.FromBytes(255, 170, 40), p.Back);
+        UIBuild.Label("Message", canvas.transform, new Vector2(0, 80), new Vector2(1500, 160), $"「{scene.name}」还在制作中，敬请期待。", UiTheme.FontSize.Message, UiTheme.Palette.Ink);
+        UIBuild.Button("BackButton", canvas.transform, new Vector2(0, -120), UiTheme.ButtonSize.Back, "返回", UiTheme.Palette.Orange, p.Back);
     }
 }

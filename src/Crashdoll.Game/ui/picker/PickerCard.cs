@@ -18,12 +18,12 @@ public sealed class PickerCard : Component
 
     /// <summary>The price badge colour of an affordable item.</summary>
     public static readonly Color originalColor = new(0.01960784f, 0.8235295f, 0.02745098f, 1f);
-    public static readonly Color Gray = Color.FromBytes(120, 128, 140);
-    public static readonly Color OwnedBlue = Color.FromBytes(60, 140, 230);
-    public static readonly Color SelectedYellow = Color.FromBytes(255, 196, 40);
-    private static readonly Color CardColor = Color.FromBytes(72, 88, 116);
-    private static readonly Color Sky = Color.FromBytes(150, 205, 240);
-    private static readonly Color Ink = Color.FromBytes(40, 52, 70);
+    public static readonly Color Gray = UiTheme.Palette.Gray;
+    public static readonly Color OwnedBlue = UiTheme.Palette.Blue;
+    public static readonly Color SelectedYellow = UiTheme.Palette.Yellow;
+    private static readonly Color CardColor = UiTheme.Palette.Card;
+    private static readonly Color Sky = UiTheme.Palette.Sky;
+    private static readonly Color Ink = UiTheme.Palette.Ink;
 
     public int id;
     public string itemName = "";
@@ -62,15 +62,15 @@ public sealed class PickerCard : Component
         card.icon.preserveAspect = true;
         card.icon.raycastTarget = false;
         card.placeholder = UIBuild.Label("Placeholder", stage.transform, Vector2.Zero, new Vector2(CardWidth - 50, 160), "", 96, Color.White);
-        card.nameLabel = UIBuild.Label("Name", inner.transform, new Vector2(0, -62), new Vector2(CardWidth - 30, 50), "", 36, Color.White);
+        card.nameLabel = UIBuild.Label("Name", inner.transform, new Vector2(0, -62), new Vector2(CardWidth - 30, 50), "", UiTheme.FontSize.Small, Color.White);
         card.badge = UIBuild.Box("Badge", inner.transform, new Vector2(0, -112), new Vector2(240, 52), originalColor, ImageShape.RoundedRect);
         card.badge.cornerRadius = 26f;
         card.badge.raycastTarget = false;
         card.coin = UIBuild.Box("Coin", card.badge.transform, new Vector2(-88, 0), new Vector2(38, 38), SelectedYellow, ImageShape.Circle);
         card.coin.raycastTarget = false;
-        var dot = UIBuild.Box("Mark", card.coin.transform, Vector2.Zero, new Vector2(22, 22), Color.FromBytes(230, 150, 20), ImageShape.Circle);
+        var dot = UIBuild.Box("Mark", card.coin.transform, Vector2.Zero, new Vector2(22, 22), UiTheme.Palette.CoinMark, ImageShape.Circle);
         dot.raycastTarget = false;
-        card.badgeLabel = UIBuild.Label("Text", card.badge.transform, Vector2.Zero, new Vector2(230, 50), "", 32, Color.White);
+        card.badgeLabel = UIBuild.Label("Text", card.badge.transform, Vector2.Zero, new Vector2(230, 50), "", UiTheme.FontSize.Tiny, Color.White);
         return card;
     }
 
@@ -97,7 +97,7 @@ public sealed class PickerCard : Component
         this.selected = selected;
         frame.color = selected ? SelectedYellow : CardColor;
         // Not owned yet: the picture stays a little dim until bought.
-        icon.color = owned ? Color.White : new Color(1f, 1f, 1f, 0.55f);
+        icon.color = owned ? Color.White : UiTheme.Palette.Dimmed;
         coin.gameObject.SetActive(false);
         var labelPos = Vector2.Zero;
         if (selected) { badge.color = SelectedYellow; badgeLabel.text = "已选择"; badgeLabel.color = Ink; }

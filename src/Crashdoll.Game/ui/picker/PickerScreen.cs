@@ -13,12 +13,6 @@ namespace Crashdoll.Game.UI.Picker;
 /// </summary>
 public static class PickerScreen
 {
-    private static readonly Color Panel = Color.FromBytes(52, 64, 86);
-    private static readonly Color Ink = Color.FromBytes(40, 52, 70);
-    private static readonly Color Green = Color.FromBytes(76, 196, 80);
-    private static readonly Color Red = Color.FromBytes(225, 80, 70);
-    private static readonly Color Yellow = Color.FromBytes(255, 196, 40);
-
     public static readonly Vector2 PanelSize = new(1560, 880);
 
     /// <summary>The picker of the scene built last (tools and tests).</summary>
@@ -29,31 +23,15 @@ public static class PickerScreen
         var gc = p.controller;
         var root = p.endgame.transform.parent!;
 
-        var rt = UIBuild.Fill("ItemPicker", root);
-        var mask = rt.gameObject.AddComponent<Image>();
-        mask.color = new Color(0, 0, 0, 0.7f);
-        var scene = rt.gameObject.AddComponent<UIScene>();
-        scene.isPopUp = true;
-        scene.bgMask = mask;
-
-        var panelImg = UIBuild.Box("Panel", rt, Vector2.Zero, PanelSize, Panel, ImageShape.RoundedRect);
-        panelImg.cornerRadius = 36f;
-        var panel = panelImg.rectTransform;
+        var scene = UIBuild.PopUp("ItemPicker", root, PanelSize, "", 70, 700, out var panel, out var title);
+        var rt = (RectTransform)scene.transform;
         float top = PanelSize.Y / 2;
-        var title = UIBuild.Label("Title", panel, new Vector2(0, top - 70), new Vector2(700, 90), "", 58, Color.White);
 
-        var coins = UIBuild.Box("Balance", panel, new Vector2(-PanelSize.X / 2 + 200, top - 70), new Vector2(300, 76), Ink, ImageShape.RoundedRect);
-        coins.cornerRadius = 38f;
-        var coin = UIBuild.Box("Coin", coins.transform, new Vector2(-110, 0), new Vector2(54, 54), Yellow, ImageShape.Circle);
-        UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(30, 30), Color.FromBytes(230, 150, 20), ImageShape.Circle);
-        var balance = UIBuild.Label("Amount", coins.transform, new Vector2(30, 0), new Vector2(210, 70), "0", 42, Yellow, TextAlign.MiddleRight);
-
-        var close = UIBuild.Button("CloseButton", panel, new Vector2(PanelSize.X / 2 - 80, top - 70), new Vector2(96, 96), "×", Red, () => { });
-        ((Image)close.targetGraphic!).shape = ImageShape.Circle;
-        close.GetComponentInChildren<Text>()!.fontSize = 70;
+        var balance = UIBuild.CoinBalance(panel, new Vector2(-PanelSize.X / 2 + 200, top - 70), new Vector2(300, 76), 54, 30, 42);
+        var close = UIBuild.CloseButton(panel, new Vector2(PanelSize.X / 2 - 80, top - 70), UiTheme.ButtonSize.Close, 70, () => { });
 
         // The list: a vertical scroll of four-wide rows.
-        var viewImg = UIBuild.Box("Viewport", panel, new Vector2(0, -50), new Vector2(1460, 700), new Color(0, 0, 0, 0));
+        var viewImg = UIBuild.Box("Viewport", panel, new Vector2(0, -50), new Vector2(1460, 700), UiTheme.Palette.Clear);
         viewImg.gameObject.AddComponent<RectMask>();
         var scroll = viewImg.gameObject.AddComponent<ScrollRect>();
         scroll.horizontal = false;
@@ -75,7 +53,7 @@ public static class PickerScreen
         contentGo.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         scroll.content = content;
 
-        var msg = UIBuild.Box("Message", panel, new Vector2(0, -378), new Vector2(480, 100), Red, ImageShape.RoundedRect);
+        var msg = UIBuild.Box("Message", panel, new Vector2(0, -378), new Vector2(480, 100), UiTheme.Palette.Red, ImageShape.RoundedRect);
         msg.cornerRadius = 50f;
         msg.raycastTarget = false;
         var msgLabel = UIBuild.Label("Text", msg.transform, Vector2.Zero, new Vector2(460, 90), "", 46, Color.White);
@@ -98,8 +76,8 @@ public static class PickerScreen
         if (setup != null)
         {
             var row = UIBuild.Rect("PickRow", setup, new Vector2(0, 210), new Vector2(430, 100));
-            UIBuild.Button("DollsButton", row, new Vector2(-112.5f, 0), new Vector2(205, 100), "娃娃", Green, gc.selectDolls);
-            UIBuild.Button("VehiclesButton", row, new Vector2(112.5f, 0), new Vector2(205, 100), "载具", Green, gc.selectVehicles);
+            UIBuild.Button("DollsButton", row, new Vector2(-112.5f, 0), new Vector2(205, 100), "娃娃", UiTheme.Palette.Green, gc.selectDolls);
+            UIBuild.Button("VehiclesButton", row, new Vector2(112.5f, 0), new Vector2(205, 100), "载具", UiTheme.Palette.Green, gc.selectVehicles);
             picker.buttonRow = row.gameObject;
         }
         else GameHost.Current?.Log.Warn("picker: the HUD has no set-up group; no choice buttons");
