@@ -322,6 +322,7 @@ def map5():
     c += [line("Rails", [[-30, -59.8], [170, -59.8]], "#8d8d8d", 0.3, order=-9)]
     c += [crate("Cart", 85, -58.5, 3, color="#6b6b6b", edge="#3a3a3a", density=1.2)]
     c += [hazard("BladeTurret", "LedgeThrower", 52, -30), hazard("BladeTurret", "FarThrower", 167, -36), hazard("Explosive", "RimBarrel", -44, 21)]
+    c += [saw("CornerSaw", -28, -58, 720), saw("LedgeSaw", 44, -30, -720)]
     c += [box("DrillFrame", 115, -38.4, 10, 1, color=beam), deco("DrillMast", 115, -20, shape("Rect", beam, -9, size=[1, 36]))]
     c += [hazard("Piston", "Drill", 115, -40, amount=16, time=0.6)]
     c += [place("PropPlace1", 20, -60), place("PropPlace2", 143, -60), place("PropPlace3", 188, 20), place("PropPlace4", -70, 20)]
@@ -378,9 +379,9 @@ def map7():
     # short beams with pistons hanging from them, pistons pushing up from the floors
     for i, (x, y, w) in enumerate([(22, 30, 12), (74, 30, 12), (125, 28, 26)]):
         c.append(box("Beam%d" % i, x, y + 1.9, w, 1.2, color=wall2))
-    c += [hazard("Piston", "HangingPiston%d" % i, x, y, amount=a, time=t) for i, (x, y, a, t) in enumerate([(18, 30, 12, 0.35), (26, 30, 12, 0.45), (74, 30, 14, 0.4), (114, 28, 14, 0.35), (136, 28, 12, 0.45)])]
+    c += [hazard("Piston", "HangingPiston%d" % i, x, y, amount=a, time=t) for i, (x, y, a, t) in enumerate([(18, 30, 12, 0.35), (26, 30, 12, 0.45), (74, 30, 14, 0.4), (120, 28, 24, 0.35), (132, 28, 24, 0.45)])]
     c += [hazard("Piston", "FloorPiston%d" % i, x, y, 180, amount=a, time=t) for i, (x, y, a, t) in enumerate([(34, 3.5, 8, 0.3), (62, 3.5, 8, 0.35), (88, 3.5, 8, 0.3), (140, 3.5, 8, 0.35), (20, -25.5, 10, 0.3), (90, -25.5, 10, 0.35), (130, -25.5, 10, 0.3)])]
-    c += [hazard("Boxing", "Glove%d" % i, x, y, rot) for i, (x, y, rot) in enumerate([(98.5, 8, 90), (150, 6, 90), (150, 18, 90), (42, -24, -90), (110, -27, 0), (124, 2, 0), (131, 2, 0), (8, 2, 0), (15, 2, 0), (79, 2, 0), (66, -27, 0), (80, -27, 0)])]
+    c += [hazard("Boxing", "Glove%d" % i, x, y, rot) for i, (x, y, rot) in enumerate([(98.5, 8, 90), (150, 6, 90), (150, 18, 90), (42, -24, -90), (110, -27, 0), (110, 2, 0), (117, 2, 0), (124, 2, 0), (131, 2, 0), (8, 2, 0), (15, 2, 0), (79, 2, 0), (66, -27, 0), (80, -27, 0)])]
     c += [saw("CornerSaw%d" % i, x, y, s) for i, (x, y, s) in enumerate([(149.5, -25, 720), (47, 17, -720)])]
     c += [place("PropPlace1", 170, -27), place("PropPlace2", 75, -27)]
     c += contain(-114, 200, -33)
