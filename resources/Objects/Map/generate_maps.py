@@ -161,7 +161,7 @@ def start(top=20, edge=-50, depth=20, color=GROUND, flag=True):
     return nodes
 
 
-def contain(x0, x1, floor_y, top=1500):
+def contain(x0, x1, floor_y, top=40000):
     """Walls nobody sees at both ends and a floor under everything: a blast may throw the doll
     high and far, but never out of the map."""
     h = top - floor_y
@@ -202,13 +202,13 @@ def map1():
           poly("FarCliff", [[165, -50], [200, -50], [200, 25], [172, 25]], rock)]
     c += [line("ValleyGrass", [[-50, -50.35], [165, -50.35]], "#7fae5a", 0.6), line("FarGrass", [[172, 24.65], [200, 24.65]], "#6DBB4A", 0.7)]
     c += [boulder("Boulder%d" % i, x, -50 + rr, rr) for i, (x, rr) in enumerate([(5, 2.2), (86, 1.6), (150, 2.6)])]
-    c += [hazard("Explosive", "Barrel%d" % i, x, -49) for i, x in enumerate([70, 100, 108, 140, 158])]
+    c += [hazard("Explosive", "Barrel%d" % i, x, -49) for i, x in enumerate([70, 80, 100, 108, 140, 158])]
     c += [hazard("Explosive", "LedgeBarrel", -40, -7)]
-    # loose rock falls over the cliff's foot, where a throw passes but does not come to rest
-    c += [hazard("MeteorShower", "Rockfall", 35, 80, numSpawn=2, boundLeft=-30, boundRight=30)]
-    c += [hazard("ArrowTurret", "CliffTurret", 125, -40)]
+    # sharp rocks at the pillar's foot, bowmen in the valley
+    c += [spikes("SpikesRocks%d" % i, x, y, 6) for i, (x, y) in enumerate([(36, -50), (56, -50), (89, -50), (147, -50), (186, 25)])]
+    c += [hazard("ArrowTurret", "CliffTurret", 125, -40), hazard("ArrowTurret", "ValleyTurret", 46, -50)]
     c += [place("PropPlace1", 45, -50), place("PropPlace2", -10, -50)]
-    c += contain(-114, 200, -50)
+    c += contain(-110, 200, -50)
     return level(1, "The Cliff", (-20, 150), (-45, 10), c)
 
 
@@ -234,11 +234,11 @@ def map2():
     for i, (x, y) in enumerate([(8, 44), (24, 27), (30, 38), (42, 15), (52, 31), (76, 24), (102, 18)]):
         c.append(deco("Arm%d" % i, x, (y + 64) / 2, shape("Rect", DARKSTEEL, -8, size=[0.6, 64 - y])))
         c.append(saw("HangingSaw%d" % i, x, y, 720 if i % 2 else -720))
-    c += [saw("WallSaw%d" % i, 176, y, -720) for i, y in enumerate([6, 20])]
+    c += [saw("WallSaw", 176, 6, -720)]
     c += [hazard("BladeTurret", "BladeThrower", 135, 0), hazard("BladeTurret", "BladeThrower2", 88, 0)]
     c += [crate("Crate%d" % i, x, 1.5) for i, x in enumerate([160, 163.2])] + [crate("Crate2", 161.6, 4.6)]
     c += [place("PropPlace1", 62, 0), place("PropPlace2", 112, 0), place("PropPlace3", 168, 0)]
-    c += contain(-114, 177, -10)
+    c += contain(-110, 177, -10)
     return level(2, "Saw Factory", (0, 170), (6, 30), c)
 
 
@@ -254,7 +254,7 @@ def map3():
     c += [ramp("Slide", -50, 20, -10, 0, depth=20), box("Floor", 95, -5, 210, 10)]
     c += [line("FloorStripe", [[-10, -0.3], [200, -0.3]], "#ff8fb1", 0.6)]
     c += [pad("SlidePad", -30, 10.5, w=5, force=40, rot=-26.6)]
-    c += [pad("Pad%d" % i, x, 0, w=5, force=f) for i, (x, f) in enumerate([(30, 45), (64, 50), (98, 45), (150, 45)])]
+    c += [pad("Pad%d" % i, x, 0, w=5, force=f) for i, (x, f) in enumerate([(64, 50), (98, 45), (150, 45)])]
     # a wall of pads where long throws end up, bouncing back into the park
     c += [box("PadWall", 132, 16, 3, 32)]
     c += [pad("WallPad%d" % i, 130.2, y, w=6, force=40, rot=90) for i, y in enumerate([5, 12, 19, 26])]
@@ -264,7 +264,7 @@ def map3():
     c += [box("PitLip", 180, 1, 2, 2)]
     c += [deco("PitBall%d" % i, 136 + (i * 7) % 42, 0.8 + (i % 3) * 0.1, shape("Circle", ["#ff6b6b", "#4dabf7", "#ffd43b", "#69db7c"][i % 4], -6, radius=0.8)) for i in range(16)]
     c += [place("PropPlace1", 20, 0), place("PropPlace2", 105, 0)]
-    c += contain(-114, 200, -10)
+    c += contain(-110, 200, -10)
     return level(3, "Bouncer Park", (0, 125), (6, 30), c)
 
 
@@ -292,7 +292,7 @@ def map4():
     c += [hazard("Explosive", "Tank%d" % i, x, y) for i, (x, y) in enumerate([(150, -15), (172, -15), (125, 5)])]
     c += [saw("PipeSaw", 135.5, 10, -720)]
     c += [place("PropPlace1", 0, 4), place("PropPlace2", 190, -16), place("PropPlace3", 100, 4)]
-    c += contain(-114, 200, -24)
+    c += contain(-110, 200, -24)
     return level(4, "Steam Pipes", (0, 130), (8, 28), c)
 
 
@@ -326,7 +326,7 @@ def map5():
     c += [box("DrillFrame", 115, -38.4, 10, 1, color=beam), deco("DrillMast", 115, -20, shape("Rect", beam, -9, size=[1, 36]))]
     c += [hazard("Piston", "Drill", 115, -40, amount=16, time=0.6)]
     c += [place("PropPlace1", 20, -60), place("PropPlace2", 143, -60), place("PropPlace3", 188, 20), place("PropPlace4", -70, 20)]
-    c += contain(-114, 200, -60)
+    c += contain(-110, 200, -60)
     return level(5, "Blast Mine", (-20, 160), (-55, -10), c)
 
 
@@ -357,7 +357,7 @@ def map6():
     c += [deco("Rack%d" % i, x, y + 3, shape("Rect", DARKSTEEL, -20, size=[0.5, 6])) for i, (x, y) in enumerate([(30, 50), (50, 40), (85, 40)])]
     c += [hazard("ArrowTurret", "ShelfTurret", 137, -7, rot=r(b)), hazard("ArrowTurret", "FloorTurret", 87, -22), box("TurretRock", 87, -26, 4, 8, color=rock2)]
     c += [place("PropPlace1", 190, 10)]
-    c += contain(-114, 200, -40)
+    c += contain(-110, 200, -40)
     return level(6, "Spike Valley", (0, 150), (-25, 15), c)
 
 
@@ -384,7 +384,7 @@ def map7():
     c += [hazard("Boxing", "Glove%d" % i, x, y, rot) for i, (x, y, rot) in enumerate([(98.5, 8, 90), (150, 6, 90), (150, 18, 90), (42, -24, -90), (110, -27, 0), (110, 2, 0), (117, 2, 0), (124, 2, 0), (131, 2, 0), (8, 2, 0), (15, 2, 0), (79, 2, 0), (66, -27, 0), (80, -27, 0)])]
     c += [saw("CornerSaw%d" % i, x, y, s) for i, (x, y, s) in enumerate([(149.5, -25, 720), (47, 17, -720)])]
     c += [place("PropPlace1", 170, -27), place("PropPlace2", 75, -27)]
-    c += contain(-114, 200, -33)
+    c += contain(-110, 200, -33)
     return level(7, "Piston Maze", (0, 150), (-20, 30), c)
 
 
@@ -416,7 +416,7 @@ def map8():
     c += [saw("GapSaw", 144, -70, 720)]
     c += [hazard("ArrowTurret", "GapTurret", 70, -70)]
     c += [place("PropPlace1", 290, -45), place("PropPlace2", 30, -70)]
-    c += contain(-114, 320, -80)
+    c += contain(-110, 320, -80)
     return level(8, "High Jump", (60, 145), (-45, 40), c)
 
 
@@ -434,13 +434,13 @@ def map9():
     c += [saw("TurnSaw%d" % i, x, y, s) for i, (x, y, s) in enumerate([(44, 6, 720), (124, -8, -720), (16, -25, 720), (124, -44, -720), (30, -64, 720)])]
     # pistons hung under the turns, beating down on the turn below
     c += [hazard("Piston", "TurnPiston%d" % i, x, y, amount=4, time=0.35) for i, (x, y) in enumerate([(60, -23.3), (90, -27.8), (60, -47.6), (90, -51.3)])]
-    c += [hazard("Piston", "LongPiston", 38, 2.4, amount=20, time=0.5)]
+    c += [hazard("Piston", "LongPiston%d" % i, x, -2, amount=14, time=0.4) for i, x in enumerate([46, 56])]
     c += [hazard("Explosive", "Barrel%d" % i, x, -71) for i, x in enumerate([22, 40, 58, 76, 94, 112])]
     # the spinning stars at the heart of the spiral
     c += [hazard("Rotate", "Star%d" % i, x, y) for i, (x, y) in enumerate([(70, -30), (95, 15), (45, -50)])]
-    c += [hazard("MeteorShower", "Sparks", 70, 60, numSpawn=1, boundLeft=-50, boundRight=50)]
+    c += [hazard("MeteorShower", "Sparks", 85, 60, numSpawn=1, boundLeft=-25, boundRight=25)]
     c += [place("PropPlace1", 120, -72), place("PropPlace2", -80, 20)]
-    c += contain(-114, 130, -72)
+    c += contain(-110, 130, -72)
     return level(9, "Death Spiral", (20, 120), (-60, 0), c)
 
 
@@ -472,7 +472,7 @@ def map10():
     c += [hazard("ArrowTurret", "RoofGuard", 190, 2), hazard("ArrowTurret", "RoofGuard2", 36, 16)]
     c += [hazard("BladeTurret", "RoofThrower", 110, -2)]
     c += [place("PropPlace1", 46, 16), place("PropPlace2", 145, 10), place("PropPlace3", 175, 2)]
-    c += contain(-114, 210, -80)
+    c += contain(-110, 210, -80)
     return level(10, "City Rooftops", (-20, 200), (20, 45), c)
 
 
@@ -504,11 +504,11 @@ def map11():
           spikes("SpikesGorge2", 94, -50, 6), spikes("SpikesGorge3", 114, -50, 6), hazard("Explosive", "GorgeBarrel2", 104, -49)]
     c += [hazard("Boxing", "Glove", 60, -10)]
     c += [hazard("ArrowShower", "Shower", 45, 30, 180), hazard("ArrowTurret", "LedgeTurret", 40, -10), hazard("ArrowTurret", "Turret", 230, -10), hazard("BladeTurret", "Thrower", 330, -45)]
-    c += [hazard("MeteorShower", "Doom", -10, 80, numSpawn=2, boundLeft=-22, boundRight=22)]
+    c += [hazard("MeteorShower", "Doom", 200, 80, numSpawn=1, boundLeft=-25, boundRight=25)]
     c += [{"template": "Objects/Hazard/RandomHexagon", "name": "Hexagons", "position": [0, 0, 0]}]
     c += [hazard("Rotate", "Star%d" % i, x, y) for i, (x, y) in enumerate([(110, 30), (280, 20)])]
     c += [place("PropPlace1", 190, -10), place("PropPlace2", 280, -45), place("PropPlace3", -5, -10), place("PropPlace4", 215, -10)]
-    c += contain(-114, 350, -50)
+    c += contain(-110, 350, -50)
     return level(11, "Doom Canyon", (230, 340), (-35, 20), c)
 
 
