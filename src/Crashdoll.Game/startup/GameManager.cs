@@ -33,6 +33,7 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Starts the particle effect of a fresh copy, if it has one (set by the effects module).</summary>
     public static Action<GameObject>? StartParticles;
 
-    /// <summary>The picture at that path, or null.</summary>
-    public Sprite? CreateIcon(string name) => H.Resources.LoadSprite(name);
+    /// <summary>The picture at that path; without a picture file, an icon path ("Icons/Map/3") is
+    /// drawn from its item's own template. Null when neither exists.</summary>
+    public Sprite? CreateIcon(string name) => H.Resources.LoadSprite(name) ?? UI.Picker.ItemIcons.ForIcon(name);
 }
