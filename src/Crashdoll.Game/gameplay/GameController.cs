@@ -169,6 +169,11 @@ public partial class GameController : Component, IPlay
         if (iCamera != null) currentLevel.exportPropPlacers(iCamera.loadedPropPlacers);
         foreach (var p in currentLevel.placers) p.gameController = this;
         propsButton?.SetActive(currentLevel.hasPlacers);
+        // A map that brings its own hexagon groups has them scattered in the empty hexagon slots.
+        var groups = go.GetComponentsInChildren<Crashdoll.Game.Items.RandomHexagon>(true);
+        if (groups.Length > 0) hexaLevel1 ??= groups[0].transform;
+        if (groups.Length > 1) hexaLevel2 ??= groups[1].transform;
+        if (groups.Length > 2) hexaLevel3 ??= groups[2].transform;
     }
 
     public void startNewGame()

@@ -32,6 +32,7 @@ public sealed class GameManager : Singleton<GameManager>
         return copy;
     }
 
-    /// <summary>The picture at that path, or null.</summary>
-    public Sprite? CreateIcon(string name) => H.Resources.LoadSprite(name);
+    /// <summary>The picture at that path; without a picture file, an icon path ("Icons/Map/3") is
+    /// drawn from its item's own template. Null when neither exists.</summary>
+    public Sprite? CreateIcon(string name) => H.Resources.LoadSprite(name) ?? UI.Picker.ItemIcons.ForIcon(name);
 }

@@ -10,6 +10,7 @@ namespace Crashdoll.Game.UI.Picker;
 /// Pictures of items (dolls, vehicles, props, kits) for the pickers, drawn from their own templates: a copy is put
 /// far away from the map, a hidden camera framed on its drawings takes the picture, and the copy
 /// goes away again in the same call. Pictures are kept per game host, so each is drawn once.
+/// A map is pictured whole: its ground framed against the play's sky.
 /// </summary>
 public static class ItemIcons
 {
@@ -19,6 +20,18 @@ public static class ItemIcons
     private static readonly Vector3 StudioSpot = new(0f, -20000f, 0f);
 
     private static readonly ConditionalWeakTable<GameHost, Dictionary<string, Sprite?>> Cache = new();
+
+    /// <summary>The play's sky, behind a map's picture.</summary>
+    private static readonly Color Sky = Color.FromBytes(150, 205, 240);
+
+    /// <summary>The picture for an icon path ("Icons/Map/3"): drawn from the template of the same
+    /// folder and id ("Objects/Map/3"); null for any other path.</summary>
+    public static Sprite? ForIcon(string iconPath)
+    {
+        const string prefix = "Icons/";
+        if (string.IsNullOrEmpty(iconPath) || !iconPath.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        return Get("Objects/" + iconPath.Substring(prefix.Length));
+    }
 
     /// <summary>The picture of the template at that resource path, or null when it has nothing to draw.</summary>
     public static Sprite? Get(string templatePath)
@@ -55,7 +68,8 @@ public static class ItemIcons
                 ps.Play();
                 for (int i = 0; i < 24; i++) ps.Simulate(1f / 30f);
             }
-            if (!Bounds(copy, out var box)) return null;
+            var level = copy.GetComponent<Crashdoll.Game.Levels.Level>();
+            if (!(level != null ? GroundBounds(copy, out var box) : Bounds(copy, out box))) return null;
             // A standing doll is tall and thin: its head and body tell skins apart, so the picture
             // shows it down to the knees and is larger for it.
             if (doll != null && box.Height > box.Width * 2f)
@@ -64,7 +78,8 @@ public static class ItemIcons
             camGo = new GameObject("IconCamera");
             var cam = camGo.AddComponent<Camera>();
             cam.enabled = false; // never part of the screen's own drawing
-            cam.clear = false;   // transparent around the model: the card shows through
+            cam.clear = level != null; // a map stands in its sky; an item is cut out for its card
+            cam.backgroundColor = Sky;
             float aspect = Width / (float)Height;
             cam.orthographicSize = MathF.Max(box.Height * 0.5f, box.Width * 0.5f / aspect) * 1.12f + 0.05f;
             camGo.transform.position = new Vector3(box.Center.X, box.Center.Y, StudioSpot.Z - 10f);
@@ -77,6 +92,22 @@ public static class ItemIcons
             GameObject.DestroyImmediate(copy);
             if (camGo != null) GameObject.DestroyImmediate(camGo);
         }
+    }
+
+    // A map's frame is its visible ground: scenery and sky reach far beyond the playing field.
+    private static bool GroundBounds(GameObject root, out RectF box)
+    {
+        bool any = false;
+        Vector2 min = default, max = default;
+        foreach (var g in root.GetComponentsInChildren<Ground>())
+        {
+            var r = g.GetComponent<Renderer>();
+            if (r == null || !r.isActiveAndEnabled || !r.TryGetWorldBounds(out var b)) continue;
+            if (!any) { min = b.Min; max = b.Max; any = true; }
+            else { min = Vector2.Min(min, b.Min); max = Vector2.Max(max, b.Max); }
+        }
+        box = any ? RectF.FromMinMax(min, max) : default;
+        return any && box.Width > 0 && box.Height > 0;
     }
 
     private static bool Bounds(GameObject root, out RectF box)
