@@ -19,7 +19,7 @@ public sealed class PopUpEvent : Component, UIFlowEvent
     {
         get
         {
-            if (_instance.Exists() && _instance!.host == GameHost.Current) return _instance;
+            if (_instance.Exists()) return _instance!;
             _instance = GameObject.FindObjectOfType<PopUpEvent>(true) ?? new GameObject(nameof(PopUpEvent)).AddComponent<PopUpEvent>();
             return _instance;
         }
@@ -29,7 +29,7 @@ public sealed class PopUpEvent : Component, UIFlowEvent
 
     protected override void Awake()
     {
-        if (_instance.Exists() && _instance != this && _instance!.host == host && _instance.gameObject.scene == gameObject.scene) { Destroy(gameObject); return; }
+        if (_instance.Exists() && _instance != this && _instance!.gameObject.scene == gameObject.scene) { Destroy(gameObject); return; }
         _instance = this;
     }
 

@@ -16,7 +16,7 @@ public sealed class UISceneEvent : Component, UIFlowEvent
     {
         get
         {
-            if (_instance.Exists() && _instance!.host == GameHost.Current) return _instance;
+            if (_instance.Exists()) return _instance!;
             _instance = GameObject.FindObjectOfType<UISceneEvent>(true) ?? new GameObject(nameof(UISceneEvent)).AddComponent<UISceneEvent>();
             return _instance;
         }
@@ -30,7 +30,7 @@ public sealed class UISceneEvent : Component, UIFlowEvent
 
     protected override void Awake()
     {
-        if (_instance.Exists() && _instance != this && _instance!.host == host && _instance.gameObject.scene == gameObject.scene) { Destroy(gameObject); return; }
+        if (_instance.Exists() && _instance != this && _instance!.gameObject.scene == gameObject.scene) { Destroy(gameObject); return; }
         _instance = this;
     }
 

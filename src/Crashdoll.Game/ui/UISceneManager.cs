@@ -19,7 +19,7 @@ public sealed class UISceneManager : Component
     {
         get
         {
-            if (_instance.Exists() && _instance!.host == GameHost.Current) return _instance;
+            if (_instance.Exists()) return _instance!;
             _instance = GameObject.FindObjectOfType<UISceneManager>(true);
             return _instance;
         }
@@ -34,7 +34,7 @@ public sealed class UISceneManager : Component
 
     protected override void Awake()
     {
-        if (_instance.Exists() && _instance != this && _instance!.host == host && _instance.gameObject.scene == gameObject.scene) return;
+        if (_instance.Exists() && _instance != this && _instance!.gameObject.scene == gameObject.scene) return;
         _instance = this;
     }
 
