@@ -17,6 +17,9 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public partial class GameController : Component, IDollPlay
 {
+    /// <summary>The log line of each play's set-up, followed by the free-trial flag (the log file only).</summary>
+    public const string FreeTrialMarker = "Is Free Trial: ";
+
     public static GameController? instance;
 
     private GAMESTATE _state = GAMESTATE.JUST_LOADED;
@@ -107,7 +110,7 @@ public partial class GameController : Component, IDollPlay
         spawnLevel();
         startNewGame();
         AudioManager.Instance.ChangeVolumeBG(0.25f);
-        H.Log.Info("Is Free Trial: " + (gFData?.isFreeTrial ?? false));
+        H.Log.Info(FreeTrialMarker + (gFData?.isFreeTrial ?? false));
         pauseBtn?.SetActive(customLevelActive);
         mapBtnBtn?.SetActive(!customLevelActive);
         MineSDKManager.Instance.ShowNativeLucencyForScene();

@@ -239,6 +239,7 @@ public static class GameplayScene
         var results = endgame.gameObject.AddComponent<Recycled_EndgameUIController>();
         p.results = results;
         hud.endgameController = results;
+        key.results = results;
         string[] rows = { "伤害", "空中", "翻转", "骨折", "载具", "金币", "总分" };
         var values = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)

@@ -11,6 +11,9 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public sealed class Recycled_PowerBar : Component
 {
+    /// <summary>The log line of a launch from the bar (the log file only).</summary>
+    public const string LaunchMarker = "========1111===========";
+
     public const float SweepSpeed = 1.8f;
 
     public Image? filler;
@@ -112,7 +115,7 @@ public sealed class Recycled_PowerBar : Component
         {
             // The bar is the launch control only while the doll waits to be launched.
             if (gc.currentState != GAMESTATE.PREGAME_READY) return;
-            H.Log.Info("========1111===========");
+            H.Log.Info(LaunchMarker);
             EventManager.Instance.DispatchClientEvent(ClientEventType.GuideStartBtnEnd);
             EventManager.Instance.DispatchClientEvent(ClientEventType.EnterGame);
             gc.startSimulate(Value);

@@ -44,7 +44,7 @@ public class ToolsTests
     public void Simulate_on_a_missing_map_says_so()
     {
         var w = new StringWriter();
-        Assert.Equal(1, Tools.Tools.Simulate(new[] { "--map", "999" }, w));
+        Assert.Equal(2, Tools.Tools.Simulate(new[] { "--map", "999" }, w));
         Assert.Contains("no map 999", w.ToString());
     }
 }
