@@ -40,21 +40,21 @@ internal sealed unsafe class FontFace : IDisposable
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            problem = File.Exists(path) || Directory.Exists(path) ? $"cannot be read ({e.Message})" : "no such file";
+            problem = File.Exists(path) || Directory.Exists(path) ? $"the file cannot be read ({e.Message})" : "there is no such file";
             return null;
         }
         var pin = GCHandle.Alloc(data, GCHandleType.Pinned);
         byte* ptr = (byte*)pin.AddrOfPinnedObject();
         // The rasteriser trusts the file's own offsets: a file too short for a header is no font.
         int faces = data.Length >= 12 ? StbTrueType.stbtt_GetNumberOfFonts(ptr) : 0;
-        if (faces <= 0) { pin.Free(); problem = "is not a font file (TrueType or OpenType: .ttf, .otf, .ttc)"; return null; }
-        if (index >= faces) { pin.Free(); problem = $"has no face {index} (it has {faces}: #0 to #{faces - 1})"; return null; }
+        if (faces <= 0) { pin.Free(); problem = "the file is not a font file (TrueType or OpenType: .ttf, .otf, .ttc)"; return null; }
+        if (index >= faces) { pin.Free(); problem = $"the file has no face {index} (it has {faces}: #0 to #{faces - 1})"; return null; }
         int offset = StbTrueType.stbtt_GetFontOffsetForIndex(ptr, index);
         var info = new StbTrueType.stbtt_fontinfo();
         if (offset < 0 || StbTrueType.stbtt_InitFont(info, ptr, offset) == 0)
         {
             pin.Free();
-            problem = "is a font the rasteriser cannot read";
+            problem = "the file is a font the rasteriser cannot read";
             return null;
         }
         return new FontFace(path, index, data, pin, info);
@@ -131,7 +131,7 @@ internal sealed class FontChain : IDisposable
         {
             var (path, index) = ParseSetting(setting);
             var face = FontFace.Open(path, index, out var problem);
-            if (face == null) warn($"{SettingVariable}={setting}: the file {problem}; using the game's own font instead.");
+            if (face == null) warn($"{SettingVariable}={setting}: {problem}; using the game's own font instead.");
             else
             {
                 chain._faces.Add(face);
@@ -139,7 +139,7 @@ internal sealed class FontChain : IDisposable
             }
         }
         var bundled = FontFace.Open(bundledPath, 0, out var bundledProblem);
-        if (bundled == null) warn($"The game's own font {bundledPath} {bundledProblem}; looking for a system font.");
+        if (bundled == null) warn($"The game's own font {bundledPath}: {bundledProblem}; looking for a system font.");
         else
         {
             chain._faces.Add(bundled);

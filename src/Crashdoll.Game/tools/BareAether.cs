@@ -14,6 +14,9 @@ namespace Crashdoll.Game.Tools;
 /// </summary>
 internal static class BareAether
 {
+    /// <summary>Steps run before the timed ones.</summary>
+    public const int UntimedSteps = 2;
+
     /// <summary>Copies the world and runs <paramref name="steps"/> of its steps of <paramref name="dt"/>,
     /// each split into as many sub-steps as the game's last step took; the milliseconds inside
     /// Aether's steps and the number of (whole) steps run.</summary>
@@ -27,6 +30,9 @@ internal static class BareAether
             VelocityIterations = game.velocityIterations, PositionIterations = game.positionIterations,
             TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true,
         };
+        // A fresh world finds all its contacts in its first step; the game's world found them long
+        // ago. Those steps are not timed.
+        for (int i = 0; i < UntimedSteps * subSteps; i++) bare.Step(h, ref iterations);
         long ticks = 0;
         for (int s = 0; s < steps; s++)
             for (int i = 0; i < subSteps; i++)

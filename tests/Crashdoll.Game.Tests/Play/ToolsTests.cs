@@ -47,4 +47,39 @@ public class ToolsTests
         Assert.Equal(2, Tools.Tools.Simulate(new[] { "--map", "999" }, w));
         Assert.Contains("no map 999", w.ToString());
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(24)]
+    [InlineData(1000)]
+    public void Simulate_fps_sets_the_length_of_every_frame_and_the_play_still_ends(int fps)
+    {
+        Assert.True(Tools.Tools.TryParse(["--fps", fps.ToString(), "--seed", "2"], out var settings, out var problem), problem);
+        Assert.Equal(fps, settings.fps);
+        var frames = new HashSet<float>();
+        var gameFrames = new List<float>();
+        float scaleBefore = 1f;
+        var r = Tools.Tools.RunPlay(settings, h =>
+        {
+            var t = h.host.Time;
+            frames.Add(t.unscaledDeltaTime);
+            // Each frame's whole length reaches the game, even a frame longer than the clock's usual
+            // cap (frames in which slow motion began or ended are left out).
+            if (t.timeScale > 0 && t.timeScale == scaleBefore) gameFrames.Add(t.deltaTime / t.timeScale);
+            scaleBefore = t.timeScale;
+        });
+        Assert.True(r.ok, r.error);
+        Assert.Equal(1f / fps, Assert.Single(frames), 6);
+        Assert.NotEmpty(gameFrames);
+        Assert.All(gameFrames, d => Assert.Equal(1f / fps, d, 5));
+        Assert.InRange(r.simulatedSeconds, 2.0, 95.0);
+        Assert.Contains(r.ended, new[] { "countdown", "timeLimit" });
+    }
+
+    [Fact]
+    public void Simulate_runs_at_60_frames_a_second_unless_told()
+    {
+        Assert.True(Tools.Tools.TryParse([], out var settings, out _));
+        Assert.Equal(60, settings.fps);
+    }
 }
