@@ -82,4 +82,41 @@ public class ToolsTests
         Assert.True(Tools.Tools.TryParse([], out var settings, out _));
         Assert.Equal(60, settings.fps);
     }
+
+    [Fact]
+    public void Bench_knows_a_debug_build_from_a_release_one()
+    {
+#if DEBUG
+        Assert.False(Tools.Tools.IsOptimizedBuild());
+#else
+        Assert.True(Tools.Tools.IsOptimizedBuild());
+#endif
+    }
+
+    [Fact]
+    public void The_benchs_bare_world_is_the_plays_bodies_and_joints_and_holds_together_when_stepped()
+    {
+        int checkedFrames = 0;
+        var r = Tools.Tools.RunPlay(new Tools.Tools.PlaySettings { seed = 1 }, h =>
+        {
+            if (h.host.Time.frameCount % 90 != 0) return;
+            var game = h.host.Physics.aetherWorld;
+            var bare = Tools.BareAether.Copy(h.host.Physics);
+            Assert.Equal(game.BodyList.Count, bare.BodyList.Count);
+            Assert.Equal(game.BodyList.Sum(b => b.FixtureList.Count), bare.BodyList.Sum(b => b.FixtureList.Count));
+            Assert.Equal(game.JointList.Count(j => j.Enabled), bare.JointList.Count);
+            Assert.Equal(game.BodyList.Sum(b => b.Mass), bare.BodyList.Sum(b => b.Mass), 3);
+            var (ms, steps) = Tools.BareAether.StepCopy(h.host.Physics, 1f / 60f, 10);
+            Assert.Equal(10, steps);
+            Assert.True(ms > 0);
+            // Stepped on its own the copy keeps its joints together: no anchor drifts apart.
+            var iterations = new nkast.Aether.Physics2D.Dynamics.SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20 };
+            for (int i = 0; i < 30; i++) bare.Step(1f / 120f, ref iterations);
+            foreach (var j in bare.JointList)
+                Assert.True((j.WorldAnchorA - j.WorldAnchorB).Length() < 0.5f, $"{j.JointType} came apart");
+            checkedFrames++;
+        });
+        Assert.True(r.ok, r.error);
+        Assert.True(checkedFrames >= 3);
+    }
 }
