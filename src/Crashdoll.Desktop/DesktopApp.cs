@@ -12,28 +12,58 @@ namespace Crashdoll.Desktop;
 public static unsafe class DesktopApp
 {
     private const int WindowWidth = 1280, WindowHeight = 720;
+    /// <summary>Smallest window: half the reference screen, where the smallest texts are still some 13 px high.</summary>
+    internal const int MinWidth = 960, MinHeight = 540;
+    private const int TargetFps = 60;
     /// <summary>Longest frame handed to the engine (a stall after a drag or breakpoint is not replayed).</summary>
     private const float MaxFrameSeconds = 0.25f;
+    /// <summary>The window's title: the game's name as its menu shows it.</summary>
+    internal const string WindowTitle = Crashdoll.Game.UI.Menu.PlaceholderMenu.GameTitle;
+    public const string LogFileName = Crashdoll.Game.Tools.Tools.LogFileName;
 
     public static int Run(DesktopOptions options)
     {
         // ---- start up ----
-        var notes = new List<string>();
-        void Note(string line) { Console.WriteLine(line); notes.Add(line); }
+        // Standard output says, once, what the player should know about this start (fonts, sound,
+        // where the data is); the log file keeps it with everything else. Warnings and errors of
+        // the game go to standard error, once.
+        var log = new Log { ConsoleLevel = LogLevel.Warning };
+        void Note(string line) { Console.WriteLine(line); log.Info(line); }
+        void Warn(string line) => log.Warn(line);
 
-        var log = new Log();
+        string? temporaryData = null;
+        string? dataDir = options.dataDir;
+        if (options.smokeFrames > 0 && dataDir == null)
+        {
+            // A smoke run must not touch the player's own profile.
+            temporaryData = Path.Combine(Path.GetTempPath(), "crashdoll-smoke-" + Guid.NewGuid().ToString("N")[..12]);
+            dataDir = temporaryData;
+        }
         string storage;
-        try { storage = new StorageFolder(options.dataDir, log).Path; Directory.CreateDirectory(storage); }
+        try { storage = new StorageFolder(dataDir, log).Path; Directory.CreateDirectory(storage); }
         catch (Exception e) { return Fail($"cannot use the storage folder: {e.Message}"); }
-        log.OpenFile(System.IO.Path.Combine(storage, "crashdoll.log"));
-        using var prefs = new PreferenceStore(storage, log);
+        log.OpenFile(Path.Combine(storage, LogFileName));
+        if (temporaryData != null) Note($"smoke: player data in a fresh temporary folder {storage} (removed at exit; --data-dir DIR keeps it)");
 
-        var noDisplay = DisplayProbe.Problem();
-        if (noDisplay != null) return Fail($"cannot open the window: {noDisplay}");
-        if (!OpenWindow()) return Fail("could not open a window (is a display available? set DISPLAY or run under xvfb-run)");
+        try
+        {
+            using var prefs = new PreferenceStore(storage, log);
+            var noDisplay = DisplayProbe.Problem();
+            if (noDisplay != null) return Fail($"cannot open the window: {noDisplay}");
+            if (!OpenWindow()) return Fail("could not open a window (is a display available? set DISPLAY or run under xvfb-run)");
+            return RunWindow(options, log, prefs, storage, Note, Warn);
+        }
+        finally
+        {
+            log.Dispose();
+            if (temporaryData != null) DeleteQuietly(temporaryData);
+        }
+    }
 
-        var renderer = new RaylibRenderer(Note);
-        var audio = new RaylibAudio(Note, enabled: Environment.GetEnvironmentVariable("CRASHDOLL_SOUND") != "off");
+    private static int RunWindow(DesktopOptions options, Log log, PreferenceStore prefs, string storage, Action<string> note, Action<string> warn)
+    {
+        var renderer = new RaylibRenderer(note, warn);
+        var audio = new RaylibAudio(note, enabled: Environment.GetEnvironmentVariable("CRASHDOLL_SOUND") != "off");
         var input = new RaylibInput { script = options.presses };
         Action<GameHost>? boot = options.testScreen ? null : h => Crashdoll.Game.Startup.GameBoot.Start(h);
         GameHost? host = null;
@@ -46,8 +76,7 @@ public static unsafe class DesktopApp
             prefs = prefs,
             resourcesFolder = Path.Combine(AppContext.BaseDirectory, "resources"),
         });
-        foreach (var n in notes) host.Log.Info(n);
-        if (boot == null) Note("Showing the drawing test screen.");
+        if (boot == null) note("Showing the drawing test screen.");
 
         int exitCode = 0;
         try
@@ -57,16 +86,22 @@ public static unsafe class DesktopApp
             // ---- loop ----
             int frames = 0;
             var submitTimes = new List<double>();
-            while (!Raylib.WindowShouldClose())
+            var clock = Stopwatch.StartNew();
+            double lastFrameStart = 0;
+            while (!Raylib.WindowShouldClose() && !host.quitRequested)
             {
+                double now = clock.Elapsed.TotalSeconds;
+                float realDt = (float)(now - lastFrameStart);
+                lastFrameStart = now;
                 input.frame = frames + 1;
-                HandleWindowKeys(renderer, storage);
+                input.TakePresses();
+                HandleWindowKeys(input, renderer, storage);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 // Smoke runs step a steady 1/60 s a frame so their scripted presses and screenshots repeat.
-                float dt = options.smokeFrames > 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+                float dt = options.smokeFrames > 0 ? 1f / TargetFps : Math.Clamp(frames == 0 ? 1f / TargetFps : realDt, 0f, MaxFrameSeconds);
                 host.Frame(dt);
-                Raylib.EndDrawing();
+                EndFrame(clock, now);
 
                 frames++;
                 submitTimes.Add(renderer.lastSubmitMs);
@@ -77,7 +112,10 @@ public static unsafe class DesktopApp
                 }
             }
             if (options.smokeFrames > 0 && frames < options.smokeFrames)
-                exitCode = Fail($"the window closed after {frames} of {options.smokeFrames} frames");
+            {
+                if (host.quitRequested) Console.WriteLine($"smoke: the game quit after {frames} of {options.smokeFrames} frames; no screenshot");
+                else exitCode = Fail($"the window closed after {frames} of {options.smokeFrames} frames");
+            }
         }
         catch (Exception e)
         {
@@ -86,7 +124,7 @@ public static unsafe class DesktopApp
 
         // ---- shut down ----
         try { host.Shutdown(); }
-        catch (Exception e) { Note($"shutting down: {e.Message}"); }
+        catch (Exception e) { warn($"shutting down: {e.Message}"); }
         audio.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -97,20 +135,33 @@ public static unsafe class DesktopApp
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Crashdoll");
+        Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
         if (!Raylib.IsWindowReady()) return false;
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
-        Raylib.SetTargetFPS(60);
         return true;
     }
 
-    private static void HandleWindowKeys(RaylibRenderer renderer, string storage)
+    /// <summary>
+    /// Ends the frame as raylib's EndDrawing does (draw the batch, show the picture, hold the frame
+    /// rate, read the devices) but without its extras: EndDrawing also saves "screenshotNNN.png" into
+    /// the working folder on F12 (and records a GIF on Ctrl+F12), and F12 is the game's own key.
+    /// </summary>
+    private static void EndFrame(Stopwatch clock, double frameStart)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        double left = 1.0 / TargetFps - (clock.Elapsed.TotalSeconds - frameStart);
+        if (left > 0) Raylib.WaitTime(left);
+        Raylib.PollInputEvents();
+    }
+
+    private static void HandleWindowKeys(RaylibInput input, RaylibRenderer renderer, string storage)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
+        if (input.Pressed(KeyboardKey.F11) || alt && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter)))
             Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.Pressed(KeyboardKey.F12))
         {
             string path = Path.Combine(storage, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             if (SavePng(renderer.RenderGameArea(), path, out var err)) Console.WriteLine($"Screenshot saved: {path}");
@@ -150,6 +201,13 @@ public static unsafe class DesktopApp
             return true;
         }
         catch (Exception e) { error = e.Message; return false; }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private static int Fail(string message)

@@ -1,8 +1,10 @@
-using System.Globalization;
+using Crashdoll.Engine.Rendering;
+using Crashdoll.Game.Tools;
 
 namespace Crashdoll.Desktop;
 
-/// <summary>The window's command-line options.</summary>
+/// <summary>The window's command-line options (the global ones, such as --data-dir, are read by
+/// <see cref="Program"/> and handed in).</summary>
 public sealed class DesktopOptions
 {
     /// <summary>The storage folder chosen on the command line (null: the usual place).</summary>
@@ -17,57 +19,49 @@ public sealed class DesktopOptions
     /// <summary>Presses to play in a smoke run ("F1-F2@X,Y").</summary>
     public readonly List<ScriptedPress> presses = new();
 
-    /// <summary>Reads the options; returns null and sets <paramref name="error"/> on anything it does not understand.</summary>
-    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
-    {
-        var o = new DesktopOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
+    /// <summary>The options, reading into <paramref name="o"/>.</summary>
+    private static CommandOptions Options(DesktopOptions o) => new CommandOptions()
+        .Int("--smoke-frames", "N", "run N frames (1 or more) of 1/60 s from boot, save --screenshot, exit; player data goes to a fresh temporary folder unless --data-dir is given",
+             1, int.MaxValue, v => o.smokeFrames = v)
+        .Value("--screenshot", "FILE", "the PNG a smoke run saves of its last frame", v =>
         {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--data-dir":
-                    o.dataDir = Value();
-                    if (string.IsNullOrWhiteSpace(o.dataDir)) { error = "--data-dir needs a folder"; return null; }
-                    break;
-                case "--smoke-frames":
-                    var n = Value();
-                    if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out o.smokeFrames) || o.smokeFrames < 1)
-                    { error = "--smoke-frames needs a whole number of frames (1 or more)"; return null; }
-                    break;
-                case "--screenshot":
-                    o.screenshot = Value();
-                    if (string.IsNullOrWhiteSpace(o.screenshot)) { error = "--screenshot needs a file name"; return null; }
-                    break;
-                case "--bench-draw":
-                    o.benchDraw = true;
-                    break;
-                case "--test-screen":
-                    o.testScreen = true;
-                    break;
-                case "--press":
-                    var pressText = Value();
-                    var press = pressText == null ? null : ScriptedPress.Parse(pressText);
-                    if (press == null) { error = "--press needs FROM-TO@X,Y (frames, then a point of the 1920x1080 screen from its top-left) or FROM-TO@KEY"; return null; }
-                    o.presses.Add(press.Value);
-                    break;
-                default:
-                    error = $"unknown option '{a}'";
-                    return null;
-            }
-        }
+            if (string.IsNullOrWhiteSpace(v)) return "needs a file name";
+            o.screenshot = v;
+            return null;
+        })
+        .Value("--press", "F1-F2@X,Y", $"in a smoke run, hold the mouse from frame F1 to F2 at X,Y of the {ReferenceWidth} x {ReferenceHeight} screen (from its top-left); F1-F2@KEY holds a key (Escape, Enter, F1 ... F12, A ... Z); may be repeated",
+               v =>
+               {
+                   var press = ScriptedPress.Parse(v);
+                   if (press == null) return $"needs FROM-TO@X,Y (frames from 1, then a point of the {ReferenceWidth}x{ReferenceHeight} screen from its top-left) or FROM-TO@KEY, not '{v}'";
+                   var p = press.Value;
+                   if (p.key == Crashdoll.Engine.Input.Key.None && !(p.x >= 0 && p.x < ReferenceWidth && p.y >= 0 && p.y < ReferenceHeight))
+                       return $"{v}: the point is off the screen (x from 0 to {ReferenceWidth - 1}, y from 0 to {ReferenceHeight - 1})";
+                   o.presses.Add(p);
+                   return null;
+               })
+        .Flag("--bench-draw", "in a smoke run, also time the submit of a busy frame", () => o.benchDraw = true)
+        .Flag("--test-screen", "show the drawing test screen instead of the game", () => o.testScreen = true);
+
+    private const int ReferenceWidth = (int)RenderFrame.ReferenceWidth, ReferenceHeight = (int)RenderFrame.ReferenceHeight;
+
+    /// <summary>The options' lines for the usage text.</summary>
+    public static string Describe() => Options(new DesktopOptions()).Describe();
+
+    /// <summary>Reads the options; returns null and sets <paramref name="error"/> on anything it does not understand.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error, string? dataDir = null)
+    {
+        var o = new DesktopOptions { dataDir = dataDir };
+        error = Options(o).Parse(args, a => Program.IsVerb(a)
+            ? $"'{a}' is a verb: it comes first (Crashdoll {a} ...), without window options"
+            : $"unexpected argument '{a}'");
+        if (error != null) return null;
         if (o.screenshot != null && o.smokeFrames == 0) { error = "--screenshot goes with --smoke-frames N"; return null; }
         if (o.smokeFrames > 0 && o.screenshot == null) { error = "--smoke-frames N needs --screenshot FILE"; return null; }
+        if (o.benchDraw && o.smokeFrames == 0) { error = "--bench-draw goes with --smoke-frames N"; return null; }
+        if (o.presses.Count > 0 && o.smokeFrames == 0) { error = "--press goes with --smoke-frames N"; return null; }
+        foreach (var p in o.presses)
+            if (p.fromFrame > o.smokeFrames) { error = $"--press: frame {p.fromFrame} comes after the last frame of --smoke-frames {o.smokeFrames}"; return null; }
         return o;
     }
-
-    public const string Usage =
-        "usage: Crashdoll [--data-dir DIR] [--smoke-frames N --screenshot FILE [--bench-draw]] [--test-screen] [--press F1-F2@X,Y ...]\n" +
-        "       Crashdoll VERB ...";
 }

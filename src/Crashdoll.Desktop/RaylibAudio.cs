@@ -27,7 +27,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Action<string> log, bool enabled = true)
     {
         if (!enabled) { log("Sound is off (disabled by setting)."); return; }
+        // Without a device the libraries below would print their own failures line by line; the
+        // line below says it once.
+        AlsaQuiet.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         available = Raylib.IsAudioDeviceReady();
         if (!available) log("Sound is off: no sound device could be opened.");
     }

@@ -16,6 +16,22 @@ public sealed unsafe class RaylibInput : IInputSource
     /// <summary>The frame being run, counted from 1 (the window sets it).</summary>
     public int frame;
 
+    private readonly HashSet<KeyboardKey> _pressed = new();
+
+    /// <summary>
+    /// Reads the keys pressed since the last frame from raylib's press queue. A key tapped for less
+    /// than a frame is already up again when the frame looks at which keys are down; the queue
+    /// still has it, so it counts as held for this one frame. Call once a frame, before the game's.
+    /// </summary>
+    public void TakePresses()
+    {
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
+    }
+
+    /// <summary>Whether the key went down since the last frame (however briefly).</summary>
+    public bool Pressed(KeyboardKey key) => _pressed.Contains(key);
+
     public void Poll(InputFrame frame)
     {
         PollDevices(frame);
@@ -47,7 +63,7 @@ public sealed unsafe class RaylibInput : IInputSource
 
         frame.keysHeld.Clear();
         foreach (var (from, to) in KeyMap)
-            if (Raylib.IsKeyDown(from)) frame.keysHeld.Add(to);
+            if (Raylib.IsKeyDown(from) || _pressed.Contains(from)) frame.keysHeld.Add(to);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

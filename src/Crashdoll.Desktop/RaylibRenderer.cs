@@ -38,10 +38,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private RenderBatch* _batch;
     private const int BatchBuffers = 3, BatchQuads = 1 << 16;
 
-    public RaylibRenderer(Action<string> log)
+    /// <param name="note">Where to say which fonts are used.</param>
+    /// <param name="warn">Where to report a font setting or font file that cannot be used.</param>
+    public RaylibRenderer(Action<string> note, Action<string>? warn = null)
     {
         _atlas = new TextureAtlas();
-        _font = FontSystem.Load(_atlas, log);
+        _font = FontSystem.Load(_atlas, note, warn ?? note);
         _layouts = new TextLayoutCache(_font);
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);

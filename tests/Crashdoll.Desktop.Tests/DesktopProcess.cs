@@ -24,14 +24,22 @@ public static class DesktopProcess
         return Path.Combine(here, "Crashdoll.Desktop.dll"); // the copy beside the tests
     }
 
-    public static Result Run(string? display, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? env = null, int timeoutSeconds = 180)
+    /// <param name="env">Variables to set; a null value removes the variable.</param>
+    /// <param name="workingDirectory">The folder the program starts in (the tests' own when null).</param>
+    /// <param name="whileRunning">Runs on the test's thread once the program has started; it is handed
+    /// a way to read the standard output so far.</param>
+    public static Result Run(string? display, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 180,
+                             string? workingDirectory = null, Action<Func<string>>? whileRunning = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(DllPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
 
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
@@ -39,6 +47,11 @@ public static class DesktopProcess
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         p.BeginOutputReadLine(); p.BeginErrorReadLine();
+        if (whileRunning != null)
+        {
+            try { whileRunning(() => { lock (stdout) return stdout.ToString(); }); }
+            catch { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } throw; }
+        }
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);

@@ -17,7 +17,7 @@ public sealed class SmokeTests(VirtualDisplay display) : IDisposable
     private void RequireDisplay() => Skip.If(display.display == null, $"no display for the window: {display.unavailableReason}");
 
     /// <summary>Environment that leaves sound libraries nothing to open.</summary>
-    private static readonly Dictionary<string, string> NoSoundDevice = new()
+    internal static readonly Dictionary<string, string?> NoSoundDevice = new()
     {
         ["ALSA_CONFIG_PATH"] = "/dev/null",
         ["PULSE_SERVER"] = "unix:/nonexistent/pulse",
@@ -82,7 +82,7 @@ public sealed class SmokeTests(VirtualDisplay display) : IDisposable
     public void Without_a_display_the_run_fails_with_a_reason()
     {
         var r = DesktopProcess.Run(null, ["--test-screen", "--data-dir", Path.Combine(_dir, "data"), "--smoke-frames", "2", "--screenshot", Path.Combine(_dir, "x.png")],
-                                   new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "" });
+                                   new Dictionary<string, string?> { ["WAYLAND_DISPLAY"] = "" });
         Assert.Equal(1, r.exitCode);
         Assert.Contains("cannot open the window: no display", r.stderr);
     }

@@ -14,19 +14,24 @@ public sealed class OptionTests
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--press", "20@5,5" + "x" }, "--press needs")]
     [InlineData(new[] { "--press", "30-20@5,5" }, "--press needs")]
+    [InlineData(new[] { "--smoke-frames", "9", "--screenshot", "a.png", "--press", "1-2@1920,5" }, "off the screen (x from 0 to 1919, y from 0 to 1079)")]
+    [InlineData(new[] { "--smoke-frames", "9", "--screenshot", "a.png", "--press", "1-2@5,-1" }, "off the screen")]
+    [InlineData(new[] { "--smoke-frames", "9", "--screenshot", "a.png", "--press", "10-12@5,5" }, "frame 10 comes after the last frame of --smoke-frames 9")]
+    [InlineData(new[] { "--press", "1-2@5,5" }, "--press goes with --smoke-frames N")]
+    [InlineData(new[] { "--smoke-frames", "9", "--screenshot", "a.png", "simulate" }, "'simulate' is a verb: it comes first")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string message)
     {
-        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.Null(Program.ParseWindowOptions(args, out var error));
         Assert.Contains(message, error);
     }
 
     [Fact]
     public void Good_options_are_read()
     {
-        var o = DesktopOptions.Parse(["--data-dir", "/tmp/x", "--smoke-frames", "12", "--screenshot", "s.png", "--bench-draw"], out var error);
+        var o = Program.ParseWindowOptions(["--data-dir", "/tmp/x", "--smoke-frames", "12", "--screenshot", "s.png", "--bench-draw"], out var error);
         Assert.Null(error);
         Assert.Equal(("/tmp/x", 12, "s.png", true), (o!.dataDir, o.smokeFrames, o.screenshot, o.benchDraw));
-        var p = DesktopOptions.Parse(["--press", "10-40@960.5,540", "--press", "50@1,2", "--press", "60-61@Escape"], out _)!.presses;
+        var p = Program.ParseWindowOptions(["--smoke-frames", "100", "--screenshot", "s.png", "--press", "10-40@960.5,540", "--press", "50@1,2", "--press", "60-61@Escape"], out _)!.presses;
         Assert.Equal([new ScriptedPress(10, 40, 960.5f, 540), new ScriptedPress(50, 50, 1, 2), new ScriptedPress(60, 61, 0, 0, Crashdoll.Engine.Input.Key.Escape)], p);
     }
 

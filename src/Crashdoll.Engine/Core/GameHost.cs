@@ -121,6 +121,13 @@ public sealed class GameHost
         Scenes.Tick();
     }
 
+    /// <summary>Set once the game has asked to end (the menu's quit dialog); the window closes
+    /// after the frame. A headless host only records it.</summary>
+    public bool quitRequested { get; private set; }
+
+    /// <summary>Asks the program running this host to end after the current frame.</summary>
+    public void RequestQuit() => quitRequested = true;
+
     /// <summary>Whether <see cref="Shutdown"/> has run; frames do nothing after it.</summary>
     public bool isShutDown { get; private set; }
 

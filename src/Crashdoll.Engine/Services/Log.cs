@@ -33,10 +33,14 @@ public sealed record LogLine(DateTime Time, LogLevel Level, string Message)
 }
 
 /// <summary>
-/// A small logger. Lines go to the console (when <see cref="Enabled"/>), to an optional log file, to
-/// an in-memory ring of the most recent lines, and to <see cref="LineLogged"/> listeners.
+/// A small logger. Lines go to the console (when <see cref="Enabled"/>, from
+/// <see cref="ConsoleLevel"/> up: information to standard output, warnings and errors to standard
+/// error), to an optional log file, to an in-memory ring of the most recent lines, and to
+/// <see cref="LineLogged"/> listeners.
 /// With <see cref="Enabled"/> off the console stays quiet and the file keeps only warnings and
 /// errors, so a player who turned logging off still leaves a trace of failures.
+/// The file is bounded: past <see cref="MaxFileBytes"/> it is renamed to "NAME.1" (replacing the
+/// one before) and a new file is started.
 /// Writing never throws: a log file that cannot be written is given up with one note in the ring.
 /// Thread-safe.
 /// </summary>
@@ -51,6 +55,7 @@ public sealed class Log : IDisposable
     private int _ringStart;
     private int _ringCount;
     private StreamWriter? _file;
+    private long _fileBytes;
 
     /// <summary>Creates a logger that writes to <paramref name="filePath"/> (appending) if given.</summary>
     /// <param name="filePath">Log file; its folder is created. Null for no file.</param>
@@ -76,7 +81,9 @@ public sealed class Log : IDisposable
             {
                 string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                if (File.Exists(filePath) && new FileInfo(filePath).Length >= MaxFileBytes) RotateFile(filePath);
                 var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                _fileBytes = stream.Length;
                 _file = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
                 return true;
             }
@@ -93,6 +100,16 @@ public sealed class Log : IDisposable
 
     /// <summary>Console output on or off. Off: the file still gets warnings and errors.</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>The least serious level the console shows (while <see cref="Enabled"/>); lines
+    /// below it go to the file only. <see cref="LogLevel.Info"/> unless set.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Size in bytes past which the log file is set aside as "NAME.1" and begun afresh.</summary>
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>4 MiB: some tens of thousands of lines, a few hundred plays.</summary>
+    public const long DefaultMaxFileBytes = 4L << 20;
 
     /// <summary>The log file asked for last, or null.</summary>
     public string? FilePath { get; private set; }
@@ -140,7 +157,7 @@ public sealed class Log : IDisposable
         lock (_gate)
         {
             Remember(line);
-            if (Enabled)
+            if (Enabled && level >= ConsoleLevel)
             {
                 try
                 {
@@ -155,7 +172,16 @@ public sealed class Log : IDisposable
             {
                 try
                 {
+                    if (_fileBytes >= MaxFileBytes && FilePath is not null)
+                    {
+                        _file.Dispose();
+                        _file = null;
+                        RotateFile(FilePath);
+                        _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+                        _fileBytes = 0;
+                    }
                     _file.WriteLine(text);
+                    _fileBytes += System.Text.Encoding.UTF8.GetByteCount(text) + Environment.NewLine.Length;
                 }
                 catch (Exception ex)
                 {
@@ -196,6 +222,11 @@ public sealed class Log : IDisposable
             _ringStart = (_ringStart + 1) % RecentCapacity;
         }
     }
+
+    /// <summary>The older lines of a full log file: "NAME.1" beside it.</summary>
+    public static string RotatedPath(string filePath) => filePath + ".1";
+
+    private static void RotateFile(string filePath) => File.Move(filePath, RotatedPath(filePath), overwrite: true);
 
     private void FileFailed(Exception ex)
     {

@@ -18,6 +18,9 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public partial class GameController : Component, IPlay
 {
+    /// <summary>The log line of each play's set-up, followed by the free-trial flag (the log file only).</summary>
+    public const string FreeTrialMarker = "Is Free Trial: ";
+
     public static GameController? instance { get => HostSlot.Raw<GameController>(); set => HostSlot.SetRaw(value); }
     private GAMESTATE _state = GAMESTATE.JUST_LOADED;
 
@@ -109,7 +112,7 @@ public partial class GameController : Component, IPlay
         if (playRequest != null) StartPose(playRequest.pose);
         _kitFromRequest = playRequest?.kit ?? -1;
         AudioManager.Instance.ChangeVolumeBG(0.25f);
-        H.Log.Info("Is Free Trial: " + (gFData?.isFreeTrial ?? false));
+        H.Log.Info(FreeTrialMarker + (gFData?.isFreeTrial ?? false));
         pauseBtn?.SetActive(customLevelActive);
         mapBtnBtn?.SetActive(!customLevelActive);
         MineSDKManager.Instance.ShowNativeLucencyForScene();
@@ -563,7 +566,7 @@ public partial class GameController : Component, IPlay
     {
         // The bar is the launch control only while the doll waits to be launched.
         if (_state != GAMESTATE.PREGAME_READY) return false;
-        H.Log.Info("========1111===========");
+        H.Log.Info(Recycled_PowerBar.LaunchMarker);
         EventManager.Instance.DispatchClientEvent(ClientEventType.GuideStartBtnEnd);
         EventManager.Instance.DispatchClientEvent(ClientEventType.EnterGame);
         startSimulate(power);

@@ -267,6 +267,8 @@ public static class GameplayScene
         var results = endgame.gameObject.AddComponent<Recycled_EndgameUIController>();
         p.results = results;
         p.hud.endgameController = results;
+        var key = p.hud.gameObject.GetComponent<PauseKey>();
+        if (key != null) key.results = results;
         string[] rows = { "伤害", "空中", "翻转", "骨折", "载具", "金币", "总分" };
         var values = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)

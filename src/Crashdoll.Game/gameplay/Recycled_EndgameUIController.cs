@@ -18,6 +18,8 @@ namespace Crashdoll.Game.Gameplay;
 public sealed class Recycled_EndgameUIController : Component
 {
     public const int EarnCoinMission = 7, WatchAdsMission = 6, WatchedVideosAchievement = 8;
+    /// <summary>The log line of each results screen, followed by the finished-level count (the log file only).</summary>
+    public const string FinishCountMarker = "=====次数：=========";
 
     public Text? damage, air, flip, bone, vehicle, coin, totalScore;
     public float coinExchangeRate = 30f;
@@ -118,7 +120,7 @@ public sealed class Recycled_EndgameUIController : Component
         MineSDKManager.Instance.ShowBigNative();
         _nativeShown = true;
 
-        H.Log.Info("=====次数：=========" + pd.LevelFinishCount);
+        H.Log.Info(FinishCountMarker + pd.LevelFinishCount);
         if (pd.LevelFinishCount == 1) EventManager.Instance.DispatchClientEvent(ClientEventType.ShowMyTortoise);
     }
 

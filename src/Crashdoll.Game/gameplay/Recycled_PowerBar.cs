@@ -10,6 +10,9 @@ namespace Crashdoll.Game.Gameplay;
 /// </summary>
 public sealed class Recycled_PowerBar : Component
 {
+    /// <summary>The log line of a launch from the bar (the log file only).</summary>
+    public const string LaunchMarker = "========1111===========";
+
     public const float SweepSpeed = 1.8f;
 
     public Image? filler;

@@ -72,9 +72,12 @@ public sealed class DollPart : GroundDetector, IClientEventListener
     /// <summary>Hits of this damage or less are ignored.</summary>
     public int minDamage => doll?.minDamage ?? 0;
 
+    /// <summary>The log line each part writes as it wakes, followed by its name (the log file only).</summary>
+    public const string NameMarker = "========物体名称===========";
+
     protected override void Awake()
     {
-        host?.Log.Info("========物体名称===========" + name);
+        host?.Log.Info(NameMarker + name);
         EventManager.Instance.RegisterClientEventListener(ClientEventType.ChangeHitColor, this);
         listSprite.Clear();
         _boneRenderers.Clear();

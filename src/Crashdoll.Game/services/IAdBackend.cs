@@ -2,7 +2,7 @@ namespace Crashdoll.Game.Services;
 
 /// <summary>
 /// What the services bridge needs from an advertising back end. The desktop has no ad network, so
-/// <see cref="LocalAdBackend"/> answers with placeholder panels; another back end can be plugged
+/// <see cref="LocalAdBackend"/> shows no ads but a short video panel of its own; another back end can be plugged
 /// into <see cref="VornSDKManager.backend"/> without the game noticing.
 /// </summary>
 public interface IAdBackend

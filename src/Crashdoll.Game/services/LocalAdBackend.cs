@@ -4,18 +4,19 @@ using Crashdoll.Game.Startup;
 namespace Crashdoll.Game.Services;
 
 /// <summary>
-/// The desktop's ad back end: no network, no real ads. Every ad is a placeholder panel opened
-/// through the client event bus (see <see cref="AdPlaceholderPanels"/>). A rewarded video counts
-/// down <see cref="rewardSeconds"/> of real time: reaching zero reports "1", closing it early "0".
-/// Lives on the services bridge's object and ticks on unscaled time, since the game is stopped
-/// (time scale 0) while a video plays.
+/// The desktop's ad back end: no network, no ads. Interstitials, banners and native ads show
+/// nothing (the request is logged and announced on the client event bus as before). A rewarded
+/// video is a short panel of the game's own (see <see cref="DesktopAdPanels"/>) that counts down
+/// <see cref="rewardSeconds"/> of real time: reaching zero reports "1", "跳过" before that "0", so
+/// every offer tied to a video still pays. Lives on the services bridge's object and ticks on
+/// unscaled time, since the game is stopped (time scale 0) while a video plays.
 /// </summary>
 public sealed class LocalAdBackend : Component, IAdBackend
 {
     /// <summary>Length given to the running game's new back ends; the command-line tools and tests set 0.</summary>
     public static float defaultRewardSeconds
     {
-        get => Session.GameSession.Current?.rewardVideoSeconds ?? 5f;
+        get => Session.GameSession.Current?.rewardVideoSeconds ?? 3f;
         set => Session.GameSession.Running.rewardVideoSeconds = value;
     }
 
@@ -61,27 +62,34 @@ public sealed class LocalAdBackend : Component, IAdBackend
     }
 
     public bool IsIntersReady() => intersReady;
-    public void ShowInters() { intersShown++; Dispatch(ClientEventType.OpenInters); }
-    public void ShowBanner(string id) { bannerShown = true; Dispatch(ClientEventType.OpenBanner); }
-    public void HideBanner() { bannerShown = false; Dispatch(ClientEventType.HiddenBanner); }
+    public void ShowInters() { intersShown++; Announce("interstitial", ClientEventType.OpenInters); }
+    public void ShowBanner(string id) { bannerShown = true; Announce("banner " + id, ClientEventType.OpenBanner); }
+    public void HideBanner() { bannerShown = false; Announce("banner hidden", ClientEventType.HiddenBanner); }
     public bool IsBigNativeReady() => bigNativeReady;
-    public void ShowBigNative() { bigNativeShown = true; Dispatch(ClientEventType.OpenBigNative); }
-    public void HideBigNative() { bigNativeShown = false; Dispatch(ClientEventType.HidenBigNative); }
-    public void ShowNativeLucency(float posx, float posy) { lucencyShown = true; Dispatch(ClientEventType.ShowNativeLucency, posx, posy); }
-    public void HideNativeLucency() { lucencyShown = false; Dispatch(ClientEventType.HideNativeLucency); }
-    public void ShowSplash() => splashShown++;
-    public void ShowFloatIcon(float x, float y) => Dispatch(ClientEventType.OpenIcon);
-    public void HideFloatIcon() => Dispatch(ClientEventType.HiddenIcon);
+    public void ShowBigNative() { bigNativeShown = true; Announce("big native", ClientEventType.OpenBigNative); }
+    public void HideBigNative() { bigNativeShown = false; Announce("big native hidden", ClientEventType.HidenBigNative); }
+    public void ShowNativeLucency(float posx, float posy) { lucencyShown = true; Announce("translucent native", ClientEventType.ShowNativeLucency, posx, posy); }
+    public void HideNativeLucency() { lucencyShown = false; Announce("translucent native hidden", ClientEventType.HideNativeLucency); }
+    public void ShowSplash() { splashShown++; H.Log.Info("ad: splash (none on the desktop)"); }
+    public void ShowFloatIcon(float x, float y) => Announce("float icon", ClientEventType.OpenIcon);
+    public void HideFloatIcon() => Announce("float icon hidden", ClientEventType.HiddenIcon);
     public void Login(Action<bool> done) => done(true);
+
+    /// <summary>An ad the desktop has none of: logged and announced, nothing drawn.</summary>
+    private void Announce(string what, ClientEventType t, params object[] p)
+    {
+        H.Log.Info("ad: " + what + " (none on the desktop)");
+        EventManager.Instance.DispatchClientEvent(t, p);
+    }
 
     private static void Dispatch(ClientEventType t, params object[] p)
     {
-        AdPlaceholderPanels.Ensure();
+        DesktopAdPanels.Ensure();
         EventManager.Instance.DispatchClientEvent(t, p);
     }
 }
 
-/// <summary>One rewarded video on the placeholder panel.</summary>
+/// <summary>One rewarded video on the desktop's video panel.</summary>
 public sealed class RewardVideoSession
 {
     private readonly LocalAdBackend _owner;
@@ -89,14 +97,17 @@ public sealed class RewardVideoSession
 
     internal RewardVideoSession(LocalAdBackend owner, float seconds, bool hidden, Action<string> result)
     {
-        _owner = owner; secondsLeft = seconds; this.hidden = hidden; _result = result;
+        _owner = owner; this.seconds = seconds; secondsLeft = seconds; this.hidden = hidden; _result = result;
     }
+
+    /// <summary>How long the video lasts, seconds.</summary>
+    public float seconds { get; }
 
     public float secondsLeft { get; internal set; }
     public bool hidden { get; }
     public bool finished => _result == null;
 
-    /// <summary>The close button: before the end the video counts as not watched.</summary>
+    /// <summary>"跳过" (or closing): before the end the video counts as not watched.</summary>
     public void Close() => Finish(secondsLeft <= 0f ? "1" : "0");
 
     internal void Finish(string result)

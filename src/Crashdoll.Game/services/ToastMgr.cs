@@ -50,7 +50,7 @@ public sealed class ToastMgr : Component
         _left = showSeconds;
         H.Log.Info("toast: " + text);
         Shown?.Invoke(text);
-        AdPlaceholderPanels.Ensure().ShowToast(text, showSeconds);
+        DesktopAdPanels.Ensure().ShowToast(text, showSeconds);
     }
 
     protected override void Update()

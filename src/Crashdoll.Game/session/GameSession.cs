@@ -25,7 +25,7 @@ public sealed class GameSession
     /// <summary>Frame-rate target the window should hold (the boot loader sets 60; 0 = not set yet).</summary>
     public int targetFrameRate;
     /// <summary>Seconds a rewarded video of the desktop's ad back end lasts (tools and tests set 0).</summary>
-    public float rewardVideoSeconds = 5f;
+    public float rewardVideoSeconds = 3f;
 
     /// <summary>Raised when the running play changes state (the offline controller's, the match's).</summary>
     public event Action<Gameplay.GAMESTATE>? playStateChanged;

@@ -15,18 +15,19 @@ public static partial class Tools
     /// (the game leaves them out) are named on the line. Returns 0 when every file reads, 1 when
     /// any is refused, 2 for bad arguments.
     /// </summary>
-    public static int Level(string[] args, TextWriter output)
+    public static int Level(string[] args, TextWriter output, TextWriter? errors = null)
     {
+        var err = errors ?? output;
         if (args.Length == 0 || args[0] != "check")
         {
-            output.WriteLine(args.Length == 0 ? "level: say what to do" : $"level: unknown action '{args[0]}'");
-            output.WriteLine(LevelUsage);
+            err.WriteLine(args.Length == 0 ? "level: say what to do" : $"level: unknown action '{args[0]}'");
+            err.WriteLine(LevelUsage);
             return 2;
         }
         if (args.Length == 1)
         {
-            output.WriteLine("level check: name at least one file");
-            output.WriteLine(LevelUsage);
+            err.WriteLine("level check: name at least one file");
+            err.WriteLine(LevelUsage);
             return 2;
         }
         var resources = new ResourceLoader(null, new Log());

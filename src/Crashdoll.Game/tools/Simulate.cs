@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Hosting;
+using Crashdoll.Engine.Services;
 using Crashdoll.Engine.Storage;
 using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Services;
@@ -28,26 +29,62 @@ public static partial class Tools
     {
         public int map, skin, vehicle = -1, kit = -1, seed = 1;
         public float power = 1f;
+        /// <summary>Frames per second of the headless loop: each frame lasts 1/fps s (the physics
+        /// still steps at its own fixed step).</summary>
+        public int fps = DefaultFps;
+        /// <summary>Folder for the play's log file (crashdoll.log), or null for no file.</summary>
+        public string? logFolder;
     }
 
-    public const string SimulateUsage = "usage: simulate --map M --skin S --vehicle V --kit K --power P --seed N";
+    public const int DefaultFps = 60, MaxFps = 1000;
+
+    /// <summary>The options of `simulate`, reading into <paramref name="s"/>; the ids offered are those that exist.</summary>
+    public static CommandOptions SimulateOptions(PlaySettings s, PlayChoices c)
+    {
+        string maps = CommandOptions.Ids(c.maps), skins = CommandOptions.Ids(c.skins);
+        string vehicles = CommandOptions.Ids(c.vehicles) + ", or -1 for none", kits = c.KitList() + ", or -1 for none";
+        return new CommandOptions()
+        .OneOf("--map", "M", $"map: {maps} (default 0)", c.maps, "map", maps, v => s.map = v)
+        .OneOf("--skin", "S", $"doll skin: {skins} (default 0)", c.skins, "skin", skins, v => s.skin = v)
+        .OneOf("--vehicle", "V", $"vehicle: {vehicles} (default -1)", c.vehicles.Prepend(-1).ToArray(), "vehicle", vehicles, v => s.vehicle = v)
+        .OneOf("--kit", "K", $"kit: {kits} (default -1)", c.kits.Prepend(-1).ToArray(), "kit", kits, v => s.kit = v)
+        .Value("--power", "P", "launch power: 0 to 1 (default 1)", v =>
+        {
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) || !float.IsFinite(p)) return $"needs a number from 0 to 1, not '{v}'";
+            if (p < 0f || p > 1f) return $"needs a number from 0 to 1, not {v}";
+            s.power = p;
+            return null;
+        })
+        .Int("--seed", "N", "random seed, any whole number (default 1)", int.MinValue, int.MaxValue, v => s.seed = v)
+        .Int("--fps", "F", $"frames per second of the headless loop: 1 to {MaxFps} (default {DefaultFps}); the physics keeps its own step", 1, MaxFps, v => s.fps = v);
+    }
+
+    /// <summary>The usage of `simulate` with the ids that exist.</summary>
+    public static string SimulateHelp(PlayChoices? choices = null) =>
+        "usage: simulate [--map M] [--skin S] [--vehicle V] [--kit K] [--power P] [--seed N] [--fps F]\n" +
+        "  One headless play to its end; the last line of standard output is its score sheet as JSON.\n" +
+        SimulateOptions(new PlaySettings(), choices ?? PlayChoices.Load()).Describe();
 
     /// <summary>
     /// `simulate`: one headless play to its end; prints the score sheet as one JSON object on the
-    /// last line. Returns 0, or 2 for bad arguments and 1 when the play could not run.
+    /// last line of <paramref name="output"/>. Problems go to <paramref name="errors"/> (the output
+    /// when not given). Returns 0, or 2 for bad arguments and 1 when the play could not run.
+    /// <paramref name="logFolder"/> keeps the play's log there (crashdoll.log).
     /// </summary>
-    public static int Simulate(string[] args, TextWriter output)
+    public static int Simulate(string[] args, TextWriter output, TextWriter? errors = null, string? logFolder = null)
     {
+        errors ??= output;
         if (!TryParse(args, out var settings, out var problem))
         {
-            output.WriteLine(problem);
-            output.WriteLine(SimulateUsage);
+            errors.WriteLine(problem);
+            errors.WriteLine(SimulateHelp());
             return 2;
         }
+        settings.logFolder = logFolder;
         var r = RunPlay(settings);
         if (!r.ok)
         {
-            output.WriteLine("simulate: " + r.error);
+            errors.WriteLine("simulate: " + r.error);
             return 1;
         }
         output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
@@ -68,36 +105,21 @@ public static partial class Tools
 
     public static bool TryParse(string[] args, out PlaySettings settings, out string problem)
     {
-        settings = new PlaySettings();
-        problem = "";
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            if (a == "simulate") continue;
-            if (!a.StartsWith("--", StringComparison.Ordinal)) { problem = $"simulate: unexpected argument '{a}'"; return false; }
-            if (i + 1 >= args.Length) { problem = $"simulate: {a} needs a value"; return false; }
-            string v = args[++i];
-            bool good = a switch
-            {
-                "--map" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.map) && settings.map >= 0,
-                "--skin" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.skin) && settings.skin >= 0,
-                "--vehicle" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.vehicle) && settings.vehicle >= -1,
-                "--kit" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.kit) && settings.kit >= -1,
-                "--power" => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out settings.power) && settings.power >= 0f && settings.power <= 1f,
-                "--seed" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.seed),
-                _ => false,
-            };
-            if (!good) { problem = $"simulate: bad value '{v}' for {a}"; return false; }
-        }
-        return true;
+        var s = new PlaySettings();
+        settings = s;
+        var error = SimulateOptions(s, PlayChoices.Load()).Parse(args, a => a == "simulate" ? null : $"unexpected argument '{a}'");
+        problem = error == null ? "" : "simulate: " + error;
+        return error == null;
     }
 
     /// <summary>Runs one play of the real game loop headless, from the set-up to its end.</summary>
     public static PlayResult RunPlay(PlaySettings s, Action<HeadlessHost>? everyFrame = null)
     {
         var r = new PlayResult();
-        using var h = NewPlayHost(s.seed);
+        using var log = s.logFolder != null ? OpenPlayLog(s.logFolder) : null;
+        using var h = NewPlayHost(s.seed, log);
         var host = h.host;
+        SetFrameRate(h, s.fps);
         var map = host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath);
         if (map == null) { r.error = $"there is no map {s.map}"; return r; }
         if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = $"there is no skin {s.skin}"; return r; }
@@ -133,11 +155,31 @@ public static partial class Tools
         return r;
     }
 
-    /// <summary>A headless host with fresh game state, its log kept quiet, and the play scene registered.</summary>
-    internal static HeadlessHost NewPlayHost(int seed)
+    /// <summary>The log file's name in a data folder.</summary>
+    public const string LogFileName = "crashdoll.log";
+
+    /// <summary>A log whose lines go to crashdoll.log in <paramref name="folder"/>; the console hears only errors.</summary>
+    internal static Log OpenPlayLog(string folder)
     {
-        var h = new HeadlessHost(new HostOptions { seed = seed, prefs = PreferenceStore.InMemory() });
-        h.host.Log.Enabled = false;
+        var log = new Log { ConsoleLevel = LogLevel.Error };
+        log.OpenFile(Path.Combine(folder, LogFileName));
+        return log;
+    }
+
+    /// <summary>Makes each frame of the headless loop last 1/<paramref name="fps"/> s (a frame may
+    /// then be longer than the clock's usual cap on one frame's time).</summary>
+    internal static void SetFrameRate(HeadlessHost h, int fps)
+    {
+        fps = Math.Clamp(fps, 1, MaxFps);
+        h.frameSeconds = 1f / fps;
+        h.host.Time.maximumDeltaTime = Math.Max(h.host.Time.maximumDeltaTime, h.frameSeconds);
+    }
+
+    /// <summary>A headless host with fresh game state, its log kept quiet, and the play scene registered.</summary>
+    internal static HeadlessHost NewPlayHost(int seed, Log? log = null)
+    {
+        log ??= new Log { Enabled = false };
+        var h = new HeadlessHost(new HostOptions { seed = seed, prefs = PreferenceStore.InMemory(), log = log });
         GameBoot.OpenSession(h.host);
         LocalAdBackend.defaultRewardSeconds = 0f;
         h.host.Scenes.Register("boot", _ => { });

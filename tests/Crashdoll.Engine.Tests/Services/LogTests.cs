@@ -92,4 +92,31 @@ public sealed class LogTests : IDisposable
         log.Warn("two");
         Assert.Equal(2, log.Recent.Count);
     }
+
+    [Fact]
+    public void A_full_log_file_is_set_aside_as_dot_1_and_begun_afresh_so_it_stays_bounded()
+    {
+        string path = _dir.File("crashdoll.log");
+        const int Lines = 200;
+        using (var log = new Log(path, _clock) { MaxFileBytes = 2000, ConsoleLevel = LogLevel.Error })
+            for (int i = 0; i < Lines; i++) log.Info($"line {i:000} of the play");
+        string aside = Log.RotatedPath(path);
+        Assert.Equal(path + ".1", aside);
+        // Each file stays near the bound; only the newest two files' worth is kept.
+        Assert.InRange(new FileInfo(path).Length, 1, 2000 + 100);
+        Assert.InRange(new FileInfo(aside).Length, 2000, 2000 + 100);
+        var kept = File.ReadAllLines(aside).Concat(File.ReadAllLines(path)).ToArray();
+        Assert.EndsWith($"line {Lines - 1:000} of the play", kept[^1]);
+        for (int i = 1; i < kept.Length; i++) Assert.True(string.CompareOrdinal(kept[i - 1], kept[i]) < 0, "lines out of order across the two files");
+
+        // A file already past the bound when a run starts is set aside first.
+        using (var again = new Log(null, _clock) { MaxFileBytes = 100, Enabled = false })
+        {
+            File.WriteAllText(path, new string('x', 500));
+            again.OpenFile(path);
+            again.Error("fresh");
+        }
+        Assert.Equal(["2032-11-10 08:00:00.000 [ERROR] fresh"], File.ReadAllLines(path));
+        Assert.Equal(new string('x', 500), File.ReadAllText(aside));
+    }
 }

@@ -29,6 +29,35 @@ public class HudTests
         Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
     }
 
+    [Fact]
+    public void Held_the_bar_sweeps_at_1_8_a_second_and_turns_back_at_full_and_at_empty()
+    {
+        var (h, p) = ResultsTests.Scene();
+        var bar = p.powerBar;
+        h.input.pointer = WholePlayTests.PowerBar; h.Frame();
+        h.input.Press(); h.Frame();
+        var v = new List<float> { bar.Value };
+        for (int i = 0; i < 80; i++) { h.Frame(); v.Add(bar.Value); }
+
+        const float step = 1.8f / 60f;   // a 1/60 s frame at 1.8 fills a second
+        int turns = 0;
+        for (int i = 1; i < v.Count; i++)
+        {
+            float d = v[i] - v[i - 1];
+            Assert.InRange(v[i], 0f, 1f);
+            bool atEnd = v[i] is 0f or 1f || v[i - 1] is 0f or 1f;
+            if (atEnd) Assert.True(MathF.Abs(d) <= step + 1e-4f, $"frame {i}: a jump of {d}");
+            else Assert.True(MathF.Abs(MathF.Abs(d) - step) < 1e-4f, $"frame {i}: moved {d}, not {step}");
+            if (i >= 2 && MathF.Sign(d) != 0 && MathF.Sign(v[i - 1] - v[i - 2]) == -MathF.Sign(d)) turns++;
+        }
+        // Up from empty to full in 1/1.8 s (34 frames), down again as long, then up.
+        int full = v.IndexOf(1f), empty = v.FindIndex(full, x => x == 0f);
+        Assert.InRange(full, 33, 36);
+        Assert.InRange(empty - full, 33, 35);
+        Assert.Equal(2, turns);
+        Assert.True(v[^1] > 0f && v[^1] < 0.5f);
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(0.5f, 1)]

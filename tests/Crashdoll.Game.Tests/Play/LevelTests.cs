@@ -90,6 +90,43 @@ public class LevelTests
     }
 
     [Fact]
+    public void Reset_takes_away_the_real_arrows_and_blades_in_flight_and_rearms_the_real_turrets()
+    {
+        var hw = new Crashdoll.Game.Tests.Hazards.HazardWorld();
+        using (hw.h)
+        {
+            hw.h.host.Physics.gravity = Vector2.Zero;
+            var level = GameObject.Instantiate(ControllerFixture.MapTemplate(0)).GetComponent<Level>()!;
+            var arrows = hw.Spawn("Objects/Prop/0", new Vector2(0, 0.6f)).GetComponent<ArrowTurret>()!;
+            var blades = hw.Spawn("Objects/Prop/1", new Vector2(-60, 20)).GetComponent<BladeTurret>()!;
+            // One blade a sequence: a blade turret's reset only lets it shoot again and leaves a
+            // sequence it is in the middle of running.
+            blades.arrowCount = 1;
+            hw.h.Frame();
+            var target = hw.Doll(new Vector2(14, 12)); // in reach of the arrow turret
+            hw.Doll(new Vector2(-50, 22));             // and of the blade turret
+            Assert.True(hw.h.Until(() => arrows.shotsFired >= 2 && Alive<ExplodingBlade>() > 0, 3f));
+            Assert.True(Alive<Arrow>() > 0);
+            Assert.False(arrows.canAttack);
+            Assert.False(blades.canAttack);
+
+            level.ResetLevel();
+            hw.h.Frame();
+            Assert.Equal(0, Alive<Arrow>());
+            Assert.Equal(0, Alive<ExplodingBlade>());
+            Assert.Equal((10, true), (arrows.arrowCount, arrows.canAttack));
+            Assert.True(blades.canAttack);
+            int fired = arrows.shotsFired;
+            GameObject.Destroy(target.gameObject);     // the next play's doll comes into reach: the turret fires again
+            hw.h.Frame();
+            hw.Doll(new Vector2(14, 12));
+            Assert.True(hw.h.Until(() => arrows.shotsFired > fired, 1f));
+        }
+    }
+
+    private static int Alive<T>() where T : Component => GameObject.FindObjectsOfType<T>(true).Count(c => !c.isDestroyed);
+
+    [Fact]
     public void Ground_with_a_sprite_turns_dark_grey_and_ground_without_one_keeps_its_look()
     {
         var h = PlayTestHost.Create();

@@ -128,7 +128,16 @@ public class ResultsTests
         Assert.True(p.results.x2Group.activeSelf);
         Assert.True(p.results.tomenuButton!.activeSelf);
         // map 0 is not owned in a fresh store: one more try instead of replay
-        Assert.NotEqual(p.results.replayButton!.activeSelf, p.results.buttonAdsTryMore!.activeSelf);
+        Assert.False(p.results.replayButton!.activeSelf);
+        Assert.True(p.results.buttonAdsTryMore!.activeSelf);
+
+        // Once the map is owned, the next results offer the replay instead.
+        PlayerPersistentData.instance!.unlockItem("LEVEL0");
+        p.results.show(900, 500, 400, 0, 0, 0, 0);
+        Assert.False(p.results.replayButton.activeSelf); // hidden while counting up
+        Assert.True(h.Until(() => p.results.countUpDone, 5f));
+        Assert.True(p.results.replayButton.activeSelf);
+        Assert.False(p.results.buttonAdsTryMore.activeSelf);
     }
 
     [Fact]

@@ -101,6 +101,73 @@ public class ServicesTests
         Assert.True(local.bannerShown);
     }
 
+    private static List<string> ScreenTexts(Crashdoll.Engine.Hosting.HeadlessHost h) =>
+        h.host.Render.BuildFrame().screen.Where(c => c.shape == Crashdoll.Engine.Rendering.DrawShape.Text && c.text != null).Select(c => c.text!).ToList();
+
+    [Fact]
+    public void On_the_desktop_interstitials_banners_and_native_ads_draw_nothing_but_are_still_asked_for_and_logged()
+    {
+        var h = PlayTestHost.Create();
+        var local = (LocalAdBackend)VornSDKManager.Instance.backend;
+        local.channelValue = VornSDKManager.LucencyChannels[0];
+        ToastMgr.Instance.ShowToast("暂时没有广告！"); // the panels' canvas exists, as after any toast
+        h.Seconds(3f);
+        int before = h.host.Render.BuildFrame().screen.Count;
+
+        MineSDKManager.Instance.ShowInters();
+        MineSDKManager.Instance.ShowBanner("0");
+        MineSDKManager.Instance.ShowBigNative();
+        MineSDKManager.Instance.ShowNativeLucency(0.7f, 0.8f);
+        h.Frames(2);
+
+        Assert.Equal(before, h.host.Render.BuildFrame().screen.Count);
+        Assert.DoesNotContain(ScreenTexts(h), t => t.Contains("广告"));
+        Assert.Equal((1, true, true, true), (local.intersShown, local.bannerShown, local.bigNativeShown, local.lucencyShown));
+        foreach (var line in new[] { "ad: interstitial (none on the desktop)", "ad: banner 0 (none on the desktop)", "ad: big native (none on the desktop)" })
+            Assert.Contains(line, h.host.Log.RecentLines);
+    }
+
+    [Fact]
+    public void The_desktop_video_is_a_short_panel_with_a_ring_that_fills_and_skip_gives_up()
+    {
+        var h = PlayTestHost.Create();
+        var local = (LocalAdBackend)VornSDKManager.Instance.backend;
+        local.rewardSeconds = 3f;
+        bool paid = false, failed = false;
+        VornSDKManager.Instance.ShowReward(() => paid = true, () => failed = true);
+        h.Frame();
+        var panels = DesktopAdPanels.Ensure();
+        Assert.True(panels.videoPanel!.activeInHierarchy);
+        Assert.Contains(DesktopAdPanels.VideoTitle, ScreenTexts(h));
+        Assert.Contains(DesktopAdPanels.SkipCaption, ScreenTexts(h));
+        Assert.Contains("3", ScreenTexts(h));
+        h.Seconds(1.5f);
+        Assert.InRange(panels.videoRing!.fillAmount, 0.45f, 0.56f);
+        Assert.Contains("2", ScreenTexts(h));
+
+        h.Click(new System.Numerics.Vector2(960, 340)); // "跳过"
+        Assert.False(paid);
+        Assert.True(failed);
+        Assert.False(panels.videoPanel.activeInHierarchy);
+        Assert.Equal(1f, h.host.Time.timeScale);
+        Assert.Equal(0, PlayerPersistentData.instance!.ShowRewardNum);
+    }
+
+    [Fact]
+    public void A_video_watched_to_its_end_closes_its_panel_and_pays()
+    {
+        var h = PlayTestHost.Create();
+        ((LocalAdBackend)VornSDKManager.Instance.backend).rewardSeconds = 3f;
+        bool paid = false;
+        MineSDKManager.Instance.ShowReward(() => paid = true);
+        h.Seconds(2.8f);
+        Assert.False(paid);
+        Assert.True(DesktopAdPanels.Ensure().videoPanel!.activeInHierarchy);
+        h.Seconds(0.4f);
+        Assert.True(paid);
+        Assert.False(DesktopAdPanels.Ensure().videoPanel!.activeInHierarchy);
+    }
+
     private sealed class Recorder(List<ClientEventType> into) : IClientEventListener
     {
         public void OnClientEventHandler(ClientEventType type, object[] param) => into.Add(type);

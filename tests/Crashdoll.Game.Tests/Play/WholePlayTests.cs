@@ -53,9 +53,11 @@ public class WholePlayTests
         Assert.True(parts.endgame.gameObject.activeSelf);
         Assert.True(h.Until(() => parts.results.countUpDone, 10f));
         var s = gc.scoreP1;
-        int expected = Recycled_EndgameUIController.CoinsFor(s.totalScore, 30f, 15000, (a, b) => a);
-        expected += Recycled_EndgameUIController.BestBonus(expected, 0.05f); // the first play is always a new best when it scores
-        Assert.True(s.totalScore > 0);
+        // One coin per 30 points (well under the 15000 cap here), and the first play that scores is
+        // a new best: 5% more, at least one coin.
+        Assert.InRange(s.totalScore, 30, 30 * 15000);
+        int earned = (int)(s.totalScore / 30);
+        int expected = earned + Math.Max(1, earned / 20);
         Assert.Equal(expected, parts.results.coinEarnedAmount);
         Assert.Equal(coinsBefore + expected, PlayerPersistentData.instance!.Coin);
         Assert.Equal(s.totalScore.ToString(), parts.results.totalScore!.text);

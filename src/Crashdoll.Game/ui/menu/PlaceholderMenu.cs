@@ -19,6 +19,8 @@ public sealed class PlaceholderMenu : Component
     public Text? message;
     public Button? playButton;
 
+    /// <summary>The game's name as the menu shows it (the window's title too).</summary>
+    public const string GameTitle = "撞击娃娃";
     public const string WelcomeLine = "欢迎来到撞击娃娃！点击开始，把娃娃撞个七零八落吧。";
 
     protected override void Start()
@@ -74,9 +76,10 @@ public sealed class PlaceholderMenu : Component
         var data = PlayerPersistentData.instance;
         if (data != null) data.coinIcon = coinBar.gameObject;
 
-        UIBuild.Label("Title", canvas.transform, new Vector2(0, 250), new Vector2(1400, 180), "撞击娃娃", UiTheme.FontSize.Title, Color.White);
+        UIBuild.Label("Title", canvas.transform, new Vector2(0, 250), new Vector2(1400, 180), GameTitle, UiTheme.FontSize.Title, Color.White);
         menu.message = UIBuild.Label("Message", canvas.transform, new Vector2(0, 60), new Vector2(1500, 160), "", UiTheme.FontSize.Body, UiTheme.Palette.Ink);
         menu.playButton = UIBuild.Button("PlayButton", canvas.transform, new Vector2(0, -150), UiTheme.ButtonSize.Hero, "开始游戏", UiTheme.Palette.Green, menu.OpenGameplay);
+        QuitDialog.Build(canvas.transform);
     }
 }
 
