@@ -97,6 +97,12 @@ public sealed partial class PlayerPersistentData : Component
 
     protected override void Start()
     {
+        _saveNotice = SaveNotice.Line(P);
+        if (_saveNotice != null)
+        {
+            L.Warn("Save notice for the menu: " + _saveNotice);
+            H.Scenes.SceneLoaded += ShowSaveNotice;
+        }
         today = H.Dates.Today;
         var bought = IntArrayPrefs.Get(P, L, K.DailyDealBought);
         if (bought.Length == 0)
@@ -118,6 +124,22 @@ public sealed partial class PlayerPersistentData : Component
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        H.Scenes.SceneLoaded -= ShowSaveNotice;
+    }
+
+    /// <summary>Seconds the save notice stays on the menu.</summary>
+    public const float SaveNoticeSeconds = 8f;
+    private string? _saveNotice;
+
+    // Said once, on the first menu of the run: that progress cannot be saved and why, or what was
+    // kept of a damaged save.
+    private void ShowSaveNotice(Scene scene)
+    {
+        if (scene.name != "menu" || _saveNotice == null) return;
+        H.Scenes.SceneLoaded -= ShowSaveNotice;
+        var toasts = GameObject.FindObjectOfType<Services.ToastMgr>() ?? new GameObject(nameof(Services.ToastMgr)).AddComponent<Services.ToastMgr>();
+        toasts.ShowToast(_saveNotice, SaveNoticeSeconds);
+        _saveNotice = null;
     }
 
     // ---- coins -----------------------------------------------------------------------------
