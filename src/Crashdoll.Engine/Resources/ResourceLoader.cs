@@ -136,9 +136,11 @@ public sealed class ResourceLoader
         {
             try
             {
-                var img = PngDecode(File.ReadAllBytes(f));
-                if (img != null) tex = new Texture(img.Value.w, img.Value.h, img.Value.rgba) { name = path };
-                else _log.Error($"Picture '{path}' could not be decoded");
+                // The file's size and the picture's are checked before anything is made of either.
+                long size = new FileInfo(f).Length;
+                var img = size <= Storage.PngCodec.MaxFileBytes ? Storage.PngCodec.Decode(File.ReadAllBytes(f)) : null;
+                if (img != null) tex = new Texture(img.Width, img.Height, img.Rgba) { name = path };
+                else _log.Error($"Picture '{path}' could not be decoded (a damaged file, or one beyond {Storage.Image.MaxSide} pixels a side, {Storage.Image.MaxPixels} pixels or {Storage.PngCodec.MaxFileBytes} bytes)");
             }
             catch (Exception e) { _log.Error($"Picture '{path}' could not be read: {e.Message}"); }
         }
@@ -158,14 +160,4 @@ public sealed class ResourceLoader
 
     /// <summary>Forgets cached templates and pictures (after resources change on disk).</summary>
     public void ClearCache() { _templates.Clear(); _textures.Clear(); }
-
-    private static (int w, int h, byte[] rgba)? PngDecode(byte[] bytes)
-    {
-        try
-        {
-            var r = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return (r.Width, r.Height, r.Data);
-        }
-        catch { return null; }
-    }
 }
