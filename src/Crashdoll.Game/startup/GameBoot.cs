@@ -49,6 +49,7 @@ public static class GameBoot
     {
         var session = Session.GameSession.Of(host);
         Gameplay.PlayServices.WireGameServices(host);
+        BootReport.Watch(host);
         return session;
     }
 

@@ -99,16 +99,17 @@ public static partial class Tools
         using var h = NewPlayHost(s.seed);
         var host = h.host;
         var map = host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath);
-        if (map == null) { r.error = $"there is no map {s.map}"; return r; }
-        if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = $"there is no skin {s.skin}"; return r; }
-        if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = $"there is no vehicle {s.vehicle}"; return r; }
+        if (map == null) { r.error = BrokenData(host) ?? $"there is no map {s.map}"; return r; }
+        if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = BrokenData(host) ?? $"there is no skin {s.skin}"; return r; }
+        if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = BrokenData(host) ?? $"there is no vehicle {s.vehicle}"; return r; }
 
         GameFlowData.GetOrCreate().levelPrefab = map;
         host.Scenes.LoadScene("gameplay");
         var gc = GameplayScene.last!.controller;
         gc.lastDollID = s.skin;
         gc.lastVehicleID = s.vehicle;
-        if (!h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f)) { r.error = "the play did not get ready"; return r; }
+        if (!h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f)) { r.error = BrokenData(host) ?? "the play did not get ready"; return r; }
+        if (BrokenData(host) is { } brokenAtStart) { r.error = brokenAtStart; return r; }
         if (s.kit >= 0) gc.createKit(s.kit);
 
         var wall = Stopwatch.StartNew();
@@ -121,7 +122,9 @@ public static partial class Tools
             everyFrame?.Invoke(h);
         }
         wall.Stop();
-        if (gc.currentState != GAMESTATE.POSTGAME) { r.error = "the play did not end"; return r; }
+        if (gc.currentState != GAMESTATE.POSTGAME) { r.error = BrokenData(host) ?? "the play did not end"; return r; }
+        // A play that ended with a part of it missing (a vehicle whose file is broken) is no result either.
+        if (BrokenData(host) is { } broken) { r.error = broken; return r; }
 
         var score = gc.scoreP1;
         r.totalScore = score.totalScore; r.damageScore = score.damageScore; r.airScore = score.airScore;
@@ -133,6 +136,10 @@ public static partial class Tools
         r.ok = true;
         return r;
     }
+
+    /// <summary>The game data files found broken so far, as one line naming each, or null.</summary>
+    private static string? BrokenData(GameHost host) =>
+        host.Resources.broken.Count == 0 ? null : "game data missing or damaged, reinstall the game: " + string.Join("; ", host.Resources.broken);
 
     /// <summary>A headless host with fresh game state, its log kept quiet, and the play scene registered.</summary>
     internal static HeadlessHost NewPlayHost(int seed)
