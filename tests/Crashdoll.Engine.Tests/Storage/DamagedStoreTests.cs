@@ -79,12 +79,30 @@ public sealed class DamagedStoreTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_damaged_file_in_a_folder_that_cannot_be_written_is_read_around_the_damage_and_left_alone()
+    {
+        var notes = DamagedStore.Write(_dir.Path);
+        var lost = DamagedStore.ZeroPage(_dir.Path, DamagedStore.RowsPage);
+        byte[] damaged = File.ReadAllBytes(DbPath);
+        using var locked = new UnwritableFolder(_dir.Path);
+        Skip.If(locked.Problem != null, locked.Problem);
+
+        using var store = Open();
+        Assert.Equal((DamagedStore.Coin, DamagedStore.BestScore), (store.GetInt("Coin"), store.GetString("BestScore")));
+        var notice = Assert.Single(store.Notices);
+        Assert.Equal((StoreNoticeKind.ReadOnly, StoreCause.FolderReadOnly, 3 + notes.Count - lost.Count), (notice.Kind, notice.Cause, notice.Kept));
+        Assert.Equal(damaged, File.ReadAllBytes(DbPath));
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+    }
+
+    [SkippableFact]
     public void A_fresh_game_in_a_folder_that_cannot_be_written_says_so_too()
     {
         using var locked = new UnwritableFolder(_dir.Path);
         Skip.If(locked.Problem != null, locked.Problem);
         using var store = Open();
-        Assert.Equal((StoreNoticeKind.ReadOnly, StoreCause.FolderReadOnly, 0), Assert.Single(store.Notices) is var n ? (n.Kind, n.Cause, n.Kept) : default);
+        var notice = Assert.Single(store.Notices);
+        Assert.Equal((StoreNoticeKind.ReadOnly, StoreCause.FolderReadOnly, 0), (notice.Kind, notice.Cause, notice.Kept));
         Assert.Empty(Directory.GetFiles(_dir.Path));
     }
 
