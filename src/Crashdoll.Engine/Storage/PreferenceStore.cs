@@ -10,11 +10,14 @@ namespace Crashdoll.Engine.Storage;
 /// disk when the call returns (WAL journal, synchronous=FULL), so a process killed right after a set
 /// keeps the value.
 /// <para>
-/// Failure handling: a file that is not a database or is damaged is renamed to
-/// "prefs.db.corrupt-&lt;time&gt;" and a fresh store starts. A file that cannot be opened for any other
-/// reason (busy in another process, no permission) is left untouched and the store runs from memory
-/// for this session. A write that fails later is logged, the value stays in memory and the write is
-/// retried on the next change or <see cref="Save"/>. Nothing is thrown to the caller.
+/// Failure handling: from a file that is not a database or is damaged, every row that can still be
+/// read is written into a fresh file, which then takes its place; the damaged one is kept as
+/// "prefs.db.corrupt-&lt;time&gt;". A file that cannot be opened for writing (a folder or file without
+/// write permission, busy in another process) is left untouched: what it holds is read (from a copy
+/// when SQLite cannot even read it in place) and the store runs from memory for this session. Both
+/// leave a <see cref="StoreNotice"/> in <see cref="Notices"/> for the player. A write that fails
+/// later is logged, the value stays in memory and the write is retried on the next change or
+/// <see cref="Save"/>. Nothing is thrown to the caller.
 /// </para>
 /// <para>
 /// Batches (<see cref="BeginBatch"/>) keep several changes in memory until their commit writes them
