@@ -104,28 +104,95 @@ public sealed class ResourceLoader
     {
         if (_templates.TryGetValue(path, out var cached)) return cached;
         GameObject? go = null;
-        if (_generated.TryGetValue(path, out var gen))
+        int brokenBefore = _broken.Count;
+        _building.Push(path);
+        try
         {
-            try { go = gen(); } catch (Exception e) { _log.Error($"Template '{path}' could not be made: {e.Message}"); }
+            if (_generated.TryGetValue(path, out var gen))
+            {
+                try { go = gen(); }
+                catch (Exception e)
+                {
+                    _log.Error($"Template '{path}' could not be made: {e.Message}");
+                    ReportBroken("could not be made: " + e.Message);
+                }
+            }
+            else
+            {
+                using var doc = LoadJson(path);
+                if (doc != null) go = _builder.Build(doc.RootElement, path, depth);
+                else if (FilePath(path) != null) ReportBroken("not valid JSON");
+            }
         }
-        else
-        {
-            using var doc = LoadJson(path);
-            if (doc != null) go = _builder.Build(doc.RootElement, path, depth);
-        }
+        finally { _building.Pop(); }
+        // A template that failed because one it includes is broken is explained by that one.
+        if (go == null && _broken.Count > brokenBefore + 1 && _broken[^1].StartsWith(FileOf(path) + ":", StringComparison.Ordinal))
+            _broken.RemoveAt(_broken.Count - 1);
         _templates[path] = go;
+        if (depth == 0) RaiseBroken();
         return go;
+    }
+
+    // ---- game data that is there but cannot be used ------------------------------------------
+
+    private readonly List<string> _broken = new();
+    private int _raised;
+    private readonly Stack<string?> _building = new();
+
+    /// <summary>
+    /// Packed templates whose file is there but cannot be used, one line each with the file and what
+    /// is wrong ("Objects/Hazard/Saw.json: not valid JSON"): not valid JSON, a template that could not
+    /// be built, one that includes a missing one, a component type that does not exist. Each file is
+    /// listed once. Custom data built with <see cref="BuildTemplate"/> is the player's, not listed.
+    /// </summary>
+    public IReadOnlyList<string> broken => _broken;
+
+    /// <summary>Raised with each new line of <see cref="broken"/>, once the load that found it has
+    /// returned (never in the middle of building a template).</summary>
+    public event Action<string>? BrokenFound;
+
+    /// <summary>The resource's file relative to the resources folder ("Objects/Skin/3.json"), or the path when there is none.</summary>
+    public string FileOf(string path)
+    {
+        var f = FilePath(path);
+        return f != null && root != null ? Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/') : path;
+    }
+
+    // Called while a template is being built: the problem belongs to the innermost template loading.
+    internal void ReportBroken(string why)
+    {
+        if (_building.Count == 0 || _building.Peek() is not { } path) return;
+        string file = FileOf(path);
+        foreach (var line in _broken)
+            if (line.StartsWith(file + ":", StringComparison.Ordinal)) return;
+        _broken.Add($"{file}: {why}");
+    }
+
+    private void RaiseBroken()
+    {
+        while (_raised < _broken.Count)
+        {
+            var line = _broken[_raised++];
+            try { BrokenFound?.Invoke(line); }
+            catch (Exception e) { _log.Error($"A report of broken game data failed: {e.Message}"); }
+        }
     }
 
     /// <summary>Builds a template from JSON text that is not a packed file (custom data).</summary>
     public GameObject? BuildTemplate(string json, string label)
     {
+        _building.Push(null); // the player's data: its problems are the caller's to report
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return _builder.Build(doc.RootElement, label);
         }
         catch (JsonException e) { _log.Error($"Template '{label}' is not valid JSON: {e.Message}"); return null; }
+        finally
+        {
+            _building.Pop();
+            if (_building.Count == 0) RaiseBroken();
+        }
     }
 
     /// <summary>A picture by path (a .png file, else a registered generated picture), cached.</summary>
@@ -138,9 +205,11 @@ public sealed class ResourceLoader
         {
             try
             {
-                var img = PngDecode(File.ReadAllBytes(f));
-                if (img != null) tex = new Texture(img.Value.w, img.Value.h, img.Value.rgba) { name = path };
-                else _log.Error($"Picture '{path}' could not be decoded");
+                // The file's size and the picture's are checked before anything is made of either.
+                long size = new FileInfo(f).Length;
+                var img = size <= Storage.PngCodec.MaxFileBytes ? Storage.PngCodec.Decode(File.ReadAllBytes(f)) : null;
+                if (img != null) tex = new Texture(img.Width, img.Height, img.Rgba) { name = path };
+                else _log.Error($"Picture '{path}' could not be decoded (a damaged file, or one beyond {Storage.Image.MaxSide} pixels a side, {Storage.Image.MaxPixels} pixels or {Storage.PngCodec.MaxFileBytes} bytes)");
             }
             catch (Exception e) { _log.Error($"Picture '{path}' could not be read: {e.Message}"); }
         }
@@ -160,14 +229,4 @@ public sealed class ResourceLoader
 
     /// <summary>Forgets cached templates and pictures (after resources change on disk).</summary>
     public void ClearCache() { _templates.Clear(); _textures.Clear(); }
-
-    private static (int w, int h, byte[] rgba)? PngDecode(byte[] bytes)
-    {
-        try
-        {
-            var r = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return (r.Width, r.Height, r.Data);
-        }
-        catch { return null; }
-    }
 }

@@ -50,7 +50,12 @@ public sealed class TemplateBuilder
         var pending = new List<Pending>();
         GameObject? go;
         try { go = BuildNode(root, path, pending, depth); }
-        catch (Exception e) { _log.Error($"Template '{path}' could not be built: {e.Message}"); return null; }
+        catch (Exception e)
+        {
+            _log.Error($"Template '{path}' could not be built: {e.Message}");
+            _loader.ReportBroken(e.Message);
+            return null;
+        }
         if (go == null) return null;
         foreach (var p in pending) ResolveReference(go, p);
         return go;
@@ -66,7 +71,7 @@ public sealed class TemplateBuilder
         {
             var incPath = inc.GetString() ?? "";
             var baseTemplate = _loader.LoadTemplate(incPath, depth + 1);
-            if (baseTemplate == null) throw new InvalidOperationException($"included template '{incPath}' is missing");
+            if (baseTemplate == null) throw new InvalidOperationException($"included template '{incPath}' is missing or broken");
             go = CopyTemplate(baseTemplate);
         }
         else
@@ -124,7 +129,12 @@ public sealed class TemplateBuilder
     {
         string typeName = entry.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
         var type = ComponentRegistry.Find(typeName);
-        if (type == null) { _log.Error($"Template '{path}': no component type '{typeName}' (on '{go.name}')"); return; }
+        if (type == null)
+        {
+            _log.Error($"Template '{path}': no component type '{typeName}' (on '{go.name}')");
+            _loader.ReportBroken($"no component type '{typeName}' (on '{go.name}')");
+            return;
+        }
         // On an include, a component the included template already has is configured, not added
         // again, unless the entry asks to "add".
         bool forceAdd = entry.TryGetProperty("add", out var add) && add.ValueKind == JsonValueKind.True;

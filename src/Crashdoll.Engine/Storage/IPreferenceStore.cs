@@ -3,7 +3,8 @@ namespace Crashdoll.Engine.Storage;
 /// <summary>
 /// A key-value store of ints, floats and strings that survives restarts. Each key holds one value of
 /// one kind; setting a key replaces whatever it held. Reading a key that is missing or holds another
-/// kind gives the default. No member throws.
+/// kind gives the default. Whole numbers are kept in 64 bits; an int read of one beyond the 32-bit
+/// range gives the default too (logged), never a cut value. No member throws.
 /// </summary>
 public interface IPreferenceStore : IDisposable
 {
@@ -12,6 +13,15 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Stores an int under <paramref name="key"/>.</summary>
     void SetInt(string key, int value);
+
+    /// <summary>The whole number stored under <paramref name="key"/> (set by either setter), else <paramref name="defaultValue"/>.</summary>
+    long GetLong(string key, long defaultValue = 0);
+
+    /// <summary>True, with the value, when <paramref name="key"/> holds a whole number; false when it is missing or of another kind.</summary>
+    bool TryGetLong(string key, out long value);
+
+    /// <summary>Stores a 64-bit whole number under <paramref name="key"/>.</summary>
+    void SetLong(string key, long value);
 
     /// <summary>The float stored under <paramref name="key"/>, else <paramref name="defaultValue"/>.</summary>
     float GetFloat(string key, float defaultValue = 0f);
@@ -62,7 +72,47 @@ public interface IPreferenceStore : IDisposable
     /// kept. An exception thrown by the action is logged, not passed on.
     /// </summary>
     void AfterCommit(Action action);
+
+    /// <summary>
+    /// What the player should be told about the store, once: that it cannot be written (and why), or
+    /// that a damaged file was replaced (and what was kept). Empty while all is well.
+    /// </summary>
+    IReadOnlyList<StoreNotice> Notices { get; }
 }
+
+/// <summary>What happened to the store that the player should hear of.</summary>
+public enum StoreNoticeKind
+{
+    /// <summary>The file was read but cannot be written: changes last only this session.</summary>
+    ReadOnly,
+    /// <summary>The file could not be opened at all: this session starts from defaults and keeps nothing.</summary>
+    Unavailable,
+    /// <summary>The file was damaged: it was moved aside and the values still readable were carried into a fresh one.</summary>
+    Salvaged,
+}
+
+/// <summary>Why the store cannot keep changes (for <see cref="StoreNoticeKind.ReadOnly"/> and <see cref="StoreNoticeKind.Unavailable"/>).</summary>
+public enum StoreCause
+{
+    None,
+    /// <summary>No file can be made in the folder (permissions, a read-only disk).</summary>
+    FolderReadOnly,
+    /// <summary>The folder is writable but the file itself is write-protected.</summary>
+    FileReadOnly,
+    /// <summary>Another program holds the file locked (a second copy of the game).</summary>
+    InUse,
+    /// <summary>The disk is full.</summary>
+    DiskFull,
+    /// <summary>Anything else; <see cref="StoreNotice.Detail"/> has the system's words.</summary>
+    Other,
+}
+
+/// <summary>
+/// One notice of the store: what happened, why, the system's own message, and for a salvage how many
+/// values were carried over, how many rows could not be read (-1 when unknown) and where the damaged
+/// file went.
+/// </summary>
+public sealed record StoreNotice(StoreNoticeKind Kind, StoreCause Cause, string Detail, int Kept = 0, int Lost = -1, string? MovedAside = null);
 
 /// <summary>An open batch of preference writes (see <see cref="IPreferenceStore.BeginBatch"/>).</summary>
 public interface IPreferenceBatch : IDisposable

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Compression;
 using StbImageSharp;
 using StbImageWriteSharp;
 using ReadComponents = StbImageSharp.ColorComponents;
@@ -9,26 +12,42 @@ namespace Crashdoll.Engine.Storage;
 /// Turns picture files into <see cref="Image"/>s and back. Decoding accepts PNG and the other formats
 /// the decoder knows (JPEG, BMP, TGA...) since players drop all kinds of photos on the face cropper;
 /// encoding always writes PNG. Bad input gives null, never an exception.
+/// <para>
+/// Nothing is handed to the decoder before its size is known to be within <see cref="Image.MaxPixels"/>
+/// and, for a PNG, before its structure has been checked: every chunk length against the bytes that
+/// are really there, the header's size and format, and the image data inflated (in small steps) to
+/// exactly the number of bytes the header announces. A file that lies about any of it is refused,
+/// so what the decoder then allocates follows from the real picture, never from a number in the file.
+/// </para>
 /// </summary>
 public static class PngCodec
 {
-    /// <summary>Largest side accepted when decoding, so a hostile header cannot ask for gigabytes.</summary>
-    public const int MaxSide = 16384;
+    /// <summary>Largest side accepted when decoding (see <see cref="Image.MaxSide"/>).</summary>
+    public const int MaxSide = Image.MaxSide;
+
+    /// <summary>Largest picture file read at all: a few megapixels compress to far less.</summary>
+    public const int MaxFileBytes = 48 * 1024 * 1024;
+
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The picture in <paramref name="bytes"/> as RGBA8, or null if it is not a readable picture.</summary>
     public static Image? Decode(byte[]? bytes)
     {
-        if (bytes is null || bytes.Length == 0) return null;
+        if (bytes is null || bytes.Length == 0 || bytes.Length > MaxFileBytes) return null;
         try
         {
-            using (var probe = new MemoryStream(bytes, writable: false))
+            if (bytes.AsSpan().StartsWith(Signature))
             {
+                if (CheckPng(bytes) is not null) return null;
+            }
+            else
+            {
+                using var probe = new MemoryStream(bytes, writable: false);
                 ImageInfo? info = ImageInfo.FromStream(probe);
-                if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
-                    return null;
+                if (info is not { } i || !Image.SizeAllowed(i.Width, i.Height)) return null;
             }
             ImageResult result = ImageResult.FromMemory(bytes, ReadComponents.RedGreenBlueAlpha);
-            if (result?.Data is null || result.Width <= 0 || result.Height <= 0) return null;
+            if (result?.Data is null || !Image.SizeAllowed(result.Width, result.Height)) return null;
             if (result.Data.LongLength != (long)result.Width * result.Height * 4) return null;
             return new Image(result.Width, result.Height, result.Data);
         }
@@ -36,6 +55,139 @@ public static class PngCodec
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Why the PNG in <paramref name="png"/> may not be decoded, or null when it may: the signature,
+    /// each chunk's length within the file, a header first of 13 bytes with a size within the limits
+    /// and a known format, and image data that inflates to exactly the size the header announces.
+    /// </summary>
+    public static string? CheckPng(byte[] png)
+    {
+        if (png is null || png.Length > MaxFileBytes) return "no file, or one too large";
+        if (!png.AsSpan().StartsWith(Signature)) return "not a PNG";
+        int pos = Signature.Length;
+        long width = 0, height = 0;
+        int bitDepth = 0, colorType = 0, interlace = 0;
+        bool header = false, ended = false;
+        var data = new List<Range>();
+        while (!ended)
+        {
+            if (png.Length - pos < 12) return "a chunk runs past the end of the file";
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
+            // Every length is checked against what is really left, before anything is made of it.
+            if (length > int.MaxValue || length > png.Length - pos - 12) return $"a chunk claims {length} bytes, the file has {png.Length - pos - 12} left";
+            var type = png.AsSpan(pos + 4, 4);
+            foreach (byte c in type)
+                if (c is not (>= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z')) return "a chunk type is not four letters";
+            var body = png.AsSpan(pos + 8, (int)length);
+            if (!header)
+            {
+                if (!type.SequenceEqual("IHDR"u8) || length != 13) return "the header is not the first chunk";
+                width = BinaryPrimitives.ReadUInt32BigEndian(body);
+                height = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
+                bitDepth = body[8];
+                colorType = body[9];
+                interlace = body[12];
+                if (!Image.SizeAllowed(width, height)) return $"{width} x {height} is beyond the largest picture";
+                if (Channels(colorType, bitDepth) == 0) return $"colour type {colorType} with {bitDepth}-bit samples is not a PNG format";
+                if (body[10] != 0 || body[11] != 0 || interlace > 1) return "unknown compression, filter or interlace method";
+                header = true;
+            }
+            else if (type.SequenceEqual("IDAT"u8)) data.Add(new Range(pos + 8, pos + 8 + (int)length));
+            else if (type.SequenceEqual("IEND"u8)) ended = true;
+            else if (type.SequenceEqual("IHDR"u8)) return "a second header";
+            pos += 12 + (int)length;
+        }
+        if (data.Count == 0) return "no image data";
+        long expected = RawBytes(width, height, Channels(colorType, bitDepth) * bitDepth, interlace == 1);
+        long inflated = Inflated(png, data, expected + 1);
+        if (inflated < 0) return "the image data is not a valid zlib stream";
+        if (inflated != expected) return $"the image data inflates to {(inflated > expected ? "more than" : inflated.ToString())} bytes, the header announces {expected}";
+        return null;
+    }
+
+    // Samples per pixel for a valid colour type and bit depth, else 0.
+    private static int Channels(int colorType, int bitDepth) => colorType switch
+    {
+        0 when bitDepth is 1 or 2 or 4 or 8 or 16 => 1,
+        2 when bitDepth is 8 or 16 => 3,
+        3 when bitDepth is 1 or 2 or 4 or 8 => 1,
+        4 when bitDepth is 8 or 16 => 2,
+        6 when bitDepth is 8 or 16 => 4,
+        _ => 0,
+    };
+
+    // Bytes of filtered scanlines (a filter byte per row) the image data holds, over the seven
+    // passes of an interlaced picture.
+    private static long RawBytes(long width, long height, int bitsPerPixel, bool interlaced)
+    {
+        static long Rows(long w, long h, int bits) => w == 0 || h == 0 ? 0 : h * (1 + (w * bits + 7) / 8);
+        if (!interlaced) return Rows(width, height, bitsPerPixel);
+        ReadOnlySpan<int> x0 = [0, 4, 0, 2, 0, 1, 0], y0 = [0, 0, 4, 0, 2, 0, 1], dx = [8, 8, 4, 4, 2, 2, 1], dy = [8, 8, 8, 4, 4, 2, 2];
+        long total = 0;
+        for (int p = 0; p < 7; p++)
+            total += Rows((width - x0[p] + dx[p] - 1) / dx[p], (height - y0[p] + dy[p] - 1) / dy[p], bitsPerPixel);
+        return total;
+    }
+
+    // Inflates the image data through a small buffer, stopping at limit bytes; -1 when it is not zlib.
+    private static long Inflated(byte[] png, List<Range> parts, long limit)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            using var zlib = new ZLibStream(new Parts(png, parts), CompressionMode.Decompress);
+            long total = 0;
+            int n;
+            while (total < limit && (n = zlib.Read(buffer, 0, (int)Math.Min(buffer.Length, limit - total))) > 0) total += n;
+            return total;
+        }
+        catch (InvalidDataException)
+        {
+            return -1;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // The image data chunks read one after another, as the one stream they make, without copying them.
+    private sealed class Parts(byte[] bytes, List<Range> parts) : Stream
+    {
+        private int _part, _at;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (_part < parts.Count)
+            {
+                var (start, length) = parts[_part].GetOffsetAndLength(bytes.Length);
+                int n = Math.Min(buffer.Length, length - _at);
+                if (n > 0)
+                {
+                    bytes.AsSpan(start + _at, n).CopyTo(buffer);
+                    _at += n;
+                    return n;
+                }
+                if (buffer.Length == 0) return 0;
+                _part++;
+                _at = 0;
+            }
+            return 0;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>The PNG file bytes for <paramref name="image"/>, or null if its size and bytes disagree.</summary>

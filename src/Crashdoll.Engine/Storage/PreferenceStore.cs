@@ -10,11 +10,14 @@ namespace Crashdoll.Engine.Storage;
 /// disk when the call returns (WAL journal, synchronous=FULL), so a process killed right after a set
 /// keeps the value.
 /// <para>
-/// Failure handling: a file that is not a database or is damaged is renamed to
-/// "prefs.db.corrupt-&lt;time&gt;" and a fresh store starts. A file that cannot be opened for any other
-/// reason (busy in another process, no permission) is left untouched and the store runs from memory
-/// for this session. A write that fails later is logged, the value stays in memory and the write is
-/// retried on the next change or <see cref="Save"/>. Nothing is thrown to the caller.
+/// Failure handling: from a file that is not a database or is damaged, every row that can still be
+/// read is written into a fresh file, which then takes its place; the damaged one is kept as
+/// "prefs.db.corrupt-&lt;time&gt;". A file that cannot be opened for writing (a folder or file without
+/// write permission, busy in another process) is left untouched: what it holds is read (from a copy
+/// when SQLite cannot even read it in place) and the store runs from memory for this session. Both
+/// leave a <see cref="StoreNotice"/> in <see cref="Notices"/> for the player. A write that fails
+/// later is logged, the value stays in memory and the write is retried on the next change or
+/// <see cref="Save"/>. Nothing is thrown to the caller.
 /// </para>
 /// <para>
 /// Batches (<see cref="BeginBatch"/>) keep several changes in memory until their commit writes them
@@ -37,6 +40,8 @@ public sealed class PreferenceStore : IPreferenceStore
     private bool _failing;
     private bool _disposed;
     private readonly int _busyTimeoutSeconds = 3;
+    private readonly HashSet<string> _outOfRange = new(StringComparer.Ordinal);
+    private readonly List<StoreNotice> _notices = new();
 
     // The open batch, if any: how many batches are open on the owning thread (nested ones join the
     // outermost), which outermost batch they belong to, and what memory held when it began.
@@ -99,9 +104,35 @@ public sealed class PreferenceStore : IPreferenceStore
     {
         lock (_gate)
         {
-            return key is not null && _values.TryGetValue(key, out Entry e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+            if (key is null || !_values.TryGetValue(key, out Entry e) || e.Kind != Kind.Int) return defaultValue;
+            if (e.Int is >= int.MinValue and <= int.MaxValue) return (int)e.Int;
+            // A cut value would be a wrong one: the caller gets its default and the stored value stays.
+            if (_outOfRange.Add(key))
+                _log.Warn($"preferences: \"{key}\" holds {e.Int}, beyond what an int read takes; read as {defaultValue}, the stored value is kept");
+            return defaultValue;
         }
     }
+
+    /// <inheritdoc />
+    public long GetLong(string key, long defaultValue = 0) => TryGetLong(key, out long v) ? v : defaultValue;
+
+    /// <inheritdoc />
+    public bool TryGetLong(string key, out long value)
+    {
+        lock (_gate)
+        {
+            if (key is not null && _values.TryGetValue(key, out Entry e) && e.Kind == Kind.Int)
+            {
+                value = e.Int;
+                return true;
+            }
+            value = 0;
+            return false;
+        }
+    }
+
+    /// <inheritdoc />
+    public void SetLong(string key, long value) => Set(key, new Entry(Kind.Int, value, 0, null));
 
     /// <inheritdoc />
     public float GetFloat(string key, float defaultValue = 0f)
@@ -368,25 +399,55 @@ public sealed class PreferenceStore : IPreferenceStore
         }
     }
 
+    /// <inheritdoc />
+    public IReadOnlyList<StoreNotice> Notices
+    {
+        get { lock (_gate) return _notices.ToArray(); }
+    }
+
     private void OpenOrRecover()
     {
         string path = DatabasePath!;
+        Exception failure;
         try
         {
             _db = Database.Open(path, _values, _log, _busyTimeoutSeconds);
             return;
         }
-        catch (Exception ex) when (ex is SqliteException sql && IsDamage(sql) || ex is InvalidDataException)
+        catch (Exception ex) when (IsDamage(ex))
         {
             _values.Clear();
-            string? aside = MoveAside(path);
-            if (aside is null) return;
-            _log.Warn($"preferences: {path} is unreadable ({ex.Message}); moved aside to {aside}, starting fresh");
+            RecoverAtOpen(path, ex);
+            return;
         }
         catch (Exception ex)
         {
             _values.Clear();
-            _log.Error($"preferences: cannot open {path} ({ex.Message}); the file is left as it is and this session keeps preferences in memory only");
+            failure = ex;
+        }
+        ReadWithoutWriting(path, failure);
+    }
+
+    // The file is damaged: every row that can still be read goes into a fresh file, which then takes
+    // the old one's place (the old one is kept beside it as "prefs.db.corrupt-<time>").
+    private void RecoverAtOpen(string path, Exception damage)
+    {
+        var rescued = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        bool complete = Salvage.Read(path, rescued, _log);
+        int lost = complete ? 0 : -1;
+        string? aside;
+        try
+        {
+            aside = Salvage.ReplaceWith(path, rescued, AsideName(path));
+        }
+        catch (Exception ex)
+        {
+            // Nothing could be written beside the file: read what was readable and keep it in memory.
+            foreach (var (k, v) in rescued) _values[k] = v;
+            StoreCause cause = CauseOf(path, ex);
+            _notices.Add(new StoreNotice(StoreNoticeKind.ReadOnly, cause, ex.Message, rescued.Count));
+            _log.Error($"preferences: {path} is damaged ({damage.Message}) and no fresh file can be written beside it ({Describe(cause)}: {ex.Message}); " +
+                       $"{rescued.Count} values read from it are kept in memory for this session only");
             return;
         }
         try
@@ -396,8 +457,92 @@ public sealed class PreferenceStore : IPreferenceStore
         catch (Exception ex)
         {
             _values.Clear();
-            _log.Error($"preferences: cannot create a fresh {path} ({ex.Message}); keeping preferences in memory only");
+            foreach (var (k, v) in rescued) _values[k] = v;
+            _notices.Add(new StoreNotice(StoreNoticeKind.Unavailable, CauseOf(path, ex), ex.Message, rescued.Count));
+            _log.Error($"preferences: cannot open the rebuilt {path} ({ex.Message}); keeping preferences in memory only");
+            return;
         }
+        _notices.Add(new StoreNotice(StoreNoticeKind.Salvaged, StoreCause.None, damage.Message, rescued.Count, lost, aside));
+        string rows = complete ? "every row was read" : "some rows could not be read";
+        _log.Warn($"preferences: {path} is unreadable ({damage.Message}); moved aside to {aside}, {rescued.Count} values carried into a fresh file ({rows})");
+    }
+
+    // The file cannot be opened for writing: read what it holds (from a copy if need be), run from
+    // memory and say so. The file itself is left exactly as it is.
+    private void ReadWithoutWriting(string path, Exception failure)
+    {
+        StoreCause cause = CauseOf(path, failure);
+        bool exists = File.Exists(path);
+        var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        bool readable = exists && Salvage.TryReadAnywhere(path, read, _log);
+        foreach (var (k, v) in read) _values[k] = v;
+        var kind = exists && !readable ? StoreNoticeKind.Unavailable : StoreNoticeKind.ReadOnly;
+        _notices.Add(new StoreNotice(kind, cause, failure.Message, read.Count));
+        string what = !exists ? "there is no file yet"
+            : readable ? $"{read.Count} values read from it"
+            : "nothing could be read from it";
+        _log.Error($"preferences: cannot write {path} ({Describe(cause)}: {failure.Message}); the file is left as it is, {what}; " +
+                   "this session keeps changes in memory only");
+    }
+
+    private static string Describe(StoreCause cause) => cause switch
+    {
+        StoreCause.FolderReadOnly => "the folder cannot be written",
+        StoreCause.FileReadOnly => "the file is write-protected",
+        StoreCause.InUse => "another program holds the file",
+        StoreCause.DiskFull => "the disk is full",
+        _ => "open failed",
+    };
+
+    // Why the file cannot be written, found by trying: the error itself, then a file made in the
+    // folder (and removed), then the file opened for writing.
+    private static StoreCause CauseOf(string path, Exception ex)
+    {
+        if (ex is SqliteException sql)
+        {
+            int code = sql.SqliteErrorCode & 0xFF;
+            if (code is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED) return StoreCause.InUse;
+            if (code == SQLitePCL.raw.SQLITE_FULL) return StoreCause.DiskFull;
+        }
+        if (IsDiskFull(ex)) return StoreCause.DiskFull;
+        string folder = Path.GetDirectoryName(path)!;
+        try
+        {
+            using var probe = new FileStream(Path.Combine(folder, ".prefs-probe-" + Guid.NewGuid().ToString("N")),
+                FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            probe.WriteByte(0);
+            probe.Flush(flushToDisk: true);
+        }
+        catch (Exception probe)
+        {
+            return IsDiskFull(probe) ? StoreCause.DiskFull : StoreCause.FolderReadOnly;
+        }
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            }
+            catch (Exception)
+            {
+                return StoreCause.FileReadOnly;
+            }
+        }
+        return StoreCause.Other;
+    }
+
+    // ENOSPC on Unix-likes; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
+    private static bool IsDiskFull(Exception ex) =>
+        ex is IOException && (OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 0x27 or 0x70 : ex.HResult == 28);
+
+    private static bool IsDamage(Exception ex) => ex is SqliteException sql && IsDamage(sql) || ex is InvalidDataException;
+
+    private static string AsideName(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        return aside;
     }
 
     // Caller holds _gate. Saves what memory holds into a fresh file after the old one went bad.
@@ -416,6 +561,7 @@ public sealed class PreferenceStore : IPreferenceStore
             _pending.Clear();
             _pendingDeleteAll = false;
             _failing = false;
+            _notices.Add(new StoreNotice(StoreNoticeKind.Salvaged, StoreCause.None, "damaged while writing", _values.Count, 0, aside));
             _log.Warn($"preferences: damaged file moved aside to {aside}; {_values.Count} values rewritten to a fresh file");
         }
         catch (Exception ex)
@@ -430,9 +576,7 @@ public sealed class PreferenceStore : IPreferenceStore
     private string? MoveAside(string path)
     {
         SqliteConnection.ClearAllPools();
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        string aside = AsideName(path);
         try
         {
             if (File.Exists(path)) File.Move(path, aside);
@@ -476,6 +620,210 @@ public sealed class PreferenceStore : IPreferenceStore
             Kind == other.Kind && Int == other.Int
             && BitConverter.DoubleToInt64Bits(Real) == BitConverter.DoubleToInt64Bits(other.Real)
             && string.Equals(Text, other.Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>Reading a file that cannot be opened the usual way, and rebuilding a damaged one.</summary>
+    private static class Salvage
+    {
+        private const string Columns = "rowid, key, kind, int_value, real_value, text_value";
+
+        /// <summary>
+        /// Reads every row of the file that can still be read: the table from its first row on, and
+        /// when that stops at a damaged page, from its last row back. True when nothing stood in the
+        /// way (every row was read).
+        /// </summary>
+        public static bool Read(string path, Dictionary<string, Entry> into, Log log)
+        {
+            if (!File.Exists(path)) return true;
+            try
+            {
+                using var connection = OpenForReading(path);
+                return Scan(connection, into, log);
+            }
+            catch (Exception ex)
+            {
+                log.Warn($"preferences: nothing could be read from {path} ({ex.Message})");
+                return false;
+            }
+        }
+
+        /// <summary>
+        /// Reads what the file holds without writing anything beside it: in place when SQLite can, else
+        /// from a copy of the file (and its write-ahead log) in the temporary folder, for a folder where
+        /// SQLite cannot even make its shared-memory file. False when nothing could be read.
+        /// </summary>
+        public static bool TryReadAnywhere(string path, Dictionary<string, Entry> into, Log log)
+        {
+            try
+            {
+                using var connection = OpenForReading(path);
+                Scan(connection, into, log);
+                return true;
+            }
+            catch (Exception ex) when (!IsDamage(ex))
+            {
+                into.Clear();
+            }
+            catch (Exception)
+            {
+                // Damaged as well: whatever the scan got before it stopped is kept.
+                return into.Count > 0;
+            }
+            string copy = Path.Combine(Path.GetTempPath(), "crashdoll-prefs-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                Directory.CreateDirectory(copy);
+                string target = Path.Combine(copy, FileName);
+                File.Copy(path, target);
+                if (File.Exists(path + "-wal")) File.Copy(path + "-wal", target + "-wal");
+                using (var connection = OpenForReading(target))
+                    Scan(connection, into, log);
+                return true;
+            }
+            catch (Exception ex)
+            {
+                log.Warn($"preferences: {path} could not be read from a copy either ({ex.Message})");
+                return into.Count > 0;
+            }
+            finally
+            {
+                SqliteConnection.ClearAllPools();
+                try { Directory.Delete(copy, recursive: true); } catch (Exception) { }
+            }
+        }
+
+        private static SqliteConnection OpenForReading(string path)
+        {
+            var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            try
+            {
+                connection.Open();
+                return connection;
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+
+        // Forward from the first row until a damaged page stops it, then backward from the last row
+        // down to where the forward pass stopped. Rows on a damaged page are lost; all others are
+        // read. Anything but damage (no such table, cannot open) is thrown.
+        private static bool Scan(SqliteConnection connection, Dictionary<string, Entry> into, Log log)
+        {
+            long last = long.MinValue;
+            Exception? stopped = null;
+            using (var forward = connection.CreateCommand())
+            {
+                forward.CommandText = $"SELECT {Columns} FROM prefs NOT INDEXED ORDER BY rowid";
+                try
+                {
+                    using var reader = forward.ExecuteReader();
+                    while (reader.Read())
+                    {
+                        last = reader.GetInt64(0);
+                        Database.ReadRow(reader, 1, into, log);
+                    }
+                }
+                catch (Exception ex) when (IsDamage(ex))
+                {
+                    stopped = ex;
+                }
+            }
+            if (stopped is null) return true;
+            using (var backward = connection.CreateCommand())
+            {
+                backward.CommandText = $"SELECT {Columns} FROM prefs NOT INDEXED WHERE rowid > $after ORDER BY rowid DESC";
+                backward.Parameters.AddWithValue("$after", last);
+                try
+                {
+                    using var reader = backward.ExecuteReader();
+                    while (reader.Read()) Database.ReadRow(reader, 1, into, log);
+                }
+                catch (Exception ex) when (IsDamage(ex))
+                {
+                    // Stopped at the damage from the other side.
+                }
+            }
+            log.Warn($"preferences: a damaged part of the file stopped reading ({stopped.Message}); {into.Count} values read around it");
+            return false;
+        }
+
+        /// <summary>
+        /// Writes <paramref name="rows"/> into a fresh file beside <paramref name="path"/> (synced, one
+        /// transaction), then puts it in the damaged file's place, keeping the damaged one as
+        /// <paramref name="aside"/>. At every moment a crash leaves a whole file under the name: the old
+        /// one or the new one. Throws when the folder cannot be written (nothing is changed then).
+        /// </summary>
+        public static string ReplaceWith(string path, Dictionary<string, Entry> rows, string aside)
+        {
+            string fresh = path + ".salvage";
+            SqliteConnection.ClearAllPools();
+            File.Delete(fresh);
+            File.Delete(fresh + "-journal");
+            try
+            {
+                using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                       {
+                           DataSource = fresh,
+                           Mode = SqliteOpenMode.ReadWriteCreate,
+                           Pooling = false,
+                       }.ToString()))
+                {
+                    connection.Open();
+                    // A plain rollback journal: the file is whole by itself once the connection closes.
+                    Database.Execute(connection, "PRAGMA journal_mode = DELETE");
+                    Database.Execute(connection, "PRAGMA synchronous = FULL");
+                    Database.Execute(connection,
+                        "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, " +
+                        "int_value INTEGER, real_value REAL, text_value TEXT)");
+                    using var transaction = connection.BeginTransaction();
+                    using var insert = connection.CreateCommand();
+                    insert.Transaction = transaction;
+                    insert.CommandText = "INSERT INTO prefs (key, kind, int_value, real_value, text_value) VALUES ($key, $kind, $int, $real, $text)";
+                    var key = insert.Parameters.Add("$key", SqliteType.Text);
+                    var kind = insert.Parameters.Add("$kind", SqliteType.Integer);
+                    var whole = insert.Parameters.Add("$int", SqliteType.Integer);
+                    var real = insert.Parameters.Add("$real", SqliteType.Real);
+                    var text = insert.Parameters.Add("$text", SqliteType.Text);
+                    foreach (var (k, e) in rows)
+                    {
+                        key.Value = k;
+                        kind.Value = (long)e.Kind;
+                        whole.Value = e.Kind switch
+                        {
+                            Kind.Int => e.Int,
+                            Kind.Float => (long)BitConverter.SingleToInt32Bits((float)e.Real),
+                            _ => DBNull.Value,
+                        };
+                        real.Value = e.Kind == Kind.Float && double.IsFinite(e.Real) ? e.Real : DBNull.Value;
+                        text.Value = e.Kind == Kind.Text ? e.Text : DBNull.Value;
+                        insert.ExecuteNonQuery();
+                    }
+                    transaction.Commit();
+                }
+                SqliteConnection.ClearAllPools();
+                // The damaged file's write-ahead log goes with it: a stale log must never meet the fresh file.
+                var log = new FileInfo(path + "-wal");
+                if (log.Exists && log.Length == 0) log.Delete();
+                else if (log.Exists) log.MoveTo(aside + "-wal");
+                if (File.Exists(path + "-shm")) File.Delete(path + "-shm");
+                if (File.Exists(path)) File.Replace(fresh, path, aside, ignoreMetadataErrors: true);
+                else File.Move(fresh, path);
+                return aside;
+            }
+            catch
+            {
+                try { File.Delete(fresh); } catch (Exception) { }
+                throw;
+            }
+        }
     }
 
     /// <summary>The SQLite side: one connection and its prepared statements.</summary>
@@ -522,6 +870,9 @@ public sealed class PreferenceStore : IPreferenceStore
             try
             {
                 connection.Open();
+                // SQLite quietly opens a write-protected file for reading only; this store must write.
+                if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                    throw new UnauthorizedAccessException("the database can only be opened for reading");
                 string mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string ?? "";
                 if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                     log.Info($"preferences: write-ahead log unavailable here, journal mode is {mode}");
@@ -611,30 +962,40 @@ public sealed class PreferenceStore : IPreferenceStore
             using SqliteCommand select = connection.CreateCommand();
             select.CommandText = "SELECT key, kind, int_value, real_value, text_value FROM prefs";
             using SqliteDataReader reader = select.ExecuteReader();
-            while (reader.Read())
+            while (reader.Read()) ReadRow(reader, 0, values, log);
+        }
+
+        /// <summary>One row (key, kind, int, real, text from column <paramref name="at"/> on) into <paramref name="values"/>.</summary>
+        internal static void ReadRow(SqliteDataReader reader, int at, Dictionary<string, Entry> values, Log log)
+        {
+            if (reader.IsDBNull(at)) return;
+            string key = reader.GetString(at);
+            long kind = reader.IsDBNull(at + 1) ? 0 : reader.GetInt64(at + 1);
+            switch ((Kind)kind)
             {
-                if (reader.IsDBNull(0)) continue;
-                string key = reader.GetString(0);
-                long kind = reader.IsDBNull(1) ? 0 : reader.GetInt64(1);
-                switch ((Kind)kind)
-                {
-                    case Kind.Int:
-                        values[key] = new Entry(Kind.Int, reader.IsDBNull(2) ? 0 : reader.GetInt64(2), 0, null);
-                        break;
-                    case Kind.Float:
-                        double real = !reader.IsDBNull(2) ? BitConverter.Int32BitsToSingle((int)reader.GetInt64(2))
-                            : !reader.IsDBNull(3) ? reader.GetDouble(3)
-                            : double.NaN;
-                        values[key] = new Entry(Kind.Float, 0, real, null);
-                        break;
-                    case Kind.Text:
-                        values[key] = new Entry(Kind.Text, 0, 0, reader.IsDBNull(4) ? "" : reader.GetString(4));
-                        break;
-                    default:
-                        log.Warn($"preferences: key \"{key}\" has unknown kind {kind}; ignored");
-                        break;
-                }
+                case Kind.Int:
+                    values[key] = new Entry(Kind.Int, reader.IsDBNull(at + 2) ? 0 : reader.GetInt64(at + 2), 0, null);
+                    break;
+                case Kind.Float:
+                    double real = !reader.IsDBNull(at + 2) ? BitConverter.Int32BitsToSingle((int)reader.GetInt64(at + 2))
+                        : !reader.IsDBNull(at + 3) ? reader.GetDouble(at + 3)
+                        : double.NaN;
+                    values[key] = new Entry(Kind.Float, 0, real, null);
+                    break;
+                case Kind.Text:
+                    values[key] = new Entry(Kind.Text, 0, 0, reader.IsDBNull(at + 4) ? "" : reader.GetString(at + 4));
+                    break;
+                default:
+                    log.Warn($"preferences: key \"{key}\" has unknown kind {kind}; ignored");
+                    break;
             }
+        }
+
+        internal static void Execute(SqliteConnection connection, string sql)
+        {
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
         }
 
         private static object? Scalar(SqliteConnection connection, string sql)
@@ -644,11 +1005,5 @@ public sealed class PreferenceStore : IPreferenceStore
             return command.ExecuteScalar();
         }
 
-        private static void Execute(SqliteConnection connection, string sql)
-        {
-            using SqliteCommand command = connection.CreateCommand();
-            command.CommandText = sql;
-            command.ExecuteNonQuery();
-        }
     }
 }

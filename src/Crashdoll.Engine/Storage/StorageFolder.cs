@@ -7,7 +7,8 @@ namespace Crashdoll.Engine.Storage;
 /// <summary>
 /// The player's storage folder and safe file access inside it. Paths are given relative to the root
 /// with '/' separators ("/CustomLevels/x.lvl"; a leading slash means the root, not the disk root).
-/// A path that would leave the root ("..", a drive, a rooted path) is refused with a logged line.
+/// A path that would leave the root ("..", a drive, a rooted path, a symbolic link inside the root
+/// that leads out of it) is refused with a logged line.
 /// No method throws: failures are logged and reported as false / null / empty.
 /// </summary>
 public sealed class StorageFolder
@@ -322,15 +323,77 @@ public sealed class StorageFolder
             return false;
         }
         string candidate = System.IO.Path.GetFullPath(System.IO.Path.Combine(Path, trimmed));
-        string root = Path.EndsWith(System.IO.Path.DirectorySeparatorChar) ? Path : Path + System.IO.Path.DirectorySeparatorChar;
-        StringComparison comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
-        if (!string.Equals(candidate, Path, comparison) && !candidate.StartsWith(root, comparison))
+        if (!Inside(candidate, Path))
         {
             reason = "leaves the storage folder";
             return false;
         }
+        // The text stays inside; a symbolic link on the way may still lead out. Both ends are taken
+        // as the system will find them, every link followed, and compared again.
+        string? real = RealPath(candidate);
+        string? realRoot = RealPath(Path);
+        if (real is null || realRoot is null)
+        {
+            reason = "its symbolic links go round in a loop";
+            return false;
+        }
+        if (!Inside(real, realRoot))
+        {
+            reason = $"a symbolic link on the way leads out of the storage folder, to {real}";
+            return false;
+        }
         full = candidate;
         return true;
+    }
+
+    private static bool Inside(string candidate, string folder)
+    {
+        string root = folder.EndsWith(System.IO.Path.DirectorySeparatorChar) ? folder : folder + System.IO.Path.DirectorySeparatorChar;
+        StringComparison comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        return string.Equals(candidate, folder, comparison) || candidate.StartsWith(root, comparison);
+    }
+
+    private const int MaxLinks = 40;
+
+    /// <summary>
+    /// <paramref name="full"/> with every symbolic link along it followed, as the system follows
+    /// them ("..": the real parent of where the path has got to); parts that do not exist yet are
+    /// kept as they are. Null when the links go round in a loop (more than 40 of them).
+    /// </summary>
+    internal static string? RealPath(string full)
+    {
+        int links = 0;
+        string root = System.IO.Path.GetPathRoot(full) ?? "";
+        return Follow(root, full[root.Length..], ref links);
+    }
+
+    private static string? Follow(string current, string rest, ref int links)
+    {
+        foreach (string part in rest.Split([System.IO.Path.DirectorySeparatorChar, System.IO.Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                current = System.IO.Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            string next = System.IO.Path.Combine(current, part);
+            string? target;
+            try { target = new FileInfo(next).LinkTarget; }
+            catch (Exception) { target = null; }
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++links > MaxLinks) return null;
+            string? resolved = System.IO.Path.IsPathRooted(target)
+                ? Follow(System.IO.Path.GetPathRoot(target) ?? "", target[(System.IO.Path.GetPathRoot(target) ?? "").Length..], ref links)
+                : Follow(current, target, ref links);
+            if (resolved is null) return null;
+            current = resolved;
+        }
+        return current;
     }
 
     private static Platform CurrentPlatform() =>

@@ -17,26 +17,22 @@ public static class CustomFaceFiles
         return Path.Combine(root, FolderName, "face" + slot.ToString(CultureInfo.InvariantCulture) + ".png");
     }
 
-    /// <summary>Encodes the picture as PNG and writes it as the slot's face, replacing an earlier one.
-    /// False (logged) when it cannot be written.</summary>
+    /// <summary>Encodes the picture as PNG and writes it as the slot's face, replacing an earlier one
+    /// (whole or not at all). False (logged) when it cannot be written, or when the face folder is a
+    /// symbolic link that leads out of the storage folder.</summary>
     public static bool SaveCustomFace(GameHost host, Texture texture, int slot)
     {
-        var path = PathOf(host, slot);
-        if (path == null) { host.Log.Warn($"Face {slot} not saved: no storage folder"); return false; }
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var bytes = EncodePng(texture);
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, true);
-            return true;
-        }
+        var root = host.Options.storageFolder;
+        if (string.IsNullOrEmpty(root) || slot < 0) { host.Log.Warn($"Face {slot} not saved: no storage folder"); return false; }
+        byte[] bytes;
+        try { bytes = EncodePng(texture); }
         catch (Exception e)
         {
-            host.Log.Error($"Face {slot} could not be written: {e.Message}");
+            host.Log.Error($"Face {slot} could not be encoded: {e.Message}");
             return false;
         }
+        var storage = new Crashdoll.Engine.Storage.StorageFolder(root, host.Log);
+        return storage.WriteAllBytes("/" + FolderName + "/face" + slot.ToString(CultureInfo.InvariantCulture) + ".png", bytes);
     }
 
     public static byte[] EncodePng(Texture texture)

@@ -25,6 +25,8 @@ public sealed partial class PlayerPersistentData : Component
     public const int TIME_ONE_DAY = 86400;
 
     public const int DefaultCoin = 5000;
+    /// <summary>The most coins a balance counts (nine digits on the counter); every sum saturates here.</summary>
+    public const int MaxCoin = 999_999_999;
     /// <summary>What a store without an owned list owns: the first doll, "DOLL0".</summary>
     public static readonly string DefaultOwned = ItemId.Doll(0).Key;
     public const string DefaultBestScore = " 0:0";
@@ -95,6 +97,12 @@ public sealed partial class PlayerPersistentData : Component
 
     protected override void Start()
     {
+        _saveNotice = SaveNotice.Line(P);
+        if (_saveNotice != null)
+        {
+            L.Warn("Save notice for the menu: " + _saveNotice);
+            H.Scenes.SceneLoaded += ShowSaveNotice;
+        }
         today = H.Dates.Today;
         var bought = IntArrayPrefs.Get(P, L, K.DailyDealBought);
         if (bought.Length == 0)
@@ -116,31 +124,82 @@ public sealed partial class PlayerPersistentData : Component
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        H.Scenes.SceneLoaded -= ShowSaveNotice;
+    }
+
+    /// <summary>Seconds the save notice stays on the menu.</summary>
+    public const float SaveNoticeSeconds = 8f;
+    private string? _saveNotice;
+
+    // Said once, on the first menu of the run: that progress cannot be saved and why, or what was
+    // kept of a damaged save.
+    private void ShowSaveNotice(Scene scene)
+    {
+        if (scene.name != "menu" || _saveNotice == null) return;
+        H.Scenes.SceneLoaded -= ShowSaveNotice;
+        var toasts = GameObject.FindObjectOfType<Services.ToastMgr>() ?? new GameObject(nameof(Services.ToastMgr)).AddComponent<Services.ToastMgr>();
+        toasts.ShowToast(_saveNotice, SaveNoticeSeconds);
+        _saveNotice = null;
     }
 
     // ---- coins -----------------------------------------------------------------------------
 
-    /// <summary>The balance (5000 when nothing is stored; a negative stored value is repaired
-    /// to 5000). Writing runs the balance-change steps.</summary>
+    /// <summary>
+    /// The balance (5000 when nothing is stored; a negative stored value is repaired to 5000). It is
+    /// stored in 64 bits and shown saturated at <see cref="MaxCoin"/>: a stored value above it (from
+    /// elsewhere) reads as <see cref="MaxCoin"/> and is kept, spends come off it and gains leave it
+    /// as it is. Writing clamps to 0 … <see cref="MaxCoin"/> and runs the balance-change steps. A
+    /// stored value that is not a number is left alone (logged) and reads as 5000 until the balance
+    /// next changes. Add with <see cref="AddCoin"/>, which cannot overflow.
+    /// </summary>
     public int Coin
     {
-        get
-        {
-            int c = P.GetInt(K.Coin, DefaultCoin);
-            if (c < 0)
-            {
-                P.SetInt(K.Coin, DefaultCoin);
-                c = DefaultCoin;
-            }
-            return c;
-        }
+        get => (int)Math.Min(StoredBalance(), MaxCoin);
         set
         {
-            int a = Coin;
-            P.SetInt(K.Coin, value);
+            long stored = StoredBalance();
+            int a = (int)Math.Min(stored, MaxCoin);
+            int v = Math.Clamp(value, 0, MaxCoin);
+            // Above the maximum a spend still comes off what is stored; a gain cannot add to it.
+            long keep = stored <= MaxCoin ? v : v < a ? stored - (a - v) : stored;
+            P.SetLong(K.Coin, keep);
             // Nobody hears of a balance before it is kept: at once, or when the batch it is part of commits.
-            P.AfterCommit(() => CoinChanged(a, value));
+            P.AfterCommit(() => CoinChanged(a, v));
         }
+    }
+
+    /// <summary>Adds <paramref name="amount"/> coins (or takes them, when negative), saturating at 0
+    /// and <see cref="MaxCoin"/>; returns the balance shown afterwards.</summary>
+    public int AddCoin(long amount)
+    {
+        int c = Coin;
+        Coin = (int)Math.Clamp(c + Math.Clamp(amount, -(long)MaxCoin, MaxCoin), 0, MaxCoin);
+        return Coin;
+    }
+
+    private bool _coinOverLogged, _coinUnreadableLogged;
+
+    // The stored balance in 64 bits: the default when absent or unreadable, a negative one repaired.
+    private long StoredBalance()
+    {
+        if (!P.HasKey(K.Coin)) return DefaultCoin;
+        if (!P.TryGetLong(K.Coin, out long c))
+        {
+            if (!_coinUnreadableLogged) L.Warn($"{K.Coin} holds something that is not a whole number; the balance reads as {DefaultCoin} and the stored value is left as it is");
+            _coinUnreadableLogged = true;
+            return DefaultCoin;
+        }
+        if (c < 0)
+        {
+            P.SetLong(K.Coin, DefaultCoin);
+            return DefaultCoin;
+        }
+        if (c > MaxCoin && !_coinOverLogged)
+        {
+            _coinOverLogged = true;
+            L.Warn($"{K.Coin} holds {c}, above the most the game counts ({MaxCoin}); shown as {MaxCoin}, the stored value is kept");
+        }
+        return c;
     }
 
     // The steps that follow a stored balance change: the earn-coins achievement, the event, the counter.
@@ -329,7 +388,7 @@ public sealed partial class PlayerPersistentData : Component
         GainKit(K.KIT3, 3);
         unlockItem(ItemId.Vehicle(6));
         unlockItem(ItemId.Doll(6));
-        Coin += 10000;
+        AddCoin(10000);
         batch.Commit();
     }
 
@@ -340,7 +399,7 @@ public sealed partial class PlayerPersistentData : Component
         hasBoughtHalloween = true;
         unlockItem(ItemId.Vehicle(11));
         unlockItem(ItemId.Doll(14));
-        Coin += 10000;
+        AddCoin(10000);
         batch.Commit();
     }
 

@@ -88,10 +88,28 @@ public sealed class GameFlowData : Component
         };
     }
 
+    // A pack that is missing, not JSON or not an object of texts is logged and left out (its
+    // language then falls back as a missing one does), never silently.
     private JsonDocument? Parse(string path)
     {
-        try { return H.Resources.LoadJson(path); }
+        JsonDocument? doc;
+        try { doc = H.Resources.LoadJson(path); }
         catch (Exception e) { H.Log.Error("language pack " + path + ": " + e.Message); return null; }
+        if (doc == null)
+        {
+            H.Log.Error("language pack " + path + (H.Resources.FilePath(path) == null ? " is missing" : " is not valid JSON") + "; ignored");
+            return null;
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            H.Log.Error($"language pack {path} is a JSON {doc.RootElement.ValueKind}, not an object of texts; ignored");
+            doc.Dispose();
+            return null;
+        }
+        foreach (var entry in doc.RootElement.EnumerateObject())
+            if (entry.Value.ValueKind != JsonValueKind.String)
+                H.Log.Warn($"language pack {path}: \"{entry.Name}\" is not a text; ignored");
+        return doc;
     }
 
     private Session.IAchievements Achievements => Session.GameSession.Of(H).Request<Session.IAchievements>();

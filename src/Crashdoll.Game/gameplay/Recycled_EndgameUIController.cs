@@ -67,7 +67,8 @@ public sealed class Recycled_EndgameUIController : Component
     /// <summary>Coins for a total, before the new-best bonus and the custom-level rule.</summary>
     public static int CoinsFor(long total, float rate, int ceil, Func<int, int, int> random)
     {
-        int c = (int)((float)unchecked((int)total) / rate);
+        // A total beyond 32 bits counts as the largest one, never as a wrapped negative.
+        int c = (int)((float)(int)Math.Clamp(total, 0, int.MaxValue) / rate);
         if (c > ceil) c = ceil + random(11, 1000);
         return c;
     }
@@ -143,7 +144,7 @@ public sealed class Recycled_EndgameUIController : Component
         if (bestScore) c += BestBonus(c, highScoreExchangeRate);
         if (CustomLevel) c = 0;
         coinEarnedAmount = c;
-        if (c != 0) pd.Coin = pd.Coin + c;
+        if (c != 0) pd.AddCoin(c);
         if (c > 0 && pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + c;
 
         var mission = GC?.currentLevel?.specialUnlock;
@@ -206,7 +207,7 @@ public sealed class Recycled_EndgameUIController : Component
             var pd = PD;
             using (var grant = pd.BeginBatch())
             {
-                pd.Coin = pd.Coin + amount;
+                pd.AddCoin(amount);
                 if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + amount;
                 if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
                 grant.Commit();

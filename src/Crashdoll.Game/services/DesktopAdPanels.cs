@@ -65,6 +65,10 @@ public sealed class DesktopAdPanels : Component, IClientEventListener
         t.raycastTarget = false;
         toastText = UIBuild.Label("Text", t.transform, Vector2.Zero, new Vector2(680, 80), "", 40, Color.White);
         toastText.raycastTarget = false;
+        // A longer notice shrinks to fit the box rather than spilling out of it.
+        toastText.bestFit = true;
+        toastText.minFontSize = 22f;
+        toastText.maxFontSize = 40f;
         toast = t.gameObject;
         toast.SetActive(false);
 

@@ -44,13 +44,16 @@ public sealed class ToastMgr : Component
 
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
-    public void ShowToast(string text)
+    public void ShowToast(string text) => ShowToast(text, showSeconds);
+
+    /// <summary>A toast that stays up <paramref name="seconds"/> (a notice that takes longer to read).</summary>
+    public void ShowToast(string text, float seconds)
     {
         currentText = lastText = text;
-        _left = showSeconds;
+        _left = seconds;
         H.Log.Info("toast: " + text);
         Shown?.Invoke(text);
-        DesktopAdPanels.Ensure().ShowToast(text, showSeconds);
+        DesktopAdPanels.Ensure().ShowToast(text, seconds);
     }
 
     protected override void Update()

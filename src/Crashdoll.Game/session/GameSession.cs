@@ -22,6 +22,8 @@ public sealed class GameSession
     public Gameplay.IVibrator? vibrator = new Gameplay.SilentVibrator();
     /// <summary>What went wrong while starting, for the menu's line.</summary>
     public readonly List<string> problems = new();
+    /// <summary>Whether broken resource files of this host are being watched (see <c>BootReport.Watch</c>).</summary>
+    public bool watchingResources;
     /// <summary>Frame-rate target the window should hold (the boot loader sets 60; 0 = not set yet).</summary>
     public int targetFrameRate;
     /// <summary>Seconds a rewarded video of the desktop's ad back end lasts (tools and tests set 0).</summary>

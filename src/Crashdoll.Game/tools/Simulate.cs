@@ -121,16 +121,17 @@ public static partial class Tools
         var host = h.host;
         SetFrameRate(h, s.fps);
         var map = host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath);
-        if (map == null) { r.error = $"there is no map {s.map}"; return r; }
-        if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = $"there is no skin {s.skin}"; return r; }
-        if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = $"there is no vehicle {s.vehicle}"; return r; }
+        if (map == null) { r.error = BrokenData(host) ?? $"there is no map {s.map}"; return r; }
+        if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = BrokenData(host) ?? $"there is no skin {s.skin}"; return r; }
+        if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = BrokenData(host) ?? $"there is no vehicle {s.vehicle}"; return r; }
 
         // Handed over as the menu's play button hands over a play.
         var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle, kit = s.kit };
         if (!Navigation.Navigator.Of(host).HandOver(play)) { r.error = $"the play was refused: {play}"; return r; }
         host.Scenes.LoadScene(Navigation.SceneNames.Gameplay);
         var gc = GameplayScene.last!.controller;
-        if (!h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f)) { r.error = "the play did not get ready"; return r; }
+        if (!h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f)) { r.error = BrokenData(host) ?? "the play did not get ready"; return r; }
+        if (BrokenData(host) is { } brokenAtStart) { r.error = brokenAtStart; return r; }
 
         var wall = Stopwatch.StartNew();
         gc.startSimulate(s.power);
@@ -142,7 +143,9 @@ public static partial class Tools
             everyFrame?.Invoke(h);
         }
         wall.Stop();
-        if (gc.currentState != GAMESTATE.POSTGAME) { r.error = "the play did not end"; return r; }
+        if (gc.currentState != GAMESTATE.POSTGAME) { r.error = BrokenData(host) ?? "the play did not end"; return r; }
+        // A play that ended with a part of it missing (a vehicle whose file is broken) is no result either.
+        if (BrokenData(host) is { } broken) { r.error = broken; return r; }
 
         var score = gc.scoreP1;
         r.totalScore = score.totalScore; r.damageScore = score.damageScore; r.airScore = score.airScore;
@@ -157,6 +160,10 @@ public static partial class Tools
 
     /// <summary>The log file's name in a data folder.</summary>
     public const string LogFileName = "crashdoll.log";
+
+    /// <summary>The game data files found broken so far, as one line naming each, or null.</summary>
+    private static string? BrokenData(GameHost host) =>
+        host.Resources.broken.Count == 0 ? null : "game data missing or damaged, reinstall the game: " + string.Join("; ", host.Resources.broken);
 
     /// <summary>A log whose lines go to crashdoll.log in <paramref name="folder"/>; the console hears only errors.</summary>
     internal static Log OpenPlayLog(string folder)
@@ -182,9 +189,9 @@ public static partial class Tools
         var h = new HeadlessHost(new HostOptions { seed = seed, prefs = PreferenceStore.InMemory(), log = log });
         GameBoot.OpenSession(h.host);
         LocalAdBackend.defaultRewardSeconds = 0f;
-        h.host.Scenes.Register("boot", _ => { });
-        h.host.Scenes.Register("gameplay", GameplayScene.Build);
-        h.host.Scenes.LoadScene("boot");
+        h.host.Scenes.Register(Navigation.SceneNames.Boot, _ => { });
+        h.host.Scenes.Register(Navigation.SceneNames.Gameplay, GameplayScene.Build);
+        h.host.Scenes.LoadScene(Navigation.SceneNames.Boot);
         var pd = new GameObject("PlayerPersistentData");
         GameObject.DontDestroyOnLoad(pd);
         pd.AddComponent<Economy.PlayerPersistentData>();

@@ -128,4 +128,55 @@ public sealed class StorageFolderTests : IDisposable
     [InlineData(null, "")]
     public void SanitizeFileName_keeps_only_allowed_characters(string? name, string expected) =>
         Assert.Equal(expected, SanitizeFileName(name));
+
+    [SkippableFact]
+    public void Symbolic_links_that_lead_out_of_the_folder_are_not_followed()
+    {
+        string outside = Path.Combine(_dir.Path, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "not the game's");
+        string data = _storage.Path;
+        Skip.IfNot(TryLink(() => Directory.CreateSymbolicLink(Path.Combine(data, "CustomLevels"), outside)), "symbolic links cannot be made here");
+        File.CreateSymbolicLink(Path.Combine(data, "face0.png"), Path.Combine(outside, "secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(data, "dangling.lvl"), Path.Combine(outside, "new.lvl"));
+        Directory.CreateSymbolicLink(Path.Combine(data, "loop1"), Path.Combine(data, "loop2"));
+        Directory.CreateSymbolicLink(Path.Combine(data, "loop2"), Path.Combine(data, "loop1"));
+
+        foreach (string path in new[] { "/CustomLevels/x.lvl", "/CustomLevels/secret.txt", "/face0.png", "/dangling.lvl", "/loop1/x" })
+        {
+            Assert.Null(_storage.Combine(path));
+            Assert.False(_storage.WriteAllText(path, "written"), path);
+            Assert.Null(_storage.ReadAllBytes(path));
+            Assert.False(_storage.Delete(path));
+        }
+        Assert.Empty(_storage.List("/CustomLevels"));
+        Assert.False(_storage.EnsureFolder("/CustomLevels/sub"));
+        Assert.Equal(["secret.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        Assert.Equal("not the game's", File.ReadAllText(Path.Combine(outside, "secret.txt")));
+        Assert.Contains(_log.Recent, l => l.Message.Contains("a symbolic link on the way leads out of the storage folder"));
+        Assert.Contains(_log.Recent, l => l.Message.Contains("go round in a loop"));
+    }
+
+    [SkippableFact]
+    public void Symbolic_links_that_stay_inside_the_folder_work_and_so_does_a_linked_folder_itself()
+    {
+        string real = Path.Combine(_dir.Path, "real-data");
+        Directory.CreateDirectory(Path.Combine(real, "Levels"));
+        string linkedRoot = Path.Combine(_dir.Path, "linked-data");
+        Skip.IfNot(TryLink(() => Directory.CreateSymbolicLink(linkedRoot, real)), "symbolic links cannot be made here");
+        Directory.CreateSymbolicLink(Path.Combine(real, "CustomLevels"), "Levels"); // relative, inside
+
+        var storage = new StorageFolder(linkedRoot, _log);
+        Assert.True(storage.WriteAllText("/CustomLevels/a.lvl", "level"));
+        Assert.Equal("level", File.ReadAllText(Path.Combine(real, "Levels", "a.lvl")));
+        Assert.Equal(["a.lvl"], storage.List("/CustomLevels"));
+        Assert.Equal("level", storage.ReadAllText("/CustomLevels/a.lvl"));
+        Assert.True(storage.Delete("/CustomLevels/a.lvl"));
+    }
+
+    private static bool TryLink(Action make)
+    {
+        try { make(); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 }

@@ -34,4 +34,24 @@ public class FlowDataTests
         Assert.True(first.Exists());
         Assert.Single(Crashdoll.Engine.GameObject.FindObjectsOfType<GameFlowData>());
     }
+
+    [Theory]
+    [InlineData(null, "language pack Config/Lang/GER is missing; ignored")]
+    [InlineData("{ \"language\": ", "language pack Config/Lang/GER is not valid JSON; ignored")]
+    [InlineData("[\"Deutsch\"]", "language pack Config/Lang/GER is a JSON Array, not an object of texts; ignored")]
+    [InlineData("{ \"language\": \"Deutsch\", \"play\": 3 }", "language pack Config/Lang/GER: \"play\" is not a text; ignored")]
+    public void A_broken_language_pack_is_logged(string? content, string line)
+    {
+        var res = Crashdoll.Game.Tests.Startup.BootTests.CopyResources("Config/Lang/GER", content);
+        try
+        {
+            using var h = new Crashdoll.Engine.Hosting.HeadlessHost(new HostOptions { resourcesFolder = res });
+            Crashdoll.Game.Startup.GameBoot.OpenSession(h.host);
+            h.host.Device.SystemLanguage = "German";
+            var f = GameFlowData.GetOrCreate();
+            Assert.Contains(h.host.Log.RecentLines, l => l.EndsWith(line));
+            Assert.Equal("English", f.langEN!.RootElement.GetProperty("language").GetString()); // the others are read all the same
+        }
+        finally { Directory.Delete(res, true); }
+    }
 }

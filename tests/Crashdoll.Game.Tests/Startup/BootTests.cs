@@ -127,7 +127,7 @@ public class BootTests
         finally { Directory.Delete(res, true); }
     }
 
-    private static string CopyResources(string broken, string? content)
+    internal static string CopyResources(string broken, string? content)
     {
         var src = ResourceLoader.FindDefaultRoot()!;
         var dst = Path.Combine(Path.GetTempPath(), "crashdoll-res-" + Guid.NewGuid().ToString("N"));
