@@ -172,6 +172,7 @@ internal sealed class Lifecycle
 
     public void DestroyLater(GameObject go, float delay) => _delayed.Add((go, _host.Time.timeD + delay));
 
+    /// <summary>The end of the frame: objects whose delay has run out, then everything asked for.</summary>
     public void ProcessDestroys()
     {
         if (_delayed.Count > 0)
@@ -184,6 +185,13 @@ internal sealed class Lifecycle
                     GameObject.Destroy(go);
                 }
         }
+        ProcessDestroyQueue();
+    }
+
+    /// <summary>Destroys everything asked for so far (the end of each physics step runs this too).</summary>
+    public void ProcessDestroyQueue()
+    {
+        if (_destroyQueue.Count == 0) return;
         // Destroy hooks may destroy more; keep going until the queue is empty.
         for (int guard = 0; guard < 16 && _destroyQueue.Count > 0; guard++)
         {

@@ -59,8 +59,11 @@ public partial class GameController : Component, IDollPlay
     public GAMESTATE prevPause;
     /// <summary>How the last play ended: "countdown" or "timeLimit" (null while none has ended).</summary>
     public string? lastEndReason;
-    /// <summary>Game time of the last launch and of the last end.</summary>
+    /// <summary>Physics time (the steps' clock) of the last launch and of the last end.</summary>
     public float launchTime, endTime;
+    /// <summary>The physics state hash (<see cref="Crashdoll.Engine.Physics.PhysicsWorld.StateHash"/>)
+    /// taken when the last play ended, inside the step that ended it.</summary>
+    public ulong endStateHash;
     public GameFlowData? gFData;
 
     // ----- scene references -----
@@ -128,6 +131,8 @@ public partial class GameController : Component, IDollPlay
 
     public void startNewGame()
     {
+        // Every play draws its gameplay randomness from its own stream.
+        H.BeginPlay();
         breakHead = false;
         NormalTime();
         resetBtn?.SetActive(false);
@@ -156,7 +161,7 @@ public partial class GameController : Component, IDollPlay
     private void RepositionHexagons()
     {
         if (currentLevel == null) return;
-        var rnd = H.Random;
+        var rnd = H.PlayRandom;
         foreach (var hexa in new[] { hexaLevel1, hexaLevel2, hexaLevel3 })
         {
             if (hexa == null) continue;
@@ -339,10 +344,27 @@ public partial class GameController : Component, IDollPlay
         currentKit?.StartSimulate();
         useKitButton?.SetActive(currentKit != null);
         ejectButton?.SetActive(currentVehicle != null);
-        launchTime = H.Time.time;
+        launchTime = H.Time.fixedTime;
         lastEndReason = null;
         State = GAMESTATE.SIMULATING;
         resetBtn?.SetActive(PD.LevelFinishCount > 0);
+    }
+
+    /// <summary>
+    /// Launches at a physics step rather than between two frames: at the end of the first step the
+    /// play spends ready (<see cref="GAMESTATE.PREGAME_READY"/>), kit <paramref name="kitId"/> is
+    /// chosen (-1 none) and <see cref="startSimulate"/> runs with <paramref name="power"/>. A
+    /// scripted play (the simulate tool, tests) launches this way, so the launch falls on the same
+    /// step whatever the frame rate; may be called before the scene has started.
+    /// </summary>
+    public Coroutine launchWhenReady(float power, int kitId = -1) => StartCoroutine(LaunchWhenReady(power, kitId));
+
+    private IEnumerator LaunchWhenReady(float power, int kitId)
+    {
+        do yield return WaitForFixedUpdate.Instance;
+        while (_state != GAMESTATE.PREGAME_READY);
+        if (kitId >= 0) createKit(kitId);
+        startSimulate(power);
     }
 
     public void startCountEndGame()
@@ -366,10 +388,11 @@ public partial class GameController : Component, IDollPlay
         if (counter != null) { StopCoroutine(counter); counter = null; }
     }
 
+    // The waits count the physics steps' time, so the play ends in the same step at any frame rate.
     private IEnumerator Countdown()
     {
         if (lbCount != null) { lbCount.transform.KillTweens(); lbCount.text = ""; }
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForFixedSeconds(1f);
         foreach (var s in new[] { "3", "2", "1" })
         {
             AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.countDown, 1f);
@@ -379,7 +402,7 @@ public partial class GameController : Component, IDollPlay
                 lbCount.transform.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
                 lbCount.text = s;
             }
-            yield return new WaitForSeconds(1f);
+            yield return new WaitForFixedSeconds(1f);
         }
         lbCount?.gameObject.SetActive(false);
         counter = null;
@@ -393,7 +416,8 @@ public partial class GameController : Component, IDollPlay
         counting = false;
         StopCountdown();
         H.Log.Info("游戏结束");
-        endTime = H.Time.time;
+        endTime = H.Time.fixedTime;
+        endStateHash = H.Physics.StateHash();
         lastEndReason ??= "countdown";
         showUIs(true);
         State = GAMESTATE.POSTGAME;
@@ -518,7 +542,7 @@ public partial class GameController : Component, IDollPlay
 
     public void ChangeHitColor()
     {
-        int index = H.Random.Next(0, 3);
+        int index = H.CosmeticRandom.Next(0, 3);
         EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, index);
     }
 

@@ -93,7 +93,7 @@ public sealed class Recycled_EndgameUIController : Component
         bestScore = pd.setBestScore(LevelID, totalscore);
         if (!CustomLevel) pd.LevelFinishCount = pd.LevelFinishCount + 1;
 
-        int c = CoinsFor(totalscore, coinExchangeRate, scoreCeilValue, (a, b) => H.Random.Next(a, b));
+        int c = CoinsFor(totalscore, coinExchangeRate, scoreCeilValue, (a, b) => H.PlayRandom.Next(a, b));
         var audio = AudioManager.Instance;
         if (bestScore)
         {

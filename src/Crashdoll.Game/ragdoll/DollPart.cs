@@ -181,7 +181,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         foreach (var r in listSprite) if (r.gameObject.name != "rrr") r.color = hitColor;
         if (DollServices.soundOn() && doll.allowSound)
         {
-            hitAudio.clip = "Hit" + (1 + (host?.Random.Next(0, 3) ?? 0));
+            hitAudio.clip = "Hit" + (1 + (host?.CosmeticRandom.Next(0, 3) ?? 0));
             hitAudio.Play(Time.time);
         }
 
@@ -229,8 +229,13 @@ public sealed class DollPart : GroundDetector, IClientEventListener
             for (int i = 0; i < listSprite.Count && i < colorParts.Length; i++)
                 if (listSprite[i].gameObject.name != "rrr") listSprite[i].color = Color.Lerp(colorParts[i], hitColor, w);
         }
+    }
 
-        if (!teared && !partHingeJoint.Exists())
+    // A torn-off limb scores and changes the doll's state: noticed per step (the order of two tears
+    // in one frame would otherwise depend on the frame rate).
+    protected override void FixedUpdate()
+    {
+        if (!teared && (!partHingeJoint.Exists() || partHingeJoint!.isBroken))
         {
             teared = true;
             OnTear?.Invoke(this);

@@ -19,6 +19,8 @@ public static partial class Tools
         public long totalScore, damageScore, airScore, flipScore, boneBreakScore, vehicleScore, dismemberScore;
         public string ended = "";
         public double simulatedSeconds, wallSeconds;
+        /// <summary>The physics state hash taken in the step that ended the play.</summary>
+        public ulong stateHash;
         public bool ok;
         public string? error;
     }
@@ -28,6 +30,8 @@ public static partial class Tools
     {
         public int map, skin, vehicle = -1, kit = -1, seed = 1;
         public float power = 1f;
+        /// <summary>Frames per second of the headless loop (each frame lasts 1/fps s).</summary>
+        public int fps = 60;
     }
 
     public const string SimulateUsage = "usage: simulate --map M --skin S --vehicle V --kit K --power P --seed N";
@@ -62,6 +66,7 @@ public static partial class Tools
             ["ended"] = r.ended,
             ["simulatedSeconds"] = Math.Round(r.simulatedSeconds, 4),
             ["wallSeconds"] = Math.Round(r.wallSeconds, 4),
+            ["stateHash"] = r.stateHash.ToString("x16", CultureInfo.InvariantCulture),
         }));
         return 0;
     }
@@ -98,6 +103,9 @@ public static partial class Tools
         var r = new PlayResult();
         using var h = NewPlayHost(s.seed);
         var host = h.host;
+        h.frameSeconds = 1f / Math.Clamp(s.fps, 1, 1000);
+        // A headless frame never stalls: let a long one run all of its time.
+        host.Time.maximumDeltaTime = Math.Max(host.Time.maximumDeltaTime, h.frameSeconds);
         var map = host.Resources.LoadTemplate("Objects/Map/" + s.map);
         if (map == null) { r.error = $"there is no map {s.map}"; return r; }
         if (!host.Resources.Exists("Objects/Skin/" + s.skin)) { r.error = $"there is no skin {s.skin}"; return r; }
@@ -108,11 +116,11 @@ public static partial class Tools
         var gc = GameplayScene.last!.controller;
         gc.lastDollID = s.skin;
         gc.lastVehicleID = s.vehicle;
-        if (!h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f)) { r.error = "the play did not get ready"; return r; }
-        if (s.kit >= 0) gc.createKit(s.kit);
+        // The launch falls on a step, not on a frame: the end of the first step of the ready play.
+        gc.launchWhenReady(s.power, s.kit);
+        if (!h.Until(() => gc.currentState == GAMESTATE.SIMULATING, 5f)) { r.error = "the play did not get ready"; return r; }
 
         var wall = Stopwatch.StartNew();
-        gc.startSimulate(s.power);
         // 90 s of play plus the countdown is the longest a play can last; the cap only guards.
         int cap = (int)(120f / h.frameSeconds);
         for (int i = 0; i < cap && gc.currentState != GAMESTATE.POSTGAME; i++)
@@ -129,6 +137,7 @@ public static partial class Tools
         r.dismemberScore = score.dismemberScore;
         r.ended = gc.lastEndReason ?? "countdown";
         r.simulatedSeconds = gc.endTime - gc.launchTime;
+        r.stateHash = gc.endStateHash;
         r.wallSeconds = wall.Elapsed.TotalSeconds;
         r.ok = true;
         return r;

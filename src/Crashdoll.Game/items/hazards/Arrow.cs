@@ -60,11 +60,12 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
         HazardServices.PlayOnce(arrowAudio, shootClip);
     }
 
-    protected override void Update()
+    // The flight moves a collider, so it advances per physics step, not per frame.
+    protected override void FixedUpdate()
     {
         if (!flying) return;
         var dir = shootVector.XY();
-        var p = transform.position + shootVector * (speed * Time.deltaTime);
+        var p = transform.position + shootVector * (speed * Time.fixedDeltaTime);
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { flying = false; return; }
         transform.position = p;
         // Static things are not reported to a moving trigger: look one unit ahead for them.
@@ -178,10 +179,10 @@ public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
         transform.SetParent(null, true);
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
         if (!flying) return;
-        var p = transform.position + shootVector * (speed * Time.deltaTime);
+        var p = transform.position + shootVector * (speed * Time.fixedDeltaTime);
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { flying = false; return; }
         transform.position = p;
         if (host!.Physics.Raycast(p.XY(), shootVector.XY(), out hitR, 1f, LayerMask.Everything, hitTriggers: false)
@@ -223,7 +224,7 @@ public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
 
     private IEnumerator Fuse()
     {
-        yield return new WaitForSeconds(fuse);
+        yield return new WaitForFixedSeconds(fuse);
         bool held = joint != null && joint.Exists() && !joint.isBroken && joint.connectedBody != null && joint.connectedBody.Exists();
         if (held && HazardServices.slowMotionOn() && GameTimeManager.instance.Exists())
             GameTimeManager.instance!.slowTime(0.5f);
