@@ -117,10 +117,14 @@ public sealed class GameHost
         return play;
     }
 
-    /// <summary>The seed of the gameplay stream of play number <paramref name="play"/> on a host seeded <paramref name="hostSeed"/>.</summary>
-    public static int PlaySeed(int hostSeed, int play) => GameRandom.DeriveSeed(hostSeed, play);
+    /// <summary>
+    /// The seed of the gameplay stream of play number <paramref name="play"/> on a host seeded
+    /// <paramref name="hostSeed"/>: the host's seed itself for the first play (so `simulate --seed N`
+    /// plays with seed N), one derived from it and the number for every later play.
+    /// </summary>
+    public static int PlaySeed(int hostSeed, int play) => play == 0 ? hostSeed : GameRandom.DeriveSeed(hostSeed, play);
 
-    // Plays count up from 0, so the cosmetic stream never shares a seed with one of them.
+    // Later plays are salted with their numbers (1, 2, ...): this salt is never one of them.
     private const int CosmeticSalt = int.MinValue;
 
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
@@ -192,7 +196,7 @@ public sealed class GameHost
             // What the step destroyed is gone before the next step, however many steps the frame
             // runs: a blown-up bomb must not stay in the world for one more step at 30 frames per
             // second and not at 60.
-            Lifecycle.ProcessDestroyQueue();
+            Lifecycle.ProcessStepDestroys();
         }
         finally { Time.EndStep(); }
     }

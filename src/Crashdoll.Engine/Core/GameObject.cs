@@ -153,7 +153,7 @@ public sealed class GameObject
 
     public bool CompareTag(string t) => tag == t;
 
-    /// <summary>Destroys the object (or component) at the end of the physics step that asks (or of the frame, outside a step), or after a scaled delay.</summary>
+    /// <summary>Destroys the object (or component) at the end of the frame, or of the physics step when a step asks; or after a scaled delay.</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)
     {
         if (obj == null || obj.isDestroying) return;

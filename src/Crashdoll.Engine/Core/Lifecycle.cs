@@ -12,6 +12,8 @@ internal sealed class Lifecycle
     private readonly HookList _update = new(), _fixed = new(), _late = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<object> _destroyQueue = new();
+    // Destroys asked for inside a physics step: done at the end of that step.
+    private readonly List<object> _stepDestroyQueue = new();
     private readonly List<(GameObject obj, double at)> _delayed = new();
     private readonly List<GameObject> _deferredWake = new();
     private int _buildDepth;
@@ -168,7 +170,7 @@ internal sealed class Lifecycle
 
     // ----- destruction -----
 
-    public void QueueDestroy(object target) => _destroyQueue.Add(target);
+    public void QueueDestroy(object target) => (_host.Time.inFixedTimeStep ? _stepDestroyQueue : _destroyQueue).Add(target);
 
     public void DestroyLater(GameObject go, float delay) => _delayed.Add((go, _host.Time.timeD + delay));
 
@@ -185,18 +187,21 @@ internal sealed class Lifecycle
                     GameObject.Destroy(go);
                 }
         }
-        ProcessDestroyQueue();
+        Drain(_stepDestroyQueue);
+        Drain(_destroyQueue);
     }
 
-    /// <summary>Destroys everything asked for so far (the end of each physics step runs this too).</summary>
-    public void ProcessDestroyQueue()
+    /// <summary>The end of a physics step: what the step asked to destroy goes now, so it is gone
+    /// before the next step however many steps the frame runs.</summary>
+    public void ProcessStepDestroys() => Drain(_stepDestroyQueue);
+
+    private void Drain(List<object> queue)
     {
-        if (_destroyQueue.Count == 0) return;
         // Destroy hooks may destroy more; keep going until the queue is empty.
-        for (int guard = 0; guard < 16 && _destroyQueue.Count > 0; guard++)
+        for (int guard = 0; guard < 16 && queue.Count > 0; guard++)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
+            var batch = queue.ToArray();
+            queue.Clear();
             foreach (var o in batch)
             {
                 if (o is GameObject go) DestroyNow(go);
