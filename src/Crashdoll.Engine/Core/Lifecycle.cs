@@ -2,7 +2,8 @@ namespace Crashdoll.Engine;
 
 /// <summary>
 /// Drives component hooks: awakening on first activation, enable and disable, start before the
-/// first tick, the per-step and per-frame lists, and destruction at the end of the frame.
+/// first tick, the per-step and per-frame lists, and destruction at the end of the frame (or of the
+/// physics step that asked for it).
 /// Objects created while a scene (or a batch) is being built wake only when the build ends, so
 /// their settings are in place before their first hook.
 /// </summary>
