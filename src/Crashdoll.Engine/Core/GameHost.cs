@@ -30,8 +30,8 @@ public sealed class HostOptions
 /// <summary>
 /// Runs the game loop. Each <see cref="Frame"/>: input; physics steps while the scaled-time
 /// accumulator holds a whole step (each: per-step hooks, world step with its callbacks, waits on
-/// the step, the destroys the step asked for); UI pointer events; per-frame hooks; timed sequences; tweens; after-frame hooks;
-/// drawing; end-of-frame waits; deferred destroys; scene loads.
+/// the step, the destroys the step asked for); UI pointer events; per-frame hooks; timed
+/// sequences; tweens; after-frame hooks; drawing; end-of-frame waits; deferred destroys; scene loads.
 /// </summary>
 public sealed class GameHost
 {
