@@ -279,6 +279,12 @@ public sealed class Doll : InstantiateObject
 
     protected override void FixedUpdate()
     {
+        Watch();
+        foreach (var p in parts.Values) p.CheckTorn();
+    }
+
+    private void Watch()
+    {
         var play = DollServices.PlayOf(this);
         if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
         FlyDownCycle();

@@ -231,10 +231,12 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         }
     }
 
-    // A torn-off limb scores and changes the doll's state: noticed per step (the order of two tears
-    // in one frame would otherwise depend on the frame rate).
-    protected override void FixedUpdate()
+    /// <summary>Notices that the part's hinge has gone (the limb is torn off) and says so once.
+    /// The doll asks every part after its watch in each physics step: a tear scores and changes
+    /// the doll's state, so a frame must not be what times it.</summary>
+    internal void CheckTorn()
     {
+        if (isDestroyed) return;
         if (!teared && (!partHingeJoint.Exists() || partHingeJoint!.isBroken))
         {
             teared = true;
