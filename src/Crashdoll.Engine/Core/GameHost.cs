@@ -30,8 +30,9 @@ public sealed class HostOptions
 /// <summary>
 /// Runs the game loop. Each <see cref="Frame"/>: input; physics steps while the scaled-time
 /// accumulator holds a whole step (each: per-step hooks, world step with its callbacks, waits on
-/// the step, the destroys the step asked for); UI pointer events; per-frame hooks; timed
-/// sequences; tweens; after-frame hooks; drawing; end-of-frame waits; deferred destroys; scene loads.
+/// the step, then the starts and destroys of what the step made and destroyed); UI pointer
+/// events; per-frame hooks; timed sequences; tweens; after-frame hooks; drawing; end-of-frame
+/// waits; deferred destroys; scene loads.
 /// </summary>
 public sealed class GameHost
 {
@@ -193,9 +194,11 @@ public sealed class GameHost
             Lifecycle.RunFixedUpdate();
             Physics.Step(Time.fixedDeltaTime);
             Coroutines.TickStep();
-            // What the step destroyed is gone before the next step, however many steps the frame
-            // runs: a blown-up bomb must not stay in the world for one more step at 30 frames per
-            // second and not at 60.
+            // What the step made starts, and what it destroyed is gone, before the next step,
+            // however many steps the frame runs: a blown-up bomb must not stay in the world for
+            // one more step at 30 frames per second and not at 60, nor an arrow fired in the step
+            // start a step later.
+            Lifecycle.RunPendingStarts();
             Lifecycle.ProcessStepDestroys();
         }
         finally { Time.EndStep(); }
