@@ -91,9 +91,11 @@ public abstract class Component
     public void StopCoroutine(Coroutine? routine) { if (routine != null) H.Coroutines.Stop(routine); }
     public void StopAllCoroutines() => host?.Coroutines.StopAll(this);
 
-    /// <summary>Runs an action after a delay in scaled seconds (stopped with the component).</summary>
+    /// <summary>Runs an action after a delay in scaled seconds, counted by the physics steps (it
+    /// runs right after the step that completes the delay, the same step at any frame rate);
+    /// stopped with the component.</summary>
     public Coroutine Invoke(Action action, float delaySeconds) => StartCoroutine(InvokeRoutine(action, delaySeconds));
-    private static IEnumerator InvokeRoutine(Action action, float delay) { yield return new WaitForSeconds(delay); action(); }
+    private static IEnumerator InvokeRoutine(Action action, float delay) { yield return new WaitForFixedSeconds(delay); action(); }
 
     /// <summary>Stops every delayed call and sequence of this component.</summary>
     public void CancelInvoke() => StopAllCoroutines();

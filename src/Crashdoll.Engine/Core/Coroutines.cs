@@ -11,6 +11,14 @@ public interface IYieldInstruction
 /// <summary>Waits scaled seconds: stops while paused, stretches in slow motion.</summary>
 public sealed class WaitForSeconds(float seconds) { public readonly float seconds = seconds; }
 
+/// <summary>
+/// Waits scaled seconds as the physics steps count them: the sequence resumes right after the step
+/// that completes them (while paused no step runs and the wait stands still). What follows such a
+/// wait happens at the same physics step at any frame rate, so gameplay that moves bodies, changes
+/// the step or ends the play waits this way; <see cref="WaitForSeconds"/> resumes on a frame.
+/// </summary>
+public sealed class WaitForFixedSeconds(float seconds) { public readonly float seconds = seconds; }
+
 /// <summary>Waits real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) { public readonly float seconds = seconds; }
 
@@ -47,7 +55,7 @@ public sealed class Coroutine : IYieldInstruction
     bool IYieldInstruction.KeepWaiting(GameHost host) => !isDone;
 }
 
-internal enum WaitKind { NextFrame, Step, EndOfFrame, Scaled, Real, Custom }
+internal enum WaitKind { NextFrame, Step, EndOfFrame, Scaled, Real, Custom, StepTime }
 
 /// <summary>Runs timed sequences at their waits; sequences end with their owner.</summary>
 public sealed class CoroutineRunner
@@ -113,6 +121,7 @@ public sealed class CoroutineRunner
             case WaitKind.Step: return phase == WaitKind.Step;
             case WaitKind.EndOfFrame: return phase == WaitKind.EndOfFrame;
             case WaitKind.Scaled: return phase == WaitKind.NextFrame && t.timeD >= co.until - 1e-9;
+            case WaitKind.StepTime: return phase == WaitKind.Step && t.fixedTimeD >= co.until - 1e-9;
             case WaitKind.Real: return phase == WaitKind.NextFrame && t.unscaledTimeD >= co.until - 1e-9;
             case WaitKind.Custom: return phase == WaitKind.NextFrame && t.frameCount > co.afterFrame && !co.custom!.KeepWaiting(_host);
             default: return false;
@@ -148,6 +157,10 @@ public sealed class CoroutineRunner
                     co.stack.Push(nested); continue;
                 case WaitForSeconds w:
                     co.kind = WaitKind.Scaled; co.until = t.timeD + w.seconds; return;
+                case WaitForFixedSeconds w:
+                    // Counted from the last step's time: inside a step that is the step's own,
+                    // between steps it is the time the next step starts from.
+                    co.kind = WaitKind.StepTime; co.until = t.fixedTimeD + (float.IsFinite(w.seconds) ? Math.Max(0f, w.seconds) : 0f); return;
                 case WaitForSecondsRealtime w:
                     co.kind = WaitKind.Real; co.until = t.unscaledTimeD + w.seconds; return;
                 case WaitForFixedUpdate:

@@ -30,8 +30,9 @@ public sealed class HostOptions
 /// <summary>
 /// Runs the game loop. Each <see cref="Frame"/>: input; physics steps while the scaled-time
 /// accumulator holds a whole step (each: per-step hooks, world step with its callbacks, waits on
-/// the step); UI pointer events; per-frame hooks; timed sequences; tweens; after-frame hooks;
-/// drawing; end-of-frame waits; deferred destroys; scene loads.
+/// the step, then the starts and destroys of what the step made and destroyed); UI pointer
+/// events; per-frame hooks; timed sequences; tweens; after-frame hooks; drawing; end-of-frame
+/// waits; deferred destroys; scene loads.
 /// </summary>
 public sealed class GameHost
 {
@@ -56,7 +57,22 @@ public sealed class GameHost
     public IDateSource Dates { get; }
     /// <summary>The machine's language, network and screen size (the window keeps the size current).</summary>
     public DeviceInfo Device { get; }
-    public GameRandom Random { get; }
+    /// <summary>
+    /// Gameplay randomness: hazard timings, arrow spread, meteor showers, pistons, the scatter of
+    /// obstacles, the launch's push, the play's coin draw. <see cref="BeginPlay"/> reseeds it for
+    /// every play from the host's seed and the play's number on this host, so what a play draws
+    /// depends on nothing that happened before it. Draw from it only in the physics steps and in
+    /// the play's own set-up and end, never from something that runs once per frame.
+    /// </summary>
+    public GameRandom PlayRandom { get; }
+    /// <summary>
+    /// Cosmetic randomness: particles, camera shake, sound choices and pitches, screams, random
+    /// names, hit colours. Everything that only shows or sounds draws from here and nothing that
+    /// moves a body or scores does, so how many frames are drawn never changes what happens.
+    /// </summary>
+    public GameRandom CosmeticRandom { get; }
+    /// <summary>Plays begun on this host (see <see cref="BeginPlay"/>).</summary>
+    public int playsBegun { get; private set; }
     public HostOptions Options { get; }
     /// <summary>The game's services and one-per-game objects of this host (see <see cref="ServiceRegistry"/>).</summary>
     public ServiceRegistry Services { get; } = new();
@@ -75,7 +91,8 @@ public sealed class GameHost
         Prefs = Options.prefs ?? PreferenceStore.InMemory();
         Dates = Options.dates ?? new SystemDateSource();
         Device = Options.device ?? new DeviceInfo();
-        Random = new GameRandom(Options.seed);
+        PlayRandom = new GameRandom(PlaySeed(Options.seed, 0));
+        CosmeticRandom = new GameRandom(GameRandom.DeriveSeed(Options.seed, CosmeticSalt));
         Physics = new PhysicsWorld(this);
         Resources = new ResourceLoader(Options.resourcesFolder, Log, Physics.layers.Index);
         Lifecycle = new Lifecycle(this);
@@ -88,6 +105,28 @@ public sealed class GameHost
         // Canvases draw on top of every camera pass.
         Render.screenAppenders.Add(f => EventSystem.uiRenderer.AppendTo(f.screen));
     }
+
+    /// <summary>
+    /// Starts the gameplay stream of a new play: <see cref="PlayRandom"/> restarts from
+    /// <see cref="PlaySeed"/> of the host's seed and this play's number, which is returned (0 for the
+    /// first play of the host, 1 for the replay after it, ...).
+    /// </summary>
+    public int BeginPlay()
+    {
+        int play = playsBegun++;
+        PlayRandom.Reseed(PlaySeed(Options.seed, play));
+        return play;
+    }
+
+    /// <summary>
+    /// The seed of the gameplay stream of play number <paramref name="play"/> on a host seeded
+    /// <paramref name="hostSeed"/>: the host's seed itself for the first play (so `simulate --seed N`
+    /// plays with seed N), one derived from it and the number for every later play.
+    /// </summary>
+    public static int PlaySeed(int hostSeed, int play) => play == 0 ? hostSeed : GameRandom.DeriveSeed(hostSeed, play);
+
+    // Later plays are salted with their numbers (1, 2, ...): this salt is never one of them.
+    private const int CosmeticSalt = int.MinValue;
 
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Frame(float realDeltaSeconds)
@@ -162,6 +201,12 @@ public sealed class GameHost
             Lifecycle.RunFixedUpdate();
             Physics.Step(Time.fixedDeltaTime);
             Coroutines.TickStep();
+            // What the step made starts, and what it destroyed is gone, before the next step,
+            // however many steps the frame runs: a blown-up bomb must not stay in the world for
+            // one more step at 30 frames per second and not at 60, nor an arrow fired in the step
+            // start a step later.
+            Lifecycle.RunPendingStarts();
+            Lifecycle.ProcessStepDestroys();
         }
         finally { Time.EndStep(); }
     }

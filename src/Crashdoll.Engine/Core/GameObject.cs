@@ -22,7 +22,7 @@ public sealed class GameObject
     public Scene? scene => _scene;
     public bool isTemplate => _scene == null;
     public bool isDestroyed => destroyed;
-    /// <summary>Destroyed or marked for destruction at the end of the frame.</summary>
+    /// <summary>Destroyed or marked for destruction at the end of the physics step or frame.</summary>
     public bool isDestroying => destroyed || destroyPending;
 
     /// <summary>Creates an object in the active scene of the running host (a template when none runs).</summary>
@@ -153,7 +153,7 @@ public sealed class GameObject
 
     public bool CompareTag(string t) => tag == t;
 
-    /// <summary>Destroys the object (or component) at the end of the frame, or after a scaled delay.</summary>
+    /// <summary>Destroys the object (or component) at the end of the frame, or of the physics step when a step asks; or after a scaled delay.</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)
     {
         if (obj == null || obj.isDestroying) return;

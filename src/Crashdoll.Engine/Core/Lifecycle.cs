@@ -2,7 +2,8 @@ namespace Crashdoll.Engine;
 
 /// <summary>
 /// Drives component hooks: awakening on first activation, enable and disable, start before the
-/// first tick, the per-step and per-frame lists, and destruction at the end of the frame.
+/// first tick, the per-step and per-frame lists, and destruction at the end of the frame (or of the
+/// physics step that asked for it).
 /// Objects created while a scene (or a batch) is being built wake only when the build ends, so
 /// their settings are in place before their first hook.
 /// </summary>
@@ -12,6 +13,8 @@ internal sealed class Lifecycle
     private readonly HookList _update = new(), _fixed = new(), _late = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<object> _destroyQueue = new();
+    // Destroys asked for inside a physics step: done at the end of that step.
+    private readonly List<object> _stepDestroyQueue = new();
     private readonly List<(GameObject obj, double at)> _delayed = new();
     private readonly List<GameObject> _deferredWake = new();
     private int _buildDepth;
@@ -168,10 +171,11 @@ internal sealed class Lifecycle
 
     // ----- destruction -----
 
-    public void QueueDestroy(object target) => _destroyQueue.Add(target);
+    public void QueueDestroy(object target) => (_host.Time.inFixedTimeStep ? _stepDestroyQueue : _destroyQueue).Add(target);
 
     public void DestroyLater(GameObject go, float delay) => _delayed.Add((go, _host.Time.timeD + delay));
 
+    /// <summary>The end of the frame: objects whose delay has run out, then everything asked for.</summary>
     public void ProcessDestroys()
     {
         if (_delayed.Count > 0)
@@ -184,11 +188,21 @@ internal sealed class Lifecycle
                     GameObject.Destroy(go);
                 }
         }
+        Drain(_stepDestroyQueue);
+        Drain(_destroyQueue);
+    }
+
+    /// <summary>The end of a physics step: what the step asked to destroy goes now, so it is gone
+    /// before the next step however many steps the frame runs.</summary>
+    public void ProcessStepDestroys() => Drain(_stepDestroyQueue);
+
+    private void Drain(List<object> queue)
+    {
         // Destroy hooks may destroy more; keep going until the queue is empty.
-        for (int guard = 0; guard < 16 && _destroyQueue.Count > 0; guard++)
+        for (int guard = 0; guard < 16 && queue.Count > 0; guard++)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
+            var batch = queue.ToArray();
+            queue.Clear();
             foreach (var o in batch)
             {
                 if (o is GameObject go) DestroyNow(go);

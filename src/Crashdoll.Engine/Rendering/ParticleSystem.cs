@@ -37,7 +37,7 @@ public struct ParticleBurst
 /// Short-lived dots (blood, dust, sparks, smoke): emitted at a rate and in bursts, each with a
 /// random lifetime, speed and size; they fall under gravity, fade from the start to the end colour
 /// and grow or shrink over their life. Drawn as circles or squares. Randomness comes from the host's
-/// generator, so a seeded play looks the same every time. The particle store is a fixed array of
+/// cosmetic stream (they emit per frame, so they must leave the gameplay stream alone). The particle store is a fixed array of
 /// structs: no allocation while it runs.
 /// </summary>
 public sealed class ParticleSystem : Renderer
@@ -132,7 +132,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         EnsureCapacity();
-        var random = (host ?? GameHost.Current)?.Random;
+        var random = (host ?? GameHost.Current)?.CosmeticRandom;
         if (random == null) return;
         Matrix3x2 m = transform.localToWorld;
         float turn = transform.rotationZ;
@@ -236,7 +236,7 @@ public sealed class ParticleSystem : Renderer
 
     private void RunEmission(float dt)
     {
-        var random = host?.Random;
+        var random = host?.CosmeticRandom;
         if (random == null) return;
         float cycle = MathF.Max(1e-3f, duration);
         float remaining = dt;

@@ -93,6 +93,21 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>
+    /// A seed made from <paramref name="seed"/> and a <paramref name="salt"/> (which play, which
+    /// stream): the same pair always gives the same seed, and neighbouring salts give unrelated
+    /// sequences.
+    /// </summary>
+    public static int DeriveSeed(int seed, int salt)
+    {
+        // SplitMix64's finaliser over the pair: every bit of both inputs reaches every output bit.
+        ulong z = ((ulong)unchecked((uint)seed) << 32 | unchecked((uint)salt)) + 0x9E3779B97F4A7C15ul;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9ul;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBul;
+        z ^= z >> 31;
+        return unchecked((int)(uint)(z ^ (z >> 32)));
+    }
+
     private static uint SplitMix32(ref uint state)
     {
         uint z = state += 0x9E3779B9u;

@@ -601,7 +601,7 @@ public sealed partial class PlayerPersistentData : Component
     /// <summary>The stored display name, else "player" and seven random digits (drawn anew on each read until one is stored).</summary>
     public string Name
     {
-        get => P.HasKey(K.Name) ? P.GetString(K.Name, "") : "player" + H.Random.Next(1000000, 9999999).ToString(CultureInfo.InvariantCulture);
+        get => P.HasKey(K.Name) ? P.GetString(K.Name, "") : "player" + H.CosmeticRandom.Next(1000000, 9999999).ToString(CultureInfo.InvariantCulture);
         set => P.SetString(K.Name, value);
     }
 

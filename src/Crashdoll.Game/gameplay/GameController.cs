@@ -54,8 +54,11 @@ public partial class GameController : Component, IPlay
     public GAMESTATE prevPause;
     /// <summary>How the last play ended: "countdown" or "timeLimit" (null while none has ended).</summary>
     public string? lastEndReason;
-    /// <summary>Game time of the last launch and of the last end.</summary>
+    /// <summary>Physics time (the steps' clock) of the last launch and of the last end.</summary>
     public float launchTime, endTime;
+    /// <summary>The physics state hash (<see cref="Crashdoll.Engine.Physics.PhysicsWorld.StateHash"/>)
+    /// taken when the last play ended, inside the step that ended it.</summary>
+    public ulong endStateHash;
     public GameFlowData? gFData;
 
     // ----- scene references -----
@@ -181,6 +184,8 @@ public partial class GameController : Component, IPlay
 
     public void startNewGame()
     {
+        // Every play draws its gameplay randomness from its own stream.
+        H.BeginPlay();
         breakHead = false;
         NormalTime();
         resetBtn?.SetActive(false);
@@ -209,7 +214,7 @@ public partial class GameController : Component, IPlay
     private void RepositionHexagons()
     {
         if (currentLevel == null) return;
-        var rnd = H.Random;
+        var rnd = H.PlayRandom;
         foreach (var hexa in new[] { hexaLevel1, hexaLevel2, hexaLevel3 })
         {
             if (hexa == null) continue;
@@ -395,10 +400,27 @@ public partial class GameController : Component, IPlay
         currentKit?.StartSimulate();
         useKitButton?.SetActive(currentKit != null);
         ejectButton?.SetActive(currentVehicle != null);
-        launchTime = H.Time.time;
+        launchTime = H.Time.fixedTime;
         lastEndReason = null;
         State = GAMESTATE.SIMULATING;
         resetBtn?.SetActive(PD.LevelFinishCount > 0);
+    }
+
+    /// <summary>
+    /// Launches at a physics step rather than between two frames: at the end of the first step the
+    /// play spends ready (<see cref="GAMESTATE.PREGAME_READY"/>), kit <paramref name="kitId"/> is
+    /// chosen (-1 none) and <see cref="startSimulate"/> runs with <paramref name="power"/>. A
+    /// scripted play (the simulate tool, tests) launches this way, so the launch falls on the same
+    /// step whatever the frame rate; may be called before the scene has started.
+    /// </summary>
+    public Coroutine launchWhenReady(float power, int kitId = -1) => StartCoroutine(LaunchWhenReady(power, kitId));
+
+    private IEnumerator LaunchWhenReady(float power, int kitId)
+    {
+        do yield return WaitForFixedUpdate.Instance;
+        while (_state != GAMESTATE.PREGAME_READY);
+        if (kitId >= 0) createKit(kitId);
+        startSimulate(power);
     }
 
     public void startCountEndGame()
@@ -422,10 +444,11 @@ public partial class GameController : Component, IPlay
         if (counter != null) { StopCoroutine(counter); counter = null; }
     }
 
+    // The waits count the physics steps' time, so the play ends in the same step at any frame rate.
     private IEnumerator Countdown()
     {
         if (lbCount != null) { lbCount.transform.KillTweens(); lbCount.text = ""; }
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForFixedSeconds(1f);
         foreach (var s in new[] { "3", "2", "1" })
         {
             AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.countDown, 1f);
@@ -435,7 +458,7 @@ public partial class GameController : Component, IPlay
                 lbCount.transform.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
                 lbCount.text = s;
             }
-            yield return new WaitForSeconds(1f);
+            yield return new WaitForFixedSeconds(1f);
         }
         lbCount?.gameObject.SetActive(false);
         counter = null;
@@ -449,7 +472,8 @@ public partial class GameController : Component, IPlay
         counting = false;
         StopCountdown();
         H.Log.Info("游戏结束");
-        endTime = H.Time.time;
+        endTime = H.Time.fixedTime;
+        endStateHash = H.Physics.StateHash();
         lastEndReason ??= "countdown";
         showUIs(true);
         State = GAMESTATE.POSTGAME;
@@ -582,7 +606,7 @@ public partial class GameController : Component, IPlay
 
     public void ChangeHitColor()
     {
-        int index = H.Random.Next(0, 3);
+        int index = H.CosmeticRandom.Next(0, 3);
         EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, index);
     }
 

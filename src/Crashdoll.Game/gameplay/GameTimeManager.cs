@@ -44,7 +44,8 @@ public abstract class GameTimeKeeper : Component
     {
         Time.timeScale = globalTime * slowAmount;
         Time.fixedDeltaTime = SafeStep(fixedDeltaTime * slowAmount);
-        yield return new WaitForSeconds(duration);
+        // Counted by the steps: the normal step comes back at the same step at any frame rate.
+        yield return new WaitForFixedSeconds(duration);
         cSlow = null;
         normalTime();
     }

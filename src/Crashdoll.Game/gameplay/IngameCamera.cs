@@ -80,8 +80,8 @@ public sealed class IngameCamera : Component
         p.Z = current.Z;
         if (_shakeStrength > 0f && Time.timeScale > 0f)
         {
-            p.X += H.Random.Range(-_shakeStrength, _shakeStrength);
-            p.Y += H.Random.Range(-_shakeStrength, _shakeStrength);
+            p.X += H.CosmeticRandom.Range(-_shakeStrength, _shakeStrength);
+            p.Y += H.CosmeticRandom.Range(-_shakeStrength, _shakeStrength);
         }
         _newPosition = p;
         ct.position = p;

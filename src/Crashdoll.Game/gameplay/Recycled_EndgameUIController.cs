@@ -140,7 +140,7 @@ public sealed class Recycled_EndgameUIController : Component
         bestScore = pd.setBestScore(LevelID, totalscore);
         if (!CustomLevel) pd.LevelFinishCount = pd.LevelFinishCount + 1;
 
-        int c = CoinsFor(totalscore, coinExchangeRate, scoreCeilValue, (a, b) => H.Random.Next(a, b));
+        int c = CoinsFor(totalscore, coinExchangeRate, scoreCeilValue, (a, b) => H.PlayRandom.Next(a, b));
         if (bestScore) c += BestBonus(c, highScoreExchangeRate);
         if (CustomLevel) c = 0;
         coinEarnedAmount = c;

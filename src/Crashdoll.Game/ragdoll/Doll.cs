@@ -96,7 +96,8 @@ public sealed class Doll : InstantiateObject
     public Transform transformToFollow => (parts.TryGetValue("Spine", out var s) ? s : hip)?.transform ?? transform;
 
     private GameHost Host => host ?? GameHost.Current!;
-    private float Now => Host.Time.time;
+    /// <summary>The play's clock: the physics steps' time, the same at the same step at any frame rate.</summary>
+    private float Now => Host.Time.fixedTime;
 
     // ----- creation -----
 
@@ -261,7 +262,7 @@ public sealed class Doll : InstantiateObject
         var to = new Vector2(pushEnd.position.X, pushEnd.position.Y);
         var hits = Host.Physics.OverlapCircleAll(from, 2f);
         if (hits.Length == 0) return;
-        float f = Host.Random.Range(0.9f, 1.1f);
+        float f = Host.PlayRandom.Range(0.9f, 1.1f);
         var impulse = f * pushForce * amount * 0.25f * (to - from);
         if (!float.IsFinite(impulse.X) || !float.IsFinite(impulse.Y)) return;
         var pushed = new HashSet<Rigidbody>();
@@ -285,8 +286,16 @@ public sealed class Doll : InstantiateObject
 
     protected override void FixedUpdate()
     {
+        Watch();
+        foreach (var p in parts.Values) p.CheckTorn();
+    }
+
+    private void Watch()
+    {
         var play = this.play;
         if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
+        FlyDownCycle();
+        CheckGrip(play);
         var hb = hip.rigidbody;
         float now = Now;
         float dt = Host.Time.fixedDeltaTime;
@@ -310,7 +319,7 @@ public sealed class Doll : InstantiateObject
                 startAirTime = now;
                 score?.addScore(ScoreTable.Air(airCount, isPlayer1), SCORE_TYPE.AIR);
                 airCount++;
-                if (airCount == Host.Random.Next(2, 4)) Scream();
+                if (airCount == Host.CosmeticRandom.Next(2, 4)) Scream();
             }
             TotalAirTime += dt;
         }
@@ -435,21 +444,24 @@ public sealed class Doll : InstantiateObject
         }
     }
 
-    protected override void Update()
+    // Both run at the start of each step of the play (they change springs and motors, so a
+    // frame must not be what times them), on what the last step's watch decided.
+
+    /// <summary>The flapping of FLY_DOWN: the springs swap between the two halves of the cycle.</summary>
+    private void FlyDownCycle()
     {
-        var play = this.play;
-        if (play == null || !play.IsSimulating(this)) return;
-        if (flyingDown)
-        {
-            flyDownPhase += Time.deltaTime;
-            if (flyDownPhase > flyDownPhaseTime) flyDownPhase = 0f;
-            SetTable(flyDownPhase < 0.5f * flyDownPhaseTime ? FlyDownA : FlyDownB, springForce);
-        }
-        if (!holdVehicle)
-        {
-            play.HideEjectButton(this);
-            holdingVehicle?.StopEngine();
-        }
+        if (!flyingDown) return;
+        flyDownPhase += Host.Time.fixedDeltaTime;
+        if (flyDownPhase > flyDownPhaseTime) flyDownPhase = 0f;
+        SetTable(flyDownPhase < 0.5f * flyDownPhaseTime ? FlyDownA : FlyDownB, springForce);
+    }
+
+    /// <summary>Once no grip holds any more, the eject button goes and the vehicle's engine stops.</summary>
+    private void CheckGrip(IPlay play)
+    {
+        if (holdVehicle) return;
+        play.HideEjectButton(this);
+        holdingVehicle?.StopEngine();
     }
 
     // ----- the parts' events -----

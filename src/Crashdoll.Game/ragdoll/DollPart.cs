@@ -189,7 +189,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         foreach (var r in listSprite) if (r.gameObject.name != "rrr") r.color = hitColor;
         if (Feedback.soundOn && doll.allowSound)
         {
-            hitAudio.clip = "Hit" + (1 + (host?.Random.Next(0, 3) ?? 0));
+            hitAudio.clip = "Hit" + (1 + (host?.CosmeticRandom.Next(0, 3) ?? 0));
             hitAudio.Play(Time.time);
         }
 
@@ -239,8 +239,15 @@ public sealed class DollPart : GroundDetector, IClientEventListener
             for (int i = 0; i < listSprite.Count && i < colorParts.Length; i++)
                 if (listSprite[i].gameObject.name != "rrr") listSprite[i].color = Color.Lerp(colorParts[i], hitColor, w);
         }
+    }
 
-        if (!teared && !partHingeJoint.Exists())
+    /// <summary>Notices that the part's hinge has gone (the limb is torn off) and says so once.
+    /// The doll asks every part after its watch in each physics step: a tear scores and changes
+    /// the doll's state, so a frame must not be what times it.</summary>
+    internal void CheckTorn()
+    {
+        if (isDestroyed) return;
+        if (!teared && (!partHingeJoint.Exists() || partHingeJoint!.isBroken))
         {
             teared = true;
             OnTear?.Invoke(this);

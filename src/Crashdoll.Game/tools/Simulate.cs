@@ -20,6 +20,8 @@ public static partial class Tools
         public long totalScore, damageScore, airScore, flipScore, boneBreakScore, vehicleScore, dismemberScore;
         public string ended = "";
         public double simulatedSeconds, wallSeconds;
+        /// <summary>The physics state hash taken in the step that ended the play.</summary>
+        public ulong stateHash;
         public bool ok;
         public string? error;
     }
@@ -99,6 +101,7 @@ public static partial class Tools
             ["ended"] = r.ended,
             ["simulatedSeconds"] = Math.Round(r.simulatedSeconds, 4),
             ["wallSeconds"] = Math.Round(r.wallSeconds, 4),
+            ["stateHash"] = r.stateHash.ToString("x16", CultureInfo.InvariantCulture),
         }));
         return 0;
     }
@@ -126,15 +129,17 @@ public static partial class Tools
         if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = BrokenData(host) ?? $"there is no vehicle {s.vehicle}"; return r; }
 
         // Handed over as the menu's play button hands over a play.
-        var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle, kit = s.kit };
+        var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle };
         if (!Navigation.Navigator.Of(host).HandOver(play)) { r.error = $"the play was refused: {play}"; return r; }
         host.Scenes.LoadScene(Navigation.SceneNames.Gameplay);
         var gc = GameplayScene.last!.controller;
-        if (!h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f)) { r.error = BrokenData(host) ?? "the play did not get ready"; return r; }
         if (BrokenData(host) is { } brokenAtStart) { r.error = brokenAtStart; return r; }
+        // The launch falls on a step, not on a frame: the end of the first step of the ready play
+        // (the kit is fitted there too, so no frame decides when its body joins the world).
+        gc.launchWhenReady(s.power, s.kit);
+        if (!h.Until(() => gc.currentState == GAMESTATE.SIMULATING, 5f)) { r.error = BrokenData(host) ?? "the play did not get ready"; return r; }
 
         var wall = Stopwatch.StartNew();
-        gc.startSimulate(s.power);
         // 90 s of play plus the countdown is the longest a play can last; the cap only guards.
         int cap = (int)(120f / h.frameSeconds);
         for (int i = 0; i < cap && gc.currentState != GAMESTATE.POSTGAME; i++)
@@ -153,6 +158,7 @@ public static partial class Tools
         r.dismemberScore = score.dismemberScore;
         r.ended = gc.lastEndReason ?? "countdown";
         r.simulatedSeconds = gc.endTime - gc.launchTime;
+        r.stateHash = gc.endStateHash;
         r.wallSeconds = wall.Elapsed.TotalSeconds;
         r.ok = true;
         return r;

@@ -125,6 +125,43 @@ public class LoopTests
         Assert.Equal(0, p.stepsSeen);
     }
 
+    private sealed class Starter : Component
+    {
+        public int startedAtStep = -1;
+        protected internal override void Start() => startedAtStep = Time.fixedStepCount;
+    }
+
+    private sealed class StepProbe : Component
+    {
+        public GameObject? victim;
+        public Starter? made;
+        public int waitDoneAtStep = -1;
+        public bool? goneAtNextStep;
+        public IEnumerator Wait() { yield return new WaitForFixedSeconds(0.5f); waitDoneAtStep = Time.fixedStepCount; }
+        protected internal override void FixedUpdate()
+        {
+            if (Time.fixedStepCount == 5) made = new GameObject("made").AddComponent<Starter>();
+            if (Time.fixedStepCount == 11) GameObject.Destroy(victim);
+            if (Time.fixedStepCount == 12) goneAtNextStep = victim!.isDestroyed;
+        }
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_wait_counted_in_steps_and_what_a_step_makes_and_destroys_land_on_the_same_step_at_any_frame_rate(int fps)
+    {
+        var h = new HeadlessHost { frameSeconds = 1f / fps };
+        var probe = new GameObject("probe").AddComponent<StepProbe>();
+        probe.victim = new GameObject("victim");
+        probe.StartCoroutine(probe.Wait());
+        h.Seconds(1f);
+        Assert.Equal(30, probe.waitDoneAtStep);   // 0.5 s of 1/60 s steps
+        Assert.True(probe.goneAtNextStep);        // at 30 frames per second the frame still had a step to run
+        Assert.Equal(5, probe.made!.startedAtStep);  // started at the end of the step that made it
+    }
+
     [Fact]
     public void Sequences_stop_with_their_object()
     {

@@ -122,7 +122,7 @@ public class ParticleSystemTests
             });
             var seen = new List<int>();
             for (int i = 0; i < 50; i++) { host.Frame(1 / 60f); seen.Add(ps.particleCount); }
-            return (seen.Sum(), ps.IsAlive(), ps.isPlaying, host.Random.Value);
+            return (seen.Sum(), ps.IsAlive(), ps.isPlaying, host.CosmeticRandom.Value);
         }
 
         Assert.Equal(Run(new RecordingRenderBackend()), Run(new NullRenderBackend()));

@@ -90,4 +90,39 @@ public sealed class GameRandomTests
         Assert.True(leftHalf && rightHalf && top && bottom);
         Assert.Equal(3f, new GameRandom(5).Range(3f, 3f));
     }
+
+    [Fact]
+    public void Each_play_of_a_host_has_its_own_stream_and_cosmetic_draws_never_touch_it()
+    {
+        static uint[] Two(GameRandom r) => [r.NextUInt(), r.NextUInt()];
+        var host = new GameHost(new HostOptions { seed = 5 });
+        host.PlayRandom.NextUInt();                     // whatever ran before the play
+        Assert.Equal(0, host.BeginPlay());
+        uint[] first = Two(host.PlayRandom);
+        Assert.Equal(Two(new GameRandom(5)), first);    // the first play plays the host's seed itself
+        for (int i = 0; i < 100; i++) host.CosmeticRandom.NextUInt();   // particles, shakes, sounds
+        Assert.Equal(1, host.BeginPlay());
+        uint[] replay = Two(host.PlayRandom);
+        Assert.NotEqual(first, replay);
+
+        // A fresh host with the same seed: the same first play and the same replay, whatever it
+        // drew for show in between.
+        var again = new GameHost(new HostOptions { seed = 5 });
+        again.BeginPlay();
+        Assert.Equal(first, Two(again.PlayRandom));
+        again.BeginPlay();
+        Assert.Equal(replay, Two(again.PlayRandom));
+        Assert.NotEqual(Two(new GameHost(new HostOptions { seed = 5 }).CosmeticRandom), first);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(-1, 0)]
+    public void Derived_seeds_of_neighbouring_salts_are_unrelated_and_repeatable(int saltA, int saltB)
+    {
+        Assert.Equal(GameRandom.DeriveSeed(9, saltA), GameRandom.DeriveSeed(9, saltA));
+        Assert.NotEqual(GameRandom.DeriveSeed(9, saltA), GameRandom.DeriveSeed(9, saltB));
+        Assert.NotEqual(GameRandom.DeriveSeed(9, saltA), GameRandom.DeriveSeed(10, saltA));
+    }
 }

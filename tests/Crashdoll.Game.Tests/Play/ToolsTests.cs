@@ -19,8 +19,9 @@ public class ToolsTests
         Assert.Equal(0, Tools.Tools.Simulate(args, a));
         Assert.Equal(0, Tools.Tools.Simulate(args, b));
         var ja = LastLine(a); var jb = LastLine(b);
-        foreach (var key in new[] { "totalScore", "damageScore", "airScore", "flipScore", "boneBreakScore", "vehicleScore", "dismemberScore", "ended", "simulatedSeconds" })
+        foreach (var key in new[] { "totalScore", "damageScore", "airScore", "flipScore", "boneBreakScore", "vehicleScore", "dismemberScore", "ended", "simulatedSeconds", "stateHash" })
             Assert.Equal(ja.GetProperty(key).ToString(), jb.GetProperty(key).ToString());
+        Assert.Matches("^[0-9a-f]{16}$", ja.GetProperty("stateHash").GetString());
         Assert.True(ja.GetProperty("wallSeconds").GetDouble() > 0);
         long sum = 0;
         foreach (var key in new[] { "damageScore", "airScore", "flipScore", "boneBreakScore", "vehicleScore", "dismemberScore" }) sum += ja.GetProperty(key).GetInt64();

@@ -62,11 +62,12 @@ public class Arrow : GroundDetector, Crashdoll.Game.Levels.ILevelResettable
         HazardServices.PlayOnce(arrowAudio, shootClip);
     }
 
-    protected override void Update()
+    // The flight moves a collider, so it advances per physics step, not per frame.
+    protected override void FixedUpdate()
     {
         if (!flying) return;
         var dir = shootVector.XY();
-        var p = transform.position + shootVector * (speed * Time.deltaTime);
+        var p = transform.position + shootVector * (speed * Time.fixedDeltaTime);
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { flying = false; return; }
         transform.position = p;
         // Static things are not reported to a moving trigger: look one unit ahead for them.

@@ -35,11 +35,11 @@ public sealed class ArrowShower : Component, Crashdoll.Game.Levels.ILevelResetta
         {
             for (int k = 0; k < 2; k++)
             {
-                var at = transform.position.XY() + transform.right * host!.Random.Range(-shootRange, shootRange);
+                var at = transform.position.XY() + transform.right * host!.PlayRandom.Range(-shootRange, shootRange);
                 var a = Projectiles.Fire(arrowPrefab, at, transform.rotationZ + 90f, transform);
                 if (a != null) arrows.Add(a);
             }
-            yield return new WaitForSeconds(delayShoot);
+            yield return new WaitForFixedSeconds(delayShoot);
         }
     }
 

@@ -49,10 +49,10 @@ public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
         transform.SetParent(null, true);
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
         if (!flying) return;
-        var p = transform.position + shootVector * (speed * Time.deltaTime);
+        var p = transform.position + shootVector * (speed * Time.fixedDeltaTime);
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) { flying = false; return; }
         transform.position = p;
         if (host!.Physics.Raycast(p.XY(), shootVector.XY(), out hitR, 1f, LayerMask.Everything, hitTriggers: false)
@@ -94,7 +94,7 @@ public class ExplodingBlade : Explosive, Crashdoll.Game.Levels.ILevelResettable
 
     private IEnumerator Fuse()
     {
-        yield return new WaitForSeconds(fuse);
+        yield return new WaitForFixedSeconds(fuse);
         bool held = joint != null && joint.Exists() && !joint.isBroken && joint.connectedBody != null && joint.connectedBody.Exists();
         var time = IPlay.Of(host)?.time;
         if (held && PlayFeedback.Of(host).slowMotionOn && time.Exists())

@@ -30,7 +30,7 @@ public sealed class MeteorShower : Component
         periods.Clear();
         for (int i = 0; i < numSpawn; i++)
         {
-            float period = host!.Random.Range(0.25f, 0.75f);
+            float period = host!.PlayRandom.Range(0.25f, 0.75f);
             periods.Add(period);
             StartCoroutine(Spawner(period));
         }
@@ -38,11 +38,11 @@ public sealed class MeteorShower : Component
 
     private IEnumerator Spawner(float period)
     {
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForFixedSeconds(1f);
         while (true)
         {
             Spawn();
-            yield return new WaitForSeconds(period);
+            yield return new WaitForFixedSeconds(period);
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class MeteorShower : Component
         var play = IPlay.Of(host);
         if (play != null && play.state != GAMESTATE.SIMULATING) return;
         if (meteorPrefab == null) return;
-        var rnd = host!.Random;
+        var rnd = host!.PlayRandom;
         var p = transform.position;
         // Meteors fall all play long: blown-up ones rest in a pool and fall again, rather than
         // a fresh copy of the template every fraction of a second.

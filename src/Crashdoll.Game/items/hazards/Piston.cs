@@ -36,8 +36,8 @@ public sealed class Piston : Component
     {
         if (random)
         {
-            time = host!.Random.Range(0.3f, 0.65f);
-            delay = host.Random.Range(0f, 0.12f);
+            time = host!.PlayRandom.Range(0.3f, 0.65f);
+            delay = host.PlayRandom.Range(0f, 0.12f);
         }
         speed = time > 0f ? amount / time : 0f;
         if (mover != null) mover.transform.localPosition = Vector3.Zero;

@@ -17,7 +17,7 @@ public sealed class RandomHexagon : Component
 
     public void Reposition(Vector2 xBound, Vector2 yBound)
     {
-        var rnd = (host ?? GameHost.Current)!.Random;
+        var rnd = (host ?? GameHost.Current)!.PlayRandom;
         for (int i = 0; i < transform.childCount; i++)
         {
             var child = transform.GetChild(i);

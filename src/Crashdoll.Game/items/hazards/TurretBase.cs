@@ -47,7 +47,7 @@ public abstract class TurretBase : Prop
             var from = (barrel ?? aim).position.XY();
             Projectiles.Fire(arrowPrefab, from, aim.rotationZ, transform);
             shotsFired++;
-            yield return new WaitForSeconds(delayShoot);
+            yield return new WaitForFixedSeconds(delayShoot);
         }
         sequence = null;
     }
