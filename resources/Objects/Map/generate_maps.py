@@ -231,11 +231,15 @@ def map2():
     c += [saw("FloorSaw%d" % i, x, 0.3, s) for i, (x, s) in enumerate([(30, -720), (45, 900), (60, -720), (75, 720), (100, -720), (125, -900), (150, 720)])]
     # saws on long arms from the roof girder, in a line across the flight
     c += [deco("RoofGirder", 80, 64, shape("Rect", girder, -9, size=[220, 2.5]))]
-    for i, (x, y) in enumerate([(8, 44), (24, 27), (30, 38), (42, 15), (52, 31), (76, 24), (102, 18)]):
+    for i, (x, y) in enumerate([(6, 52), (24, 27), (30, 38), (42, 15), (52, 31), (76, 24), (102, 18)]):
         c.append(deco("Arm%d" % i, x, (y + 64) / 2, shape("Rect", DARKSTEEL, -8, size=[0.6, 64 - y])))
         c.append(saw("HangingSaw%d" % i, x, y, 720 if i % 2 else -720))
     c += [saw("WallSaw", 176, 6, -720)]
-    c += [hazard("BladeTurret", "BladeThrower", 135, 0), hazard("BladeTurret", "BladeThrower2", 88, 0)]
+    # the landing belt is watched from above: a blade thrower on the saw bench that ends it and
+    # one on the press at the foot of the chute, so wherever a throw comes down one of them sees it
+    c += [box("SawBench", 52, 5, 6, 10, color=girder), box("ChuteBooth", 4, 3, 5, 6, color=girder)]
+    c += [hazard("BladeTurret", "BenchThrower", 52, 10), hazard("BladeTurret", "BoothThrower", 4, 6),
+          hazard("BladeTurret", "BladeThrower", 135, 0)]
     c += [crate("Crate%d" % i, x, 1.5) for i, x in enumerate([160, 163.2])] + [crate("Crate2", 161.6, 4.6)]
     c += [place("PropPlace1", 62, 0), place("PropPlace2", 112, 0), place("PropPlace3", 168, 0)]
     c += contain(-110, 177, -10)
