@@ -380,12 +380,18 @@ def map7():
           box("LowerFloor", 95, -30, 230, 6, color=wall2),
           box("Wall1", 48, 9, 3, 14, color=wall), box("Wall2", 100, 13, 3, 22, color=wall),
           box("Catcher", 152, 10, 4, 74, color=wall2), box("LowWall", 40, -19, 3, 16, color=wall)]
+    # a mast hung from the roof where the throws come in, its face a stack of pistons punching
+    # back at whatever flies at it; the doll drops off it onto the upper floor
+    c += [box("Mast", 27, 31, 3, 34, color=wall2), deco("MastHanger", 27, 56, shape("Rect", wall2, -9, size=[1, 16]))]
+    c += [hazard("Piston", "MastPiston%d" % i, 25.5, 15.8 + 3.4 * i, -90, amount=5, time=0.3 + 0.05 * (i % 3)) for i in range(9)]
     # short beams with pistons hanging from them, pistons pushing up from the floors
-    for i, (x, y, w) in enumerate([(22, 30, 12), (74, 30, 12), (125, 28, 26)]):
+    for i, (x, y, w) in enumerate([(74, 30, 12), (125, 28, 26)]):
         c.append(box("Beam%d" % i, x, y + 1.9, w, 1.2, color=wall2))
-    c += [hazard("Piston", "HangingPiston%d" % i, x, y, amount=a, time=t) for i, (x, y, a, t) in enumerate([(18, 30, 12, 0.35), (26, 30, 12, 0.45), (74, 30, 14, 0.4), (120, 28, 24, 0.35), (132, 28, 24, 0.45)])]
+    c += [hazard("Piston", "HangingPiston%d" % i, x, y, amount=a, time=t) for i, (x, y, a, t) in enumerate([(74, 30, 14, 0.4), (120, 28, 24, 0.35), (132, 28, 24, 0.45)])]
     c += [hazard("Piston", "FloorPiston%d" % i, x, y, 180, amount=a, time=t) for i, (x, y, a, t) in enumerate([(34, 3.5, 8, 0.3), (62, 3.5, 8, 0.35), (88, 3.5, 8, 0.3), (140, 3.5, 8, 0.35), (20, -25.5, 10, 0.3), (90, -25.5, 10, 0.35), (130, -25.5, 10, 0.3)])]
-    c += [hazard("Boxing", "Glove%d" % i, x, y, rot) for i, (x, y, rot) in enumerate([(98.5, 8, 90), (150, 6, 90), (150, 18, 90), (42, -24, -90), (110, -27, 0), (110, 2, 0), (117, 2, 0), (124, 2, 0), (131, 2, 0), (8, 2, 0), (15, 2, 0), (79, 2, 0), (66, -27, 0), (80, -27, 0)])]
+    c += [hazard("Boxing", "Glove%d" % i, x, y, rot) for i, (x, y, rot) in enumerate([(98.5, 8, 90), (150, 6, 90), (150, 18, 90), (42, -24, -90), (110, -27, 0), (110, 2, 0), (117, 2, 0), (124, 2, 0), (131, 2, 0), (79, 2, 0), (66, -27, 0), (80, -27, 0)])]
+    # where the throws come down on the upper floor, a glove every few steps
+    c += [hazard("Boxing", "FloorGlove%d" % i, x, 2) for i, x in enumerate([-7, -3, 1, 5, 9, 13, 17, 21, 25, 29, 39, 43.5])]
     c += [saw("CornerSaw%d" % i, x, y, s) for i, (x, y, s) in enumerate([(149.5, -25, 720), (47, 17, -720)])]
     c += [place("PropPlace1", 170, -27), place("PropPlace2", 75, -27)]
     c += contain(-110, 200, -33)
