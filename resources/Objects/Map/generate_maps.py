@@ -412,22 +412,30 @@ def map8():
     c += [box("TowerLeg1", -105, -8, 3, 144, color=tower), box("TowerLeg2", -55, -8, 3, 144, color=tower)]
     # the in-run: steep, then flattening into the lip of the jump
     c += [ramp("InRun1", -50, 70, 0, 30, depth=3), ramp("InRun2", 0, 30, 30, 12, depth=3),
-          ramp("InRun3", 30, 12, 50, 6, depth=3), ramp("Lip", 50, 6, 62, 8, depth=3)]
-    c += [box("InRunLeg%d" % i, x, (y - 80) / 2, 2, y + 80, color=tower) for i, (x, y) in enumerate([(-20, 44), (20, 17), (55, 4)])]
-    c += [line("Track", [[-50, 70.3], [0, 30.3], [30, 12.3], [50, 6.3], [62, 8.3]], snow, 0.5, order=-8)]
-    # the landing hill far away, the gap deep below with what waits there
-    c += [poly("Landing", [[150, 10], [260, -45], [260, -80], [150, -80]]),
-          box("Outrun", 290, -62.5, 60, 35), box("GapFloor", 60, -75, 190, 10)]
-    c += [line("LandingSnow", [[150, 10.3], [260, -44.7], [320, -44.7]], snow, 0.8, order=-8)]
+          ramp("InRun3", 30, 12, 46, 4, depth=3), ramp("Lip", 46, 4, 54, 5.5, depth=3)]
+    c += [box("InRunLeg%d" % i, x, (y - 80) / 2, 2, y + 80, color=tower) for i, (x, y) in enumerate([(-20, 44), (20, 17), (50, 3)])]
+    c += [line("Track", [[-50, 70.3], [0, 30.3], [30, 12.3], [46, 4.3], [54, 5.8]], snow, 0.5, order=-8)]
+    # the landing hill: it starts under the lip and falls steeply where every throw comes down,
+    # snow so slippery that whatever lands slides all the way down into the outrun
+    hill = [(54, -2), (70, -9), (90, -21), (110, -34), (130, -46), (150, -55), (170, -60), (185, -62)]
+    c += [poly("Hill%d" % i, [p, q, (q[0], -80), (p[0], -80)], friction=0.1) for i, (p, q) in enumerate(zip(hill, hill[1:]))]
+    c += [box("Outrun", 252.5, -71, 135, 18, friction=0.1)]
+    c += [line("LandingSnow", [[x, y + 0.3] for x, y in hill] + [[320, -61.7]], snow, 0.8, order=-8)]
     c += [{"template": "Objects/Hazard/RandomHexagon", "name": "Hexagons", "position": [0, 0, 0]}]
-    c += [hazard("Bouncy", "GapBall%d" % i, x, -68) for i, x in enumerate([78, 132])]
-    c += [hazard("Bouncy", "HillBall", 200, -12)]
-    c += [hazard("Explosive", "Barrel%d" % i, x, y) for i, (x, y) in enumerate([(96, -69), (112, -69), (124, -69), (205, -16.5), (250, -39), (57, 8.5)])]
-    c += [saw("GapSaw", 144, -70, 720)]
-    c += [hazard("ArrowTurret", "GapTurret", 70, -70)]
-    c += [place("PropPlace1", 290, -45), place("PropPlace2", 30, -70)]
+    # at the foot of the hill a carpet of balls hopping low, that nothing sliding past can miss,
+    # then the barrels heaped across the outrun
+    c += [hazard("Bouncy", "OutrunBall%d" % i, x, -61 + 0.2 * (i % 3), force=8) for i, x in enumerate([186.2, 188.4, 193.2, 198])]
+    c += [hazard("Explosive", "OutrunBarrel%d" % i, x, -61, blowForce=50) for i, x in enumerate([190.8, 195.6])]
+    n = 0
+    for hx, rows in [(205, 3), (217, 3), (229, 2)]:
+        for row in range(rows):
+            for k in range(rows - row):
+                c.append(hazard("Explosive", "Barrel%d" % n, hx + (k - (rows - row - 1) / 2) * 1.8, -61 + row * 2.05))
+                n += 1
+    c += [hazard("Bouncy", "HillBall%d" % i, x, y + 1.2) for i, (x, y) in enumerate([(270, -62), (290, -62)])]
+    c += [place("PropPlace1", 280, -62), place("PropPlace2", 305, -62)]
     c += contain(-110, 320, -80)
-    return level(8, "High Jump", (60, 145), (-45, 40), c)
+    return level(8, "High Jump", (58, 95), (2, 40), c)
 
 
 # ---------------------------------------------------------------- 9 死亡螺旋: a death spiral
