@@ -360,6 +360,9 @@ def map6():
     c += [hazard("ArrowShower", "Shower%d" % i, x, y, 180) for i, (x, y) in enumerate([(30, 50), (50, 40), (85, 40)])]
     c += [deco("Rack%d" % i, x, y + 3, shape("Rect", DARKSTEEL, -20, size=[0.5, 6])) for i, (x, y) in enumerate([(30, 50), (50, 40), (85, 40)])]
     c += [hazard("ArrowTurret", "ShelfTurret", 137, -7, rot=r(b)), hazard("ArrowTurret", "FloorTurret", 87, -22), box("TurretRock", 87, -26, 4, 8, color=rock2)]
+    # bowmen on two rocks between the spike beds, so the whole valley floor is in someone's sights
+    c += [box("BowRock%d" % i, x, -28.5, 2.6, 3, color=rock2) for i, x in enumerate([47.5, 69.5])]
+    c += [hazard("ArrowTurret", "BowTurret%d" % i, x, -27) for i, x in enumerate([47.5, 69.5])]
     c += [place("PropPlace1", 190, 10)]
     c += contain(-110, 200, -40)
     return level(6, "Spike Valley", (0, 150), (-25, 15), c)
