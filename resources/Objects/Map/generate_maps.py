@@ -318,14 +318,16 @@ def map5():
         c.append(deco("Cap%d" % i, x, -34, shape("Rect", beam, -9, size=[8, 1])))
     # barrels heaped where throws land, and a mine cart on rails
     n = 0
-    for hx, rows in [(60, 2), (90, 3), (120, 2), (150, 3), (164, 2)]:
+    for hx, rows in [(48, 3), (83.6, 2), (94.4, 2), (112, 2), (150, 3), (166, 2)]:
         for row in range(rows):
             for k in range(rows - row):
                 c.append(hazard("Explosive", "Barrel%d" % n, hx + (k - (rows - row - 1) / 2) * 1.8, -59 + row * 2.05))
                 n += 1
     c += [line("Rails", [[-30, -59.8], [170, -59.8]], "#8d8d8d", 0.3, order=-9)]
-    c += [crate("Cart", 85, -58.5, 3, color="#6b6b6b", edge="#3a3a3a", density=1.2)]
-    c += [hazard("BladeTurret", "LedgeThrower", 52, -30), hazard("BladeTurret", "FarThrower", 167, -36), hazard("Explosive", "RimBarrel", -44, 21)]
+    c += [crate("Cart", 70, -58.5, 3, color="#6b6b6b", edge="#3a3a3a", density=1.2)]
+    c += [hazard("BladeTurret", "LedgeThrower", 52, -30), hazard("BladeTurret", "FarThrower", 159, -60), hazard("Explosive", "RimBarrel", -44, 21)]
+    # throwers on the pit floor where the throws come down, facing them as they come
+    c += [hazard("BladeTurret", "PitThrower", 89, -60)]
     c += [saw("CornerSaw", -28, -58, 720), saw("LedgeSaw", 44, -30, -720)]
     c += [box("DrillFrame", 115, -38.4, 10, 1, color=beam), deco("DrillMast", 115, -20, shape("Rect", beam, -9, size=[1, 36]))]
     c += [hazard("Piston", "Drill", 115, -40, amount=16, time=0.6)]
