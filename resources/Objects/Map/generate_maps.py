@@ -259,11 +259,13 @@ def map3():
     c += [line("FloorStripe", [[-10, -0.3], [200, -0.3]], "#ff8fb1", 0.6)]
     c += [pad("SlidePad", -30, 10.5, w=5, force=40, rot=-26.6)]
     c += [pad("Pad%d" % i, x, 0, w=5, force=f) for i, (x, f) in enumerate([(64, 50), (98, 45), (150, 45)])]
+    # the bounce bed where the throws land: pads with gloves between them
+    c += [pad("BedPad%d" % i, x, 0, w=5, force=45) for i, x in enumerate([26, 37, 48])]
     # a wall of pads where long throws end up, bouncing back into the park
     c += [box("PadWall", 132, 16, 3, 32)]
     c += [pad("WallPad%d" % i, 130.2, y, w=6, force=40, rot=90) for i, y in enumerate([5, 12, 19, 26])]
-    c += [hazard("Bouncy", "Ball%d" % i, x, y) for i, (x, y) in enumerate([(45, 4), (80, 10), (112, 6), (56, 18)])]
-    c += [hazard("Boxing", "Glove%d" % i, x, 0) for i, x in enumerate([14, 40, 72, 90, 118])]
+    c += [hazard("Bouncy", "Ball%d" % i, x, y) for i, (x, y) in enumerate([(56, 4), (80, 10), (112, 6), (56, 18)])]
+    c += [hazard("Boxing", "Glove%d" % i, x, 0) for i, x in enumerate([14, 31.5, 42.5, 72, 90, 118])]
     # the ball pit behind the wall, where a play comes to rest
     c += [box("PitLip", 180, 1, 2, 2)]
     c += [deco("PitBall%d" % i, 136 + (i * 7) % 42, 0.8 + (i % 3) * 0.1, shape("Circle", ["#ff6b6b", "#4dabf7", "#ffd43b", "#69db7c"][i % 4], -6, radius=0.8)) for i in range(16)]
