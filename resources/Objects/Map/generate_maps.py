@@ -201,12 +201,15 @@ def map1():
           poly("Outcrop", [[118, -50], [132, -50], [130, -40], [120, -40]], rock),
           poly("FarCliff", [[165, -50], [200, -50], [200, 25], [172, 25]], rock)]
     c += [line("ValleyGrass", [[-50, -50.35], [165, -50.35]], "#7fae5a", 0.6), line("FarGrass", [[172, 24.65], [200, 24.65]], "#6DBB4A", 0.7)]
-    c += [boulder("Boulder%d" % i, x, -50 + rr, rr) for i, (x, rr) in enumerate([(5, 2.2), (86, 1.6), (150, 2.6)])]
-    c += [hazard("Explosive", "Barrel%d" % i, x, -49) for i, x in enumerate([70, 80, 100, 108, 140, 158])]
+    c += [boulder("Boulder%d" % i, x, -50 + rr, rr) for i, (x, rr) in enumerate([(5, 2.2), (115, 1.6), (150, 2.6)])]
+    c += [hazard("Explosive", "Barrel%d" % i, x, -49) for i, x in enumerate([61, 83.5, 107, 140, 158])]
     c += [hazard("Explosive", "LedgeBarrel", -40, -7)]
-    # sharp rocks at the pillar's foot, bowmen in the valley
-    c += [spikes("SpikesRocks%d" % i, x, y, 6) for i, (x, y) in enumerate([(36, -50), (56, -50), (89, -50), (147, -50), (186, 25)])]
+    # sharp rocks all over the valley floor where the throws come down, bowmen on rocks among
+    # them facing the throws as they come, barrels between
+    c += [spikes("SpikesRocks%d" % i, x, y, 6) for i, (x, y) in enumerate([(36, -50), (56, -50), (66, -50), (78, -50), (89, -50), (101, -50), (147, -50), (186, 25)])]
+    c += [box("BowRock%d" % i, x, -48.5, 2.6, 3, color=rock2) for i, x in enumerate([72, 95])]
     c += [hazard("ArrowTurret", "CliffTurret", 125, -40), hazard("ArrowTurret", "ValleyTurret", 46, -50)]
+    c += [hazard("ArrowTurret", "BowTurret%d" % i, x, -47) for i, x in enumerate([72, 95])]
     c += [place("PropPlace1", 45, -50), place("PropPlace2", -10, -50)]
     c += contain(-110, 200, -50)
     return level(1, "The Cliff", (-20, 150), (-45, 10), c)
