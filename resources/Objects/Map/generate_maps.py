@@ -41,9 +41,9 @@ def poly(name, points, color=GROUND, friction=0.6, order=-10):
         {"type": "Ground"}]}
 
 
-def ramp(name, x0, y0, x1, y1, depth=3, color=GROUND):
+def ramp(name, x0, y0, x1, y1, depth=3, color=GROUND, friction=0.6):
     """A straight solid ramp from (x0, y0) to (x1, y1) on its top edge, depth thick."""
-    return poly(name, [(x0, y0), (x1, y1), (x1, y1 - depth), (x0, y0 - depth)], color)
+    return poly(name, [(x0, y0), (x1, y1), (x1, y1 - depth), (x0, y0 - depth)], color, friction)
 
 
 def shape(kind, color, order, **kw):
@@ -458,14 +458,19 @@ def map9():
     for i in range(5):
         c.append(deco("Swirl%d" % i, 70, -25, shape("Ring", ["#d3c6e6", "#c5b5dd"][i % 2], -45, radius=12 + i * 11, thickness=3)))
     c += start(20, -50)
-    # the spiral: switchback ramps winding down a shaft, saws at the turns
-    c += [ramp("Turn1", -50, 20, 40, 5, depth=2.5), ramp("Turn2", 110, -5, 36, -21, depth=2.5),
-          ramp("Turn3", 30, -28, 110, -42, depth=2.5), ramp("Turn4", 110, -50, 40, -62, depth=2.5)]
+    # the spiral: switchback ramps of polished steel winding down a shaft, saws at the turns;
+    # nothing stops on them, whatever lands on the first turn slides on down from turn to turn
+    c += [ramp("Turn1", -50, 20, 40, 5, depth=2.5, friction=0.02), ramp("Turn2", 110, -5, 36, -21, depth=2.5, friction=0.02),
+          ramp("Turn3", 30, -28, 110, -42, depth=2.5, friction=0.02), ramp("Turn4", 110, -50, 40, -62, depth=2.5, friction=0.02)]
     c += [box("ShaftWallW", 12, -45, 4, 60), box("ShaftWallE", 128, -20, 4, 130), box("ShaftFloor", 70, -75, 120, 6)]
     c += [saw("TurnSaw%d" % i, x, y, s) for i, (x, y, s) in enumerate([(44, 6, 720), (124, -8, -720), (16, -25, 720), (124, -44, -720), (30, -64, 720)])]
     # pistons hung under the turns, beating down on the turn below
-    c += [hazard("Piston", "TurnPiston%d" % i, x, y, amount=4, time=0.35) for i, (x, y) in enumerate([(60, -23.3), (90, -27.8), (60, -47.6), (90, -51.3)])]
-    c += [hazard("Piston", "LongPiston%d" % i, x, -2, amount=14, time=0.4) for i, x in enumerate([46, 56])]
+    c += [hazard("Piston", "TurnPiston%d" % i, x, y, amount=a, time=0.35) for i, (x, y, a) in enumerate([(60, -23.3, 7.6), (90, -27.8, 8.4), (60, -47.6, 8.6), (90, -42.5, 8.6)])]
+    # valve pistons set into the first turn just before its saw, kicking up out of the ramp, and
+    # two beating down the drop to the next turn
+    a1 = math.atan2(5 - 20, 40 + 50)
+    c += [hazard("Piston", "RampPiston%d" % i, x + 0.4 * math.sin(a1), 20 + (x + 50) * math.tan(a1) - 0.4 * math.cos(a1), r(180 + math.degrees(a1)), amount=3, time=t) for i, (x, t) in enumerate([(27, 0.3), (33, 0.35)])]
+    c += [hazard("Piston", "LongPiston%d" % i, x, -2, amount=14, time=t) for i, (x, t) in enumerate([(42, 0.4), (47, 0.45)])]
     c += [hazard("Explosive", "Barrel%d" % i, x, -71) for i, x in enumerate([22, 40, 58, 76, 94, 112])]
     # the spinning stars at the heart of the spiral
     c += [hazard("Rotate", "Star%d" % i, x, y) for i, (x, y) in enumerate([(70, -30), (95, 15), (45, -50)])]
