@@ -539,10 +539,11 @@ def map11():
           poly("EastBank", [[160, -50], [160, -10], [230, -10], [230, -50]], rock),
           ramp("Kicker", 200, -10, 225, -2, depth=8),
           box("FinalPit", 290, -50, 120, 10, color=rock2), box("FarWall", 352, -10, 4, 90, color=rock)]
-    c += [spikes("SpikesLedge%d" % i, x, -10, 8) for i, x in enumerate([8, 32, 50])]
+    c += [spikes("SpikesLedge%d" % i, x, -10, n) for i, (x, n) in enumerate([(8, 8), (30, 8), (48, 8), (55.5, 3)])]
     c += [saw("BridgeSaw%d" % i, x, -15, s) for i, (x, s) in enumerate([(92, 720), (128, -720)])]
-    c += [hazard("Piston", "GorgePiston%d" % i, x, 12, amount=10, time=0.4) for i, x in enumerate([100, 120])]
-    c += [deco("PistonBeam", 110, 15, shape("Rect", rock2, -9, size=[40, 2]))]
+    # the gorge pistons hang high enough that no throw comes to rest on them
+    c += [hazard("Piston", "GorgePiston%d" % i, x, 30, amount=16, time=0.4) for i, x in enumerate([100, 120])]
+    c += [deco("PistonBeam", 110, 33, shape("Rect", rock2, -9, size=[40, 2]))]
     c += [hazard("Steam", "Geyser%d" % i, x, -49.5, windForce=150) for i, x in enumerate([80, 140])]
     c += [hazard("Explosive", "Barrel%d" % i, x, y) for i, (x, y) in enumerate([(175, -9), (178, -9), (260, -44), (300, -44), (320, -44)])]
     c += [hazard("Bouncy", "Ball", 190, -7), spikes("SpikesGorge", 150, -50, 8), hazard("Explosive", "GorgeBarrel", 157, -49),
