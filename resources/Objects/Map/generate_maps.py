@@ -423,9 +423,9 @@ def map8():
     c += [cloud("Cloud%d" % i, x, y) for i, (x, y) in enumerate([(-60, 95), (60, 85), (200, 90)])]
     c += start(70, -50, depth=12, color=tower)
     c += [box("TowerLeg1", -105, -8, 3, 144, color=tower), box("TowerLeg2", -55, -8, 3, 144, color=tower)]
-    # the in-run: steep, then flattening into the lip of the jump
-    c += [ramp("InRun1", -50, 70, 0, 30, depth=3), ramp("InRun2", 0, 30, 30, 12, depth=3),
-          ramp("InRun3", 30, 12, 46, 4, depth=3), ramp("Lip", 46, 4, 54, 5.5, depth=3)]
+    # the in-run, iced like the hill: steep, then flattening into the lip of the jump
+    c += [ramp("InRun1", -50, 70, 0, 30, depth=3, friction=0.1), ramp("InRun2", 0, 30, 30, 12, depth=3, friction=0.1),
+          ramp("InRun3", 30, 12, 46, 4, depth=3, friction=0.1), ramp("Lip", 46, 4, 54, 5.5, depth=3, friction=0.1)]
     c += [box("InRunLeg%d" % i, x, (y - 80) / 2, 2, y + 80, color=tower) for i, (x, y) in enumerate([(-20, 44), (20, 17), (50, 3)])]
     c += [line("Track", [[-50, 70.3], [0, 30.3], [30, 12.3], [46, 4.3], [54, 5.8]], snow, 0.5, order=-8)]
     # the landing hill: it starts under the lip and falls steeply where every throw comes down,
@@ -437,8 +437,16 @@ def map8():
     c += [{"template": "Objects/Hazard/RandomHexagon", "name": "Hexagons", "position": [0, 0, 0]}]
     # at the foot of the hill a carpet of balls hopping low, that nothing sliding past can miss,
     # then the barrels heaped across the outrun
-    c += [hazard("Bouncy", "OutrunBall%d" % i, x, -61 + 0.2 * (i % 3), force=8) for i, x in enumerate([186.2, 188.4, 193.2, 198])]
-    c += [hazard("Explosive", "OutrunBarrel%d" % i, x, -61, blowForce=50) for i, x in enumerate([190.8, 195.6])]
+    # kegs staked into the foot of the hill: a doll sliding down sets one off, is tossed back up
+    # the slope and slides down again
+    for i, x in enumerate([126, 146]):
+        (x0, y0), (x1, y1) = next((p, q) for p, q in zip(hill, hill[1:]) if p[0] <= x < q[0])
+        a = math.atan2(y1 - y0, x1 - x0)
+        y = y0 + (y1 - y0) * (x - x0) / (x1 - x0)
+        keg = hazard("Explosive", "HillKeg%d" % i, x - math.sin(a) * 1.0, y + math.cos(a) * 1.0, rot=r(math.degrees(a)), blowForce=30, blowRadius=6)
+        keg["components"].append({"type": "Rigidbody", "isKinematic": True})
+        c.append(keg)
+    c += [hazard("Bouncy", "OutrunBall%d" % i, 186.2 + 2.3 * i, -61 + 0.2 * (i % 3), force=8) for i in range(5)]
     n = 0
     for hx, rows in [(205, 3), (217, 3), (229, 2)]:
         for row in range(rows):
