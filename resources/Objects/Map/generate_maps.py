@@ -543,7 +543,7 @@ def map11():
     c += start(20, -50, depth=70, color=rock)
     # a canyon: a drop, a spiked ledge, a lava gorge with a bridge, steam, pistons and a far ramp
     c += [poly("Drop", [[-50, 20], [-20, -10], [-20, -50], [-50, -50]], rock),
-          box("Ledge", 20, -15, 80, 10, color=rock2),
+          box("Ledge", 20, -30, 80, 40, color=rock2),
           box("GorgeFloor", 110, -55, 100, 10, color=rock2), box("LavaGlow", 110, -49.6, 100, 0.8, color=lava),
           box("Bridge", 110, -15, 40, 1.5, color=WOOD),
           poly("EastBank", [[160, -50], [160, -10], [230, -10], [230, -50]], rock),
@@ -559,7 +559,7 @@ def map11():
     c += [hazard("Bouncy", "Ball", 190, -7), spikes("SpikesGorge", 150, -50, 8), hazard("Explosive", "GorgeBarrel", 157, -49),
           spikes("SpikesGorge2", 94, -50, 6), spikes("SpikesGorge3", 114, -50, 6), hazard("Explosive", "GorgeBarrel2", 104, -49)]
     c += [hazard("Boxing", "Glove", 60, -10)]
-    c += [hazard("ArrowShower", "Shower", 45, 30, 180), hazard("ArrowTurret", "LedgeTurret", 40, -10), hazard("ArrowTurret", "Turret", 230, -10), hazard("BladeTurret", "Thrower", 330, -45)]
+    c += [hazard("ArrowShower", "Shower", 45, 30, 180), hazard("ArrowTurret", "LedgeTurret", 39, -2), box("TurretRock", 39, -6, 2.6, 8, color=rock2), hazard("ArrowTurret", "Turret", 230, -10), hazard("BladeTurret", "Thrower", 330, -45)]
     c += [hazard("MeteorShower", "Doom", 200, 80, numSpawn=1, boundLeft=-25, boundRight=25)]
     c += [{"template": "Objects/Hazard/RandomHexagon", "name": "Hexagons", "position": [0, 0, 0]}]
     c += [hazard("Rotate", "Star%d" % i, x, y) for i, (x, y) in enumerate([(110, 30), (280, 20)])]
