@@ -513,7 +513,7 @@ def map10():
     c += [box("Stairwell", 56, 13, 10, 10, color="#59646f"), box("Chimney", 6, 11, 3, 6, color="#6c7a89")]
     c += [hazard("ArrowTurret", "RoofGuard", 54, 18)]
     # a billboard on the stairwell stops the throws that would sail over the whole block
-    c += [box("Billboard", 59, 39, 8, 22, color="#e8e2d4"), poly("BillboardRoof", [(54.6, 50), (63.4, 50), (59, 55)], color=DARKSTEEL), deco("BillboardAd", 59, 39, shape("Rect", "#d9480f", -11, size=[6.4, 6], offset=[0, 4])),
+    c += [box("Billboard", 59, 39, 8, 22, color="#e8e2d4"), poly("BillboardRoof", [(54.6, 50), (63.4, 50), (59, 55)], color=DARKSTEEL), deco("BillboardAd", 59, 39, shape("Rect", "#d9480f", -9, size=[6.4, 6], offset=[0, 4])),
           deco("BillboardLegs", 59, 23, shape("Rect", DARKSTEEL, -13, size=[0.6, 10], offset=[-3, 0]), shape("Rect", DARKSTEEL, -13, size=[0.6, 10], offset=[3, 0]))]
     c += [hazard("Explosive", "GasBottle%d" % i, x, 9, blowForce=20, blowRadius=6) for i, x in enumerate([37, 41, 45, 49])]
     # the roof's vents lean east: what lands on the near half is blown along into the depot
