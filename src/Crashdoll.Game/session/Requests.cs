@@ -122,7 +122,8 @@ internal sealed class NullPlayShop : IPlayShop, INullService
 internal sealed class NullCoinShop : ICoinShop, INullService
 {
     public string missing => "not built";
-    public void OpenCoinPanel() { }
+    // Until the coin shop exists the player is at least told why nothing was bought.
+    public void OpenCoinPanel() => Services.ToastMgr.Instance.ShowToast(UI.Picker.ItemPicker.NotEnoughCoins);
 }
 
 internal sealed class NullKitShop : IKitShop, INullService

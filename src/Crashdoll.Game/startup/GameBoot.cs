@@ -53,6 +53,7 @@ public static class GameBoot
         Gameplay.PlayServices.WireGameServices(host);
         Levels.CustomLevelLibrary.Answer(host);
         BootReport.Watch(host);
+        UI.Levels.NewMapNotices.Answer(host);
         return session;
     }
 
