@@ -260,4 +260,28 @@ public class LevelListTests
         Assert.True(x.Card(0).shownOwned);
         Assert.Contains(x.f.Log, l => l.EndsWith("完成关卡次数：" + finished));
     }
+
+    [Fact]
+    public void The_keyboard_alone_moves_a_focus_over_the_cards_buys_and_plays()
+    {
+        using var x = new LevelListFixture(coins: 5000);
+        var list = x.OpenList();
+        x.Key(Key.Tab);
+        Assert.True(x.Card(0).focused);
+        x.Key(Key.Down);
+        Assert.True(x.Card(3).focused);
+        Assert.False(x.Card(0).focused);
+        x.Key(Key.Enter); // the map of 3000 coins, bought
+        Assert.Equal(2000, x.pd.Coin);
+        Assert.True(x.Card(3).shownOwned);
+        for (int i = 0; i < 3; i++) x.Key(Key.Tab); // past the page's last card onto the next page
+        Assert.True(x.Card(6).focused);
+        Assert.Equal(1, list.currentPage);
+        x.Key(Key.Left); // the focus goes along, to the same place
+        Assert.True(x.Card(0).focused);
+        x.h.Frames(40);
+        x.Key(Key.Space);
+        Assert.True(x.h.Until(() => GameController.instance?.host == x.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 5f));
+        Assert.Equal(0, GameController.instance!.currentLevel!.levelID);
+    }
 }

@@ -58,8 +58,10 @@ public static class LevelListScreen
 
         list.dots = UIBuild.Rect("PageDots", root, new Vector2(0, -500), new Vector2(600, 40));
 
-        // Hidden until the menu opens it (the menu scene has no screen list to start it).
+        // Hidden until the menu opens it (the menu scene has no screen list to start it); the maps'
+        // pictures are drawn meanwhile, beside it.
         scene.OnStart();
+        UIBuild.Rect("LevelIconWarmer", parent, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<LevelIconWarmer>();
         return list;
     }
 }

@@ -14,8 +14,9 @@ namespace Crashdoll.Game.UI.Levels;
 /// <summary>
 /// The level list: every map of the catalog as a card, six to a page, in catalog order. Pages turn
 /// with a swipe of the mouse (see <see cref="WipeList_GridItemEvent"/>), the arrow buttons, the
-/// arrow keys, Page Up / Page Down and the wheel; Escape goes back to the menu. The cards are built
-/// the first time the list opens and live as long as the menu scene.
+/// arrow keys, Page Up / Page Down and the wheel; Escape goes back to the menu. From the keyboard,
+/// Tab (Shift+Tab) and Up / Down move a focus over the cards and Enter or Space presses the focused
+/// card. The cards are built the first time the list opens and live as long as the menu scene.
 /// </summary>
 public sealed class LevelListUI : Component
 {
@@ -44,6 +45,8 @@ public sealed class LevelListUI : Component
     private readonly List<Image> _dots = new();
 
     public bool isOpen { get; private set; }
+    /// <summary>The card with the keyboard's focus (its position in <see cref="cards"/>), or -1.</summary>
+    public int focus { get; private set; } = -1;
     public bool built { get; private set; }
     public int pageCount => levelGrid.childCount;
     public int currentPage => scroller.currentMapPage;
@@ -128,6 +131,7 @@ public sealed class LevelListUI : Component
     {
         if (built) return;
         built = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var catalog = MapConfig.Instance;
         if (catalog.Count == 0) catalog.Init(H);
         RectTransform? page = null;
@@ -145,6 +149,7 @@ public sealed class LevelListUI : Component
         BuildDots();
         scroller.InstantToFirstPage();
         RefreshPager();
+        H.Log.Info($"level list: {cards.Count} cards on {pageCount} pages built in {clock.ElapsedMilliseconds} ms");
     }
 
     private RectTransform NewPage(int index)
@@ -183,6 +188,8 @@ public sealed class LevelListUI : Component
     {
         scroller.ChangePageWithDuration(dir, duration);
         RefreshPager();
+        // The focus goes along to the same place on the new page.
+        if (focus >= 0) Focus(Math.Min(cards.Count - 1, currentPage * CardsPerPage + focus % CardsPerPage));
     }
 
     /// <summary>Slides the row back to the page nearest to where a drag left it.</summary>
@@ -200,6 +207,26 @@ public sealed class LevelListUI : Component
         backwardButton.SetActive(p > 0);
         for (int i = 0; i < _dots.Count; i++)
             _dots[i].color = i == p ? UiTheme.Palette.Yellow : new Color(1f, 1f, 1f, 0.55f);
+    }
+
+    // ----- the keyboard's focus -----
+
+    /// <summary>Moves the focus by <paramref name="step"/> cards (the first key press puts it on the
+    /// current page's first card), turning the page when it goes onto another.</summary>
+    public void MoveFocus(int step)
+    {
+        if (cards.Count == 0) return;
+        int target = focus < 0 ? currentPage * CardsPerPage : Math.Clamp(focus + step, 0, cards.Count - 1);
+        Focus(target);
+        int page = target / CardsPerPage;
+        if (page != currentPage) ChangePage(page - currentPage, scroller.pageScrollDuration);
+    }
+
+    private void Focus(int index)
+    {
+        if (focus >= 0 && focus < cards.Count) cards[focus].focused = false;
+        focus = index;
+        if (focus >= 0 && focus < cards.Count) cards[focus].focused = true;
     }
 
     // ----- balance -----
@@ -226,6 +253,16 @@ public sealed class LevelListUI : Component
         if (!isOpen) return;
         var input = H.Input;
         if (input.GetKeyDown(Key.Escape)) { Close(); return; }
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.Tab)) { MoveFocus(shift ? -1 : 1); return; }
+        if (input.GetKeyDown(Key.Down)) { MoveFocus(3); return; }
+        if (input.GetKeyDown(Key.Up)) { MoveFocus(-3); return; }
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            if (focus < 0) MoveFocus(0);
+            else cards[focus].clickItem();
+            return;
+        }
         if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PageUp)) StepPage(-1);
         else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PageDown)) StepPage(1);
         else if (input.GetKeyDown(Key.Home) && currentPage > 0) ChangePage(-currentPage, scroller.pageScrollDuration);

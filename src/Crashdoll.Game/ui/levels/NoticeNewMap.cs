@@ -20,7 +20,7 @@ public sealed class NoticeNewMap : Component
     public const int WatchAdsMission = 6, WatchedVideosAchievement = 8;
     public static readonly Vector2 PanelSize = new(400, 540);
     /// <summary>Where the panel rests: at the left of the screen, above the native ad's corner.</summary>
-    public static readonly Vector2 RestCenter = new(-735, 110);
+    public static readonly Vector2 RestCenter = new(-735, 90);
     public static readonly Vector2 IconBox = new(340, 202);
 
     /// <summary>The sliding panel (its x goes from <see cref="HiddenX"/> to 0 within its holder).</summary>

@@ -40,7 +40,7 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
     /// <summary>The ownership key ("LEVEL3").</summary>
     public string itemString = "";
     public Text labelName = null!, labelPrice = null!, placeholder = null!;
-    public Image frame = null!, sprItem = null!, sprPrice = null!;
+    public Image frame = null!, inner = null!, sprItem = null!, sprPrice = null!;
     public GameObject locker = null!, playButton = null!, videoButton = null!;
     /// <summary>The list the card belongs to (it starts the plays).</summary>
     public LevelListUI? menu;
@@ -65,6 +65,9 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
         frame.tag = FirstItemTag; // a tap anywhere on the card is the card's main button
         var card = frame.gameObject.AddComponent<Recycled_LevelItemUI>();
         card.frame = frame;
+        // The frame shows as a rim only when the card has the keyboard's focus.
+        card.inner = Decor(UIBuild.Box("Inner", frame.transform, Vector2.Zero, new Vector2(Width - 12, Height - 12), CardColor, ImageShape.RoundedRect));
+        card.inner.cornerRadius = 22f;
 
         var stage = Decor(UIBuild.Box("Stage", frame.transform, new Vector2(0, 82), new Vector2(296, 196), UiTheme.Palette.Sky, ImageShape.RoundedRect));
         stage.cornerRadius = 18f;
@@ -81,9 +84,11 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
 
         var locker = UIBuild.Rect("Locker", frame.transform, Vector2.Zero, new Vector2(Width, Height));
         card.locker = locker.gameObject;
-        var shade = Decor(UIBuild.Box("Shade", locker, new Vector2(0, 82), new Vector2(296, 196), new Color(0.08f, 0.1f, 0.16f, 0.55f), ImageShape.RoundedRect));
+        var shade = Decor(UIBuild.Box("Shade", locker, new Vector2(0, 82), new Vector2(296, 196), new Color(0.08f, 0.1f, 0.16f, 0.45f), ImageShape.RoundedRect));
         shade.cornerRadius = 18f;
-        BuildLock(shade.transform);
+        var padlock = UIBuild.Rect("Lock", shade.transform, Vector2.Zero, new Vector2(100, 100));
+        padlock.localScale = new Vector3(0.8f, 0.8f, 1f);
+        BuildLock(padlock);
 
         card.sprPrice = Decor(UIBuild.Box("Price", locker, new Vector2(0, -132), new Vector2(230, 76), originColor, ImageShape.RoundedRect));
         card.sprPrice.cornerRadius = 38f;
@@ -91,10 +96,10 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
         Decor(UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(26, 26), UiTheme.Palette.CoinMark, ImageShape.Circle));
         card.labelPrice = UIBuild.Label("Text", card.sprPrice.transform, new Vector2(22, 0), new Vector2(160, 70), "", 38, Color.White);
 
-        var video = UIBuild.Box("VideoButton", locker, new Vector2(78, -132), new Vector2(138, 76), UiTheme.Palette.Orange, ImageShape.RoundedRect);
+        var video = UIBuild.Box("VideoButton", locker, new Vector2(86, -132), new Vector2(120, 76), UiTheme.Palette.Orange, ImageShape.RoundedRect);
         video.cornerRadius = 24f;
         video.tag = SecondItemTag;
-        UIBuild.Label("Text", video.transform, Vector2.Zero, new Vector2(130, 70), LevelTexts.Video, 32, Color.White);
+        UIBuild.Label("Text", video.transform, Vector2.Zero, new Vector2(116, 70), LevelTexts.Video, 30, Color.White);
         card.videoButton = video.gameObject;
         card.videoButton.SetActive(false);
         return card;
@@ -215,10 +220,10 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
             videoButton.SetActive(offer);
             sprPrice.color = shortOf ? ShortColor : originColor;
             // With the offer beside it the tag moves over to make room.
-            sprPrice.rectTransform.anchoredPosition = new Vector2(offer ? -78 : 0, -132);
-            sprPrice.rectTransform.sizeDelta = new Vector2(offer ? 146 : 230, 76);
+            sprPrice.rectTransform.anchoredPosition = new Vector2(offer ? -70 : 0, -132);
+            sprPrice.rectTransform.sizeDelta = new Vector2(offer ? 154 : 230, 76);
             var coinIcon = (RectTransform)sprPrice.transform.GetChild(0);
-            coinIcon.anchoredPosition = new Vector2(offer ? -50 : -78, 0);
+            coinIcon.anchoredPosition = new Vector2(offer ? -52 : -78, 0);
             coinIcon.localScale = offer ? new Vector3(0.82f, 0.82f, 1f) : Vector3.One;
             labelPrice.rectTransform.anchoredPosition = new Vector2(offer ? 20 : 22, 0);
             labelPrice.fontSize = offer ? 34 : 38;
@@ -296,8 +301,15 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
 
     // ----- pointer feedback -----
 
-    public void OnPointerEnter(PointerEventData e) => frame.color = HoverColor;
-    public void OnPointerExit(PointerEventData e) => frame.color = CardColor;
+    public void OnPointerEnter(PointerEventData e) => inner.color = HoverColor;
+    public void OnPointerExit(PointerEventData e) => inner.color = CardColor;
+
+    /// <summary>Whether the card has the keyboard's focus (a yellow rim).</summary>
+    public bool focused
+    {
+        get => frame.color == UiTheme.Palette.Yellow;
+        set => frame.color = value ? UiTheme.Palette.Yellow : CardColor;
+    }
 
     protected override void OnDestroy()
     {
