@@ -58,6 +58,27 @@ public class LevelListTests
     }
 
     [Fact]
+    public void An_empty_catalog_shows_a_line_instead_of_cards_and_no_arrows()
+    {
+        var res = LevelListFixture.ResourcesWithMaps("[]");
+        try
+        {
+            using var x = new LevelListFixture(resources: res);
+            var list = x.OpenList();
+            Assert.Empty(list.cards);
+            Assert.True(list.message.gameObject.activeInHierarchy);
+            Assert.False(list.forwardButton.activeSelf);
+            Assert.False(list.backwardButton.activeSelf);
+            x.Key(Key.Right);
+            x.Key(Key.Enter);
+            x.Drag(LevelListFixture.At(list.viewport), -300, 10);
+            Assert.Equal("menu", x.host.Scenes.activeScene.name);
+            Assert.Empty(x.host.HookErrors);
+        }
+        finally { Directory.Delete(res, true); }
+    }
+
+    [Fact]
     public void A_free_map_is_owned_once_its_card_is_built_and_counted_once()
     {
         using var x = new LevelListFixture();

@@ -187,6 +187,9 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
 
     protected override void OnEnable() => ReCheckItem();
 
+    // A card hidden under the pointer hears no exit: it comes back without the hover.
+    protected override void OnDisable() => inner.color = CardColor;
+
     private void ShowOwnership()
     {
         var pd = _pd!;
