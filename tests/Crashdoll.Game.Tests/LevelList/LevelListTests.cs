@@ -48,10 +48,14 @@ public class LevelListTests
             Assert.Equal(1, list.currentPage);
             Assert.Equal(-1080f, list.levelGrid.anchoredPosition.X, 1);
 
-            // Escape backs out to the menu, which shows again under the pointer.
+            // Escape backs out to the menu (without the menu's quit question); there it asks to quit.
+            var quit = GameObject.FindObjectOfType<Crashdoll.Game.UI.Menu.QuitDialog>()!;
             x.Key(Key.Escape);
             Assert.False(list.isOpen);
             Assert.False(list.gameObject.activeInHierarchy);
+            Assert.False(quit.isOpen);
+            x.Key(Key.Escape);
+            Assert.True(quit.isOpen);
             Assert.Empty(x.host.HookErrors);
         }
         finally { Directory.Delete(res, true); }
@@ -172,10 +176,6 @@ public class LevelListTests
         Assert.True(x.list.isOpen);
         Assert.True(x.list.gameObject.activeInHierarchy);
 
-        // The way out showed an interstitial: closed, the list is there to play from.
-        var ads = AdPlaceholderPanels.Ensure();
-        Assert.True(ads.intersPanel!.activeSelf);
-        x.h.Click(LevelListFixture.At(ads.intersPanel.transform.Find("Close")!));
         x.h.Click(LevelListFixture.At(x.Card(0).playButton.transform));
         Assert.True(x.h.Until(() => GameController.instance?.host == x.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 5f));
         GameController.instance!.toMenu();

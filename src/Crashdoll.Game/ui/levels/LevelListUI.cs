@@ -248,7 +248,8 @@ public sealed class LevelListUI : Component
 
     // ----- keys -----
 
-    protected override void Update()
+    // After the frame's updates: the menu's own Escape (the quit question) still sees the list open.
+    protected override void LateUpdate()
     {
         if (!isOpen) return;
         var input = H.Input;
