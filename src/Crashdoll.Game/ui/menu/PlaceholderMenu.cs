@@ -18,6 +18,9 @@ public sealed class PlaceholderMenu : Component
     public Text? coinText;
     public Text? message;
     public Button? playButton;
+    /// <summary>The custom level library and the button that opens it.</summary>
+    public Library.CustomLevelSelectPanel? library;
+    public Button? libraryButton;
 
     public const string WelcomeLine = "欢迎来到撞击娃娃！点击开始，把娃娃撞个七零八落吧。";
 
@@ -30,7 +33,12 @@ public sealed class PlaceholderMenu : Component
             data.SetCoinTxt(data.Coin);
         }
         if (message != null) message.text = BootReport.MenuLine ?? WelcomeLine;
+        // Back from saving a level, or from playing one: the library again.
+        library?.OpenIfReturning();
     }
+
+    /// <summary>The editor button: the custom level library.</summary>
+    public void PressedEditorBtn() => library?.Open();
 
     /// <summary>The play button: map 0 with the default doll, no vehicle and no kit.</summary>
     public void OpenGameplay()
@@ -77,6 +85,8 @@ public sealed class PlaceholderMenu : Component
         UIBuild.Label("Title", canvas.transform, new Vector2(0, 250), new Vector2(1400, 180), "撞击娃娃", UiTheme.FontSize.Title, Color.White);
         menu.message = UIBuild.Label("Message", canvas.transform, new Vector2(0, 60), new Vector2(1500, 160), "", UiTheme.FontSize.Body, UiTheme.Palette.Ink);
         menu.playButton = UIBuild.Button("PlayButton", canvas.transform, new Vector2(0, -150), UiTheme.ButtonSize.Hero, "开始游戏", UiTheme.Palette.Green, menu.OpenGameplay);
+        menu.libraryButton = UIBuild.Button("EditorButton", canvas.transform, new Vector2(0, -290), new Vector2(360, 90), Library.LibraryTexts.Title, UiTheme.Palette.Blue, menu.PressedEditorBtn);
+        menu.library = Library.CustomLevelLibraryScreen.Build(canvas.transform);
     }
 }
 
