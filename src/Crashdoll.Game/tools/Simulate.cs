@@ -28,9 +28,11 @@ public static partial class Tools
     {
         public int map, skin, vehicle = -1, kit = -1, seed = 1;
         public float power = 1f;
+        /// <summary>A custom level file to play instead of the map.</summary>
+        public string? level;
     }
 
-    public const string SimulateUsage = "usage: simulate --map M --skin S --vehicle V --kit K --power P --seed N";
+    public const string SimulateUsage = "usage: simulate --map M | --level FILE.lvl  --skin S --vehicle V --kit K --power P --seed N";
 
     /// <summary>
     /// `simulate`: one headless play to its end; prints the score sheet as one JSON object on the
@@ -85,6 +87,7 @@ public static partial class Tools
                 "--kit" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.kit) && settings.kit >= -1,
                 "--power" => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out settings.power) && settings.power >= 0f && settings.power <= 1f,
                 "--seed" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.seed),
+                "--level" => (settings.level = v).Length > 0,
                 _ => false,
             };
             if (!good) { problem = $"simulate: bad value '{v}' for {a}"; return false; }
@@ -98,13 +101,20 @@ public static partial class Tools
         var r = new PlayResult();
         using var h = NewPlayHost(s.seed);
         var host = h.host;
-        var map = host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath);
-        if (map == null) { r.error = $"there is no map {s.map}"; return r; }
+        if (s.level == null && host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath) == null) { r.error = $"there is no map {s.map}"; return r; }
         if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = $"there is no skin {s.skin}"; return r; }
         if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = $"there is no vehicle {s.vehicle}"; return r; }
 
-        // Handed over as the menu's play button hands over a play.
+        // Handed over as the menu's play button hands over a play, or a custom level as the level
+        // library hands over a row's level: in hand, by its name.
         var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle, kit = s.kit };
+        if (s.level != null)
+        {
+            var level = Levels.CustomLevelsManager.Of(host).ReadLevel(s.level, out var why);
+            if (level == null) { r.error = $"the level file '{s.level}' cannot be played: {why}"; return r; }
+            Levels.CustomLevelLibrary.Of(host)!.inHand = level;
+            play = Navigation.PlayRequest.CustomLevel(level.Name, Navigation.PlayOrigin.LevelLibrary) with { doll = s.skin, vehicle = s.vehicle, kit = s.kit };
+        }
         if (!Navigation.Navigator.Of(host).HandOver(play)) { r.error = $"the play was refused: {play}"; return r; }
         host.Scenes.LoadScene(Navigation.SceneNames.Gameplay);
         var gc = GameplayScene.last!.controller;
