@@ -92,6 +92,13 @@ public class LibraryScreenTests
         var first = panel.rows[0];
         f.OpenLibrary();
         Assert.Same(first, panel.rows[0]);
+
+        // The keyboard alone plays a level: the row chosen before (kept), one to the left, Enter.
+        Assert.True(panel.rows[1].selected);
+        f.Key(Key.Left);
+        f.Key(Key.Enter);
+        Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "gameplay", 5f));
+        Assert.Equal("ChainSaw", f.library.inHand!.Name);
         Assert.Empty(f.host.HookErrors);
     }
 

@@ -72,6 +72,7 @@ public class CustomLevelPlayTests
         parts.resultsMenuButton.Press();
         Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "menu" && CustomLevelSelectPanel_IsOpen(), 5f));
         Assert.False(SharedTool.IsSaveEditorMap);
+        Assert.True(f.panel.rows.Single(r => r.nameLevel == "DeathCircle").selected);
         Assert.Empty(f.host.HookErrors);
 
         // A built-in map played next is a built-in map: the level in hand is put down.

@@ -93,7 +93,11 @@ public sealed class CustomLevelSelectPanel : Component
         var energy = LoadUIAsync.instance?.energyBar;
         if (energy.Exists()) energy!.SetActive(false);
         scroll.StopMovement();
-        if (selectedIndex < 0 && rows.Count > 0) Select(0);
+        // Back from a play: the level just played is the one chosen.
+        var played = Library?.inHand;
+        int at = played == null ? -1 : rows.FindIndex(r => r.Level == played);
+        if (at >= 0) Select(at);
+        else if (selectedIndex < 0 && rows.Count > 0) Select(0);
     }
 
     public void Close()

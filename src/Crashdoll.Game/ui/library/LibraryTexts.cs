@@ -13,7 +13,7 @@ public static class LibraryTexts
     public const string Create = "创建";
     /// <summary>What "new" and "edit" say while the level editor is not there yet.</summary>
     public const string ComingSoon = "即将开放";
-    public const string Empty = "还没有关卡，点击「新建关卡」开始创作吧！";
+    public const string Empty = "还没有关卡。把 .lvl 关卡文件拖进窗口即可导入。";
     public const string Hint = "把 .lvl 关卡文件拖进窗口即可导入　方向键选择　回车开始　Delete 删除　Esc 返回";
     public const string NewLevelName = "关卡名称：{0}";
     public const string DeleteTitle = "删除关卡";

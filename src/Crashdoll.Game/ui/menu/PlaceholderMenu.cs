@@ -85,7 +85,7 @@ public sealed class PlaceholderMenu : Component
         UIBuild.Label("Title", canvas.transform, new Vector2(0, 250), new Vector2(1400, 180), "撞击娃娃", UiTheme.FontSize.Title, Color.White);
         menu.message = UIBuild.Label("Message", canvas.transform, new Vector2(0, 60), new Vector2(1500, 160), "", UiTheme.FontSize.Body, UiTheme.Palette.Ink);
         menu.playButton = UIBuild.Button("PlayButton", canvas.transform, new Vector2(0, -150), UiTheme.ButtonSize.Hero, "开始游戏", UiTheme.Palette.Green, menu.OpenGameplay);
-        menu.libraryButton = UIBuild.Button("EditorButton", canvas.transform, new Vector2(0, -290), new Vector2(360, 90), Library.LibraryTexts.Title, UiTheme.Palette.Blue, menu.PressedEditorBtn);
+        menu.libraryButton = UIBuild.Button("EditorButton", canvas.transform, new Vector2(0, -276), new Vector2(360, 80), Library.LibraryTexts.Title, UiTheme.Palette.Blue, menu.PressedEditorBtn);
         menu.library = Library.CustomLevelLibraryScreen.Build(canvas.transform);
     }
 }
