@@ -177,6 +177,17 @@ public class LibraryScreenTests
         Assert.Equal(new[] { "Chain saw 2.lvl", "DeathCircle.lvl" }, f.Files());
         Assert.Equal(2, lib.levels.Count);
         Assert.Contains(lib.levels, l => l.Name == "Death/Circle");
+
+        // A save that cannot be written under a new name leaves the old file as it was: the
+        // level is out of the list until the next start, and then back from its old file.
+        var before = File.ReadAllBytes(Path.Combine(f.levelFolder, "Chain saw 2.lvl"));
+        for (int i = 0; i < LevelFileFormat.MaxItems + 1; i++) chain.AddItem(Levels.Item("Saw"));
+        Assert.False(lib.SaveEdited(chain, "Renamed", null));
+        Assert.DoesNotContain(chain, lib.levels);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(f.levelFolder, "Chain saw 2.lvl")));
+        Assert.DoesNotContain("Renamed.lvl", f.Files());
+        f.Relaunch();
+        Assert.NotNull(f.library.Find("Chain: saw 2!"));
     }
 
     [Fact]
@@ -396,5 +407,19 @@ public class LevelThumbnailTests
         Assert.True(LevelThumbnails.HasStoredPicture(saved));
         var shown = pictures.For(saved)!.texture;
         Assert.Equal(stored.Rgba, shown.rgba);
+    }
+}
+
+public class LevelRowNameTests
+{
+    [Theory]
+    [InlineData("DeathCircle", "DeathCircle")]
+    [InlineData("12/24/2026 22:09:16", "12/24/2026 22:09:16")]
+    [InlineData("Odd\u001b[2J\nname", "Odd [2J name")]
+    [InlineData("AVeryLongLevelNameThatGoesOnAndOn", "AVeryLongLevelNameTh…")]
+    [InlineData("一二三四五六七八九十十一十二", "一二三四五六七八九十十…")]
+    public void A_rows_name_has_no_control_characters_and_is_cut_to_fit(string name, string shown)
+    {
+        Assert.Equal(shown, CustomLevelScrollElement.DisplayName(name));
     }
 }

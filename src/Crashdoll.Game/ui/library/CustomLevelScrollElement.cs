@@ -64,8 +64,28 @@ public sealed class CustomLevelScrollElement : Component
         var picture = host == null ? null : LevelThumbnails.Of(host).For(level);
         iconLevel.sprite = picture;
         iconLevel.gameObject.SetActive(picture != null);
-        nameLevelTxt.text = level.Name;
+        nameLevelTxt.text = DisplayName(level.Name);
         gameObject.name = "Level " + level.Name;
+    }
+
+    /// <summary>Widest name a row shows, in widths of a Chinese character.</summary>
+    public const float MaxNameWidth = 11f;
+
+    /// <summary>A level's name as a row shows it: control characters as spaces, and a name too wide
+    /// for the row cut with "…" (a level file may carry any text as its name).</summary>
+    public static string DisplayName(string name)
+    {
+        var sb = new System.Text.StringBuilder(name.Length);
+        float width = 0;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            var r = System.Text.Rune.IsControl(rune) ? new System.Text.Rune(' ') : rune;
+            float w = r.Value < 0x1100 ? 0.55f : 1f;
+            if (width + w > MaxNameWidth + 0.001f) return sb.ToString().TrimEnd() + "…";
+            width += w;
+            sb.Append(r.ToString());
+        }
+        return sb.ToString();
     }
 
     public void SetSelected(bool on)

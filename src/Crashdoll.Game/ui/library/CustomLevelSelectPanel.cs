@@ -211,7 +211,7 @@ public sealed class CustomLevelSelectPanel : Component
     {
         if (!isOpen || row?.Level == null || PopUpOpen) return;
         pendingDelete = row;
-        deleteQuestion.text = string.Format(CultureInfo.InvariantCulture, LibraryTexts.DeleteQuestion, row.nameLevel);
+        deleteQuestion.text = string.Format(CultureInfo.InvariantCulture, LibraryTexts.DeleteQuestion, CustomLevelScrollElement.DisplayName(row.nameLevel));
         ShowBox(panelDelete, popupDelete);
     }
 

@@ -78,13 +78,13 @@ public sealed class LevelDropImporter : Component
         if (results.Count == 1)
         {
             var r = results[0];
-            string name = r.level?.Name ?? "";
+            string name = CustomLevelScrollElement.DisplayName(r.level?.Name ?? "");
             return r.outcome switch
             {
                 ImportOutcome.Imported => Format(LibraryTexts.Imported, name),
                 ImportOutcome.AlreadyThere => Format(LibraryTexts.AlreadyThere, name),
                 ImportOutcome.NotALevelFile => LibraryTexts.NotALevelFile,
-                ImportOutcome.Refused => Format(LibraryTexts.Refused, r.file),
+                ImportOutcome.Refused => Format(LibraryTexts.Refused, CustomLevelScrollElement.DisplayName(r.file)),
                 _ => Format(LibraryTexts.NotSaved, name),
             };
         }
@@ -92,7 +92,7 @@ public sealed class LevelDropImporter : Component
         int refused = results.Count - imported;
         if (imported == 0)
             return results.All(r => r.outcome == ImportOutcome.NotALevelFile) ? LibraryTexts.NotALevelFile
-                : Format(LibraryTexts.Refused, results.First(r => r.outcome != ImportOutcome.NotALevelFile).file);
+                : Format(LibraryTexts.Refused, CustomLevelScrollElement.DisplayName(results.First(r => r.outcome != ImportOutcome.NotALevelFile).file));
         var line = Format(LibraryTexts.ImportedMany, imported.ToString(CultureInfo.InvariantCulture));
         if (refused > 0) line += Format(LibraryTexts.SomeRefused, refused.ToString(CultureInfo.InvariantCulture));
         return line;
