@@ -52,7 +52,7 @@ public partial class GameController : Component, IPlay
     public bool counting;
     public Coroutine? counter;
     public GAMESTATE prevPause;
-    /// <summary>How the last play ended: "countdown" or "timeLimit" (null while none has ended).</summary>
+    /// <summary>How the last play ended: "countdown", "timeLimit" or, on a custom level, "fellOut" (null while none has ended).</summary>
     public string? lastEndReason;
     /// <summary>Physics time (the steps' clock) of the last launch and of the last end.</summary>
     public float launchTime, endTime;
@@ -140,6 +140,32 @@ public partial class GameController : Component, IPlay
         if (_state == GAMESTATE.PREGAME_READY && currentKit == null) createKit(kit);
     }
 
+    /// <summary>How far below its stickman zone a custom level puts the doll.</summary>
+    public const float ZoneDrop = 12.5f;
+    /// <summary>How far below a custom level's lowest part the doll may fall before the play ends:
+    /// a level drawn in open sky has nothing else to stop it, and a fall through empty sky is no play.</summary>
+    public const float FallOutDepth = 40f;
+    /// <summary>The height under which the doll has fallen out of a custom level (null on a built-in map).</summary>
+    private float? _fallOutY;
+
+    private static float LowestPoint(GameObject root, float floor)
+    {
+        float lowest = floor;
+        foreach (var r in root.GetComponentsInChildren<Crashdoll.Engine.Rendering.Renderer>())
+            if (r.TryGetWorldBounds(out var b) && (b.Width > 0 || b.Height > 0)) lowest = MathF.Min(lowest, b.Y);
+        return lowest;
+    }
+
+    /// <summary>Ends a custom level's play once the doll has fallen out of the level.</summary>
+    protected override void FixedUpdate()
+    {
+        if (_fallOutY == null || _state != GAMESTATE.SIMULATING) return;
+        var t = currentDoll?.transformToFollow;
+        if (t == null || t.position.Y >= _fallOutY.Value) return;
+        H.Log.Info("The doll fell out of the level");
+        EndWith("fellOut");
+    }
+
     /// <summary>Takes the play handed over to this host: its doll and vehicle start the first play.</summary>
     private void TakePlay()
     {
@@ -166,11 +192,22 @@ public partial class GameController : Component, IPlay
 
     public void spawnLevel()
     {
-        var template = gFData?.levelPrefab;
-        if (template == null) { H.Log.Error("spawnLevel: no map chosen"); return; }
-        var go = GameObject.Instantiate(template);
-        go.transform.position = System.Numerics.Vector3.Zero;
-        currentLevel = go.GetComponent<Level>();
+        GameObject go;
+        if (customLevelActive && PD.CustomLevel is { } custom)
+        {
+            // The level in hand is built from its items; the doll starts below its stickman zone.
+            currentLevel = custom.Load(null);
+            go = currentLevel.gameObject;
+            _fallOutY = LowestPoint(go, custom.StickmanZonePosition.Y - ZoneDrop) - FallOutDepth;
+        }
+        else
+        {
+            var template = gFData?.levelPrefab;
+            if (template == null) { H.Log.Error("spawnLevel: no map chosen"); return; }
+            go = GameObject.Instantiate(template);
+            go.transform.position = System.Numerics.Vector3.Zero;
+            currentLevel = go.GetComponent<Level>();
+        }
         if (currentLevel == null) { H.Log.Error("spawnLevel: the map has no Level"); return; }
         if (iCamera != null) currentLevel.exportPropPlacers(iCamera.loadedPropPlacers);
         foreach (var p in currentLevel.placers) p.gameController = this;
@@ -269,7 +306,7 @@ public partial class GameController : Component, IPlay
         var t = currentDoll.transform;
         var spawn = withVehicle ? currentLevel?.vehicleSpawn : currentLevel?.noVehicleSpawn;
         var zone = CustomZonePosition;
-        if (zone != null) t.position = zone.Value - new System.Numerics.Vector3(0, 12.5f, 0);
+        if (zone != null) t.position = zone.Value - new System.Numerics.Vector3(0, ZoneDrop, 0);
         else if (spawn != null) t.position = spawn.position;
         currentDoll.pushStart?.gameObject.SetActive(!withVehicle);
     }
@@ -315,7 +352,7 @@ public partial class GameController : Component, IPlay
         if (currentVehicle != null) currentVehicle.play = this;
         var zone = CustomZonePosition;
         var spawn = currentLevel?.vehicleSpawn;
-        var pos = zone != null ? zone.Value - new System.Numerics.Vector3(0, 12.5f, 0) : spawn?.position ?? System.Numerics.Vector3.Zero;
+        var pos = zone != null ? zone.Value - new System.Numerics.Vector3(0, ZoneDrop, 0) : spawn?.position ?? System.Numerics.Vector3.Zero;
         go.transform.position = pos;
         if (currentDoll != null) { currentDoll.transform.position = pos; currentDoll.pushStart?.gameObject.SetActive(false); }
         SetLayer(go, VehicleLayer);
@@ -534,20 +571,23 @@ public partial class GameController : Component, IPlay
         Navigator.Of(H).OpenLevelList();
     }
 
-    /// <summary>Leaves for the menu (the level-list flag cleared).</summary>
+    /// <summary>Leaves for the menu (the level-list flag cleared). A custom level's play goes back
+    /// to the custom level library it was started from.</summary>
     public void toMenu()
     {
         H.Log.Info("进入菜单");
         NormalTime();
+        if (customLevelActive) SharedTool.IsSaveEditorMap = true;
         Navigator.Of(H).OpenMenu();
     }
 
-    /// <summary>Leaves for the level editor on the last editor opening's level (the level-list flag cleared).</summary>
+    /// <summary>Leaves for the level editor (the level-list flag cleared): on the custom level being
+    /// played, so that the editor saves it back under its own name, else on the last editor opening's level.</summary>
     public void toEditor()
     {
         H.Log.Info("进入关卡编辑器");
         NormalTime();
-        Navigator.Of(H).OpenLevelEditor();
+        Navigator.Of(H).OpenLevelEditor(customLevelActive ? PD.CustomLevel?.Name : null);
     }
 
     public void resetSimulate()

@@ -31,6 +31,9 @@ public sealed class IngameUIController : Component
 
     private Score? _score;
 
+    /// <summary>The best-score label on a custom level, which keeps none.</summary>
+    public const string NoBest = "-";
+
     protected override void Awake()
     {
         if (Instance.Exists() && Instance != this) { Destroy(gameObject); return; }
@@ -123,6 +126,8 @@ public sealed class IngameUIController : Component
         if (lbScore != null) lbScore.text = total.ToString();
         if (lbBest != null)
         {
+            // A custom level keeps no best score.
+            if (Session.GameSession.Of(H).Request<Session.ICustomLevels>().active) { lbBest.text = NoBest; return; }
             int level = gameController?.currentLevel?.levelID ?? 0;
             lbBest.text = (playerData ?? PlayServices.Player).getBestScore(level).ToString();
         }

@@ -122,7 +122,8 @@ public sealed class Recycled_EndgameUIController : Component
         _nativeShown = true;
 
         H.Log.Info(FinishCountMarker + pd.LevelFinishCount);
-        if (pd.LevelFinishCount == 1) EventManager.Instance.DispatchClientEvent(ClientEventType.ShowMyTortoise);
+        // Only the first finished built-in map: a custom level's play leaves the count as it was.
+        if (!CustomLevel && pd.LevelFinishCount == 1) EventManager.Instance.DispatchClientEvent(ClientEventType.ShowMyTortoise);
     }
 
     private bool _nativeShown;
@@ -137,7 +138,8 @@ public sealed class Recycled_EndgameUIController : Component
     private int Pay(PlayerPersistentData pd, long totalscore, long bonescore, long airscore, long flipscore, long vehiclescore)
     {
         using var payout = pd.BeginBatch();
-        bestScore = pd.setBestScore(LevelID, totalscore);
+        // A custom level has no catalog id: it keeps no best score (nor would it overwrite map 0's).
+        bestScore = !CustomLevel && pd.setBestScore(LevelID, totalscore);
         if (!CustomLevel) pd.LevelFinishCount = pd.LevelFinishCount + 1;
 
         int c = CoinsFor(totalscore, coinExchangeRate, scoreCeilValue, (a, b) => H.PlayRandom.Next(a, b));
@@ -190,7 +192,8 @@ public sealed class Recycled_EndgameUIController : Component
         x2Group?.SetActive(true);
         tomenuButton?.SetActive(true);
         bestScorePane?.SetActive(bestScore);
-        bool owned = pd.hasShopItem(ItemId.Level(LevelID));
+        // A custom level is the player's own: always replayable, never for sale.
+        bool owned = CustomLevel || pd.hasShopItem(ItemId.Level(LevelID));
         replayButton?.SetActive(owned);
         buttonAdsTryMore?.SetActive(!owned);
         cRunAnimated = null;
@@ -219,6 +222,7 @@ public sealed class Recycled_EndgameUIController : Component
 
     public void UnlockLevel()
     {
+        if (CustomLevel) return; // nothing to buy: the level is the player's own
         int id = LevelID;
         var entry = MapConfig.Instance.Find(id);
         if (entry == null) { H.Log.Error("UnlockLevel: no map " + id + " in the catalog"); return; }

@@ -81,6 +81,10 @@ public interface ICustomLevels
     System.Numerics.Vector3? zone { get; }
     /// <summary>Reloads the player's custom level list from the level files in the storage folder.</summary>
     void LoadCustomLevelsFromLibrary();
+    /// <summary>Gets the level in hand ready for a play being handed over: a custom level's play
+    /// puts that level in hand, a built-in map's play clears it. The reason the play cannot be
+    /// played (nothing changed then), or null.</summary>
+    string? PrepareFor(Navigation.PlayRequest play);
 }
 
 /// <summary>The coin counter's add-coin sound.</summary>
@@ -150,6 +154,7 @@ internal sealed class NullCustomLevels : ICustomLevels, INullService
     public bool active => false;
     public System.Numerics.Vector3? zone => null;
     public void LoadCustomLevelsFromLibrary() { }
+    public string? PrepareFor(Navigation.PlayRequest play) => play.isCustomLevel ? "custom levels are not built" : null;
 }
 
 internal sealed class NullCoinSound : ICoinSound, INullService

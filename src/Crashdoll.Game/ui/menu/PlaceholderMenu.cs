@@ -21,6 +21,9 @@ public sealed class PlaceholderMenu : Component
     public Text? message;
     public Button? playButton;
     public LevelListUI? levels;
+    /// <summary>The custom level library and the button that opens it.</summary>
+    public Library.CustomLevelSelectPanel? library;
+    public Button? libraryButton;
 
     /// <summary>The game's name as the menu shows it (the window's title too).</summary>
     public const string GameTitle = "撞击娃娃";
@@ -37,7 +40,12 @@ public sealed class PlaceholderMenu : Component
         if (message != null) message.text = BootReport.MenuLine ?? WelcomeLine;
         // Back from a play by its level button: straight onto the level list.
         if (levels != null && GameFlowData.instance?.loadLevelsList == true) levels.Open();
+        // Back from saving a level, or from playing one: the library again.
+        library?.OpenIfReturning();
     }
+
+    /// <summary>The editor button: the custom level library.</summary>
+    public void PressedEditorBtn() => library?.Open();
 
     /// <summary>The play button: a new player goes straight into map 0, everyone else to the level list.</summary>
     public void OpenGameplay()
@@ -71,6 +79,8 @@ public sealed class PlaceholderMenu : Component
         UIBuild.Label("Title", canvas.transform, new Vector2(0, 250), new Vector2(1400, 180), GameTitle, UiTheme.FontSize.Title, Color.White);
         menu.message = UIBuild.Label("Message", canvas.transform, new Vector2(0, 60), new Vector2(1500, 160), "", UiTheme.FontSize.Body, UiTheme.Palette.Ink);
         menu.playButton = UIBuild.Button("PlayButton", canvas.transform, new Vector2(0, -150), UiTheme.ButtonSize.Hero, "开始游戏", UiTheme.Palette.Green, menu.OpenGameplay);
+        menu.libraryButton = UIBuild.Button("EditorButton", canvas.transform, new Vector2(0, -276), new Vector2(360, 80), Library.LibraryTexts.Title, UiTheme.Palette.Blue, menu.PressedEditorBtn);
+        menu.library = Library.CustomLevelLibraryScreen.Build(canvas.transform);
         menu.levels = LevelListScreen.Build(canvas.transform);
         QuitDialog.Build(canvas.transform);
     }
