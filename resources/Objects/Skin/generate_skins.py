@@ -319,7 +319,8 @@ def build(skin_id, look):
             "type": "ParticleSystem", "looping": False, "duration": 0.3, "emissionRate": 0,
             "bursts": [{"time": 0, "count": 14}], "startLifetime": {"min": 0.4, "max": 0.9}, "startSpeed": {"min": 6, "max": 14},
             "startSize": {"min": 0.15, "max": 0.32}, "shape": "Circle", "circleRadius": 0.2, "gravityModifier": 1,
-            "startColor": start, "endColor": end, "sortingOrder": 40, "maxParticles": 40}]}
+            "startColor": start, "endColor": end, "sortingOrder": 40, "maxParticles": 40,
+            "collideWithWorld": True, "landedLife": 1.8}]}
 
     blood_fx = {"name": "BloodFx", "active": False, "components": [{"type": "MyBloodParticle", "ObjParticle1": "@BloodFx/Red", "ObjParticle2": "@BloodFx/Dark", "ObjParticle3": "@BloodFx/Green"}],
                 "children": [blood("Red", "#d01010", [0.5, 0, 0, 0]), blood("Dark", "#6a0a0a", [0.2, 0, 0, 0], False), blood("Green", "#3cc43c", [0.1, 0.4, 0.1, 0], False)]}
