@@ -17,8 +17,10 @@ public static class DollStance
     /// <summary>The pose family of a doll without a vehicle.</summary>
     public const string FreeStanding = "NoVehicle";
 
-    /// <summary>How far below its lowest part the ground is looked for (units).</summary>
-    public const float ReachDown = 8f;
+    /// <summary>How far below its lowest part the ground is looked for (units): a spawn point a
+    /// little above the ground (a crouch is 2.5 units shorter than a stance) is drawn standing on it;
+    /// a doll placed higher up (a custom level's zone in the air) is drawn where it is.</summary>
+    public const float ReachDown = 3.5f;
 
     /// <summary>Gap left between the lowest part and the ground it is drawn on.</summary>
     public const float Clearance = 0.02f;
