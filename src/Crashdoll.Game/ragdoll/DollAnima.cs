@@ -56,8 +56,13 @@ public sealed class DollAnima : Component
             var seat = DollPoses.HipSeat(poseName, index);
             hip.localPosition = new System.Numerics.Vector3(seat, hip.localPosition.Z);
         }
-        // Without a vehicle the doll stands on whatever ground is under it, whatever the pose.
-        if (doll != null && poseName == DollStance.FreeStanding) DollStance.StandOnGround(doll);
+        // Without a vehicle the doll is drawn standing on whatever ground is under it, whatever the
+        // pose; on a vehicle it is drawn where it sits.
+        if (doll != null)
+        {
+            if (poseName == DollStance.FreeStanding) DollStance.StandOnGround(doll);
+            else DollStance.DrawWhereItIs(doll);
+        }
     }
 
     private Transform? Part(Doll? doll, string partName) =>

@@ -48,6 +48,13 @@ public static class DollStance
         }
     }
 
+    /// <summary>Draws the doll where its bodies are again (a pose on a vehicle).</summary>
+    public static void DrawWhereItIs(Doll doll)
+    {
+        var stance = doll.GetComponent<Stance>();
+        if (stance != null) stance.lift = 0f;
+    }
+
     /// <summary>The shift the doll is drawn with now (0 when it is drawn where its bodies are).</summary>
     public static float LiftOf(Doll doll) => doll.GetComponent<Stance>()?.lift ?? 0f;
 

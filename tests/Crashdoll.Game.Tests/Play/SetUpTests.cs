@@ -78,6 +78,8 @@ public class SetUpTests
         var cannon = p.controller.currentVehicle!;
         var doll = p.controller.currentDoll!;
         Assert.IsType<Canon>(cannon);
+        // Drawn where it sits, not where it stood on the ground before the cannon came.
+        Assert.All(doll.GetComponentsInChildren<Renderer>(true), r => Assert.Equal(Vector2.Zero, r.drawOffset));
 
         // The barrel is drawn over every drawing of the doll.
         var barrel = cannon.GetComponentsInChildren<Rigidbody>().Single(b => b.gameObject.name == "Barrel");
