@@ -11,40 +11,40 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = "#1a1a1a"
 BONE = "#f3efe0"
 
-# One look per skin, in catalog order ("title" is the skin's name in Config/Skin.json, which the
-# template's itemName repeats). Colours: shirt (chest, spine and sleeves), pants (hip and legs),
+# One look per skin, in catalog order ("name" is the skin's name in Config/Skin.json, which the
+# template's itemName repeats; "key" names the look in code). Colours: shirt (chest, spine and sleeves), pants (hip and legs),
 # shorts (pants end above the knee), socks, shoes, gloves; "head" recolours the head; "extras"
 # names the outfit pieces drawn over the body (see PIECES below), each piece an object of its own
 # name so that a look can be told by its pieces.
 LOOKS = [
-    dict(key="Stickman", title="火柴人"),
-    dict(key="FootballStar", title="足球明星", shirt="#e63946", pants="#f5f5f5", shorts=True, socks="#e63946", shoes="#111111",
+    dict(key="Stickman", name="火柴人"),
+    dict(key="FootballStar", name="足球明星", shirt="#e63946", pants="#f5f5f5", shorts=True, socks="#e63946", shoes="#111111",
          extras=["Hair", "JerseyNumber", "Armband"]),
-    dict(key="Ninja", title="忍者", shirt="#1c1c22", longSleeves=True, pants="#1c1c22", shoes="#1c1c22", gloves="#1c1c22",
+    dict(key="Ninja", name="忍者", shirt="#1c1c22", longSleeves=True, pants="#1c1c22", shoes="#1c1c22", gloves="#1c1c22",
          extras=["Headband", "NinjaMask", "Sash"]),
-    dict(key="Astronaut", title="宇航员", shirt="#eef2f5", longSleeves=True, pants="#eef2f5", shoes="#7a8590", gloves="#7a8590",
+    dict(key="Astronaut", name="宇航员", shirt="#eef2f5", longSleeves=True, pants="#eef2f5", shoes="#7a8590", gloves="#7a8590",
          extras=["SpaceHelmet", "Backpack", "Badge"]),
-    dict(key="Firefighter", title="消防员", shirt="#2b2b2b", longSleeves=True, pants="#2b2b2b", shoes="#111111", gloves="#f1c40f",
+    dict(key="Firefighter", name="消防员", shirt="#2b2b2b", longSleeves=True, pants="#2b2b2b", shoes="#111111", gloves="#f1c40f",
          extras=["FireHelmet", "ReflectiveStripe"]),
-    dict(key="Pirate", title="海盗", shirt="#f5f5f5", pants="#2d3436", shoes="#5d3a1a",
+    dict(key="Pirate", name="海盗", shirt="#f5f5f5", pants="#2d3436", shoes="#5d3a1a",
          extras=["PirateHat", "Eyepatch", "ShirtStripe", "Sash"]),
-    dict(key="Superhero", title="超级英雄", shirt="#2462c7", longSleeves=True, pants="#2462c7", shoes="#d62828", gloves="#d62828",
+    dict(key="Superhero", name="超级英雄", shirt="#2462c7", longSleeves=True, pants="#2462c7", shoes="#d62828", gloves="#d62828",
          extras=["HeroMask", "Cape", "Emblem"]),
-    dict(key="Cowboy", title="牛仔", shirt="#c0392b", longSleeves=True, pants="#2f5d9e", shoes="#6b3e1a",
+    dict(key="Cowboy", name="牛仔", shirt="#c0392b", longSleeves=True, pants="#2f5d9e", shoes="#6b3e1a",
          extras=["CowboyHat", "Vest", "Neckerchief"]),
-    dict(key="Robot", title="机器人", head="#aab4bf", shirt="#8d99a6", longSleeves=True, pants="#8d99a6", shoes="#4b5560", gloves="#4b5560",
+    dict(key="Robot", name="机器人", head="#aab4bf", shirt="#8d99a6", longSleeves=True, pants="#8d99a6", shoes="#4b5560", gloves="#4b5560",
          extras=["RobotHead", "Antenna", "RobotVisor", "ChestPanel"]),
-    dict(key="Clown", title="小丑", shirt="#f39c12", longSleeves=True, pants="#8e44ad", shoes="#e74c3c", gloves="#ffffff",
+    dict(key="Clown", name="小丑", shirt="#f39c12", longSleeves=True, pants="#8e44ad", shoes="#e74c3c", gloves="#ffffff",
          extras=["ClownHair", "ClownNose", "Ruff", "PolkaDot"]),
-    dict(key="Boxer", title="拳击手", pants="#d62828", shorts=True, shoes="#f5f5f5",
+    dict(key="Boxer", name="拳击手", pants="#d62828", shorts=True, shoes="#f5f5f5",
          extras=["Headgear", "BoxingGlove", "Waistband"]),
-    dict(key="Doctor", title="医生", shirt="#ffffff", longSleeves=True, pants="#2a9d8f", shoes="#f5f5f5",
+    dict(key="Doctor", name="医生", shirt="#ffffff", longSleeves=True, pants="#2a9d8f", shoes="#f5f5f5",
          extras=["HeadMirror", "Stethoscope", "LabCoat", "ScrubsCollar"]),
-    dict(key="Chef", title="厨师", shirt="#ffffff", longSleeves=True, pants="#3a3a3a", shoes="#222222",
+    dict(key="Chef", name="厨师", shirt="#ffffff", longSleeves=True, pants="#3a3a3a", shoes="#222222",
          extras=["ChefHat", "Neckerchief", "JacketButtons"]),
-    dict(key="King", title="国王", shirt="#7d3c98", longSleeves=True, pants="#4a235a", shoes="#d4ac0d",
+    dict(key="King", name="国王", shirt="#7d3c98", longSleeves=True, pants="#4a235a", shoes="#d4ac0d",
          extras=["Crown", "Cape", "Ermine"]),
-    dict(key="PumpkinKnight", title="南瓜骑士", head="#f08a24", shirt="#9ea7b3", longSleeves=True, pants="#4d5560", shoes="#3a3f47", gloves="#3a3f47",
+    dict(key="PumpkinKnight", name="南瓜骑士", head="#f08a24", shirt="#9ea7b3", longSleeves=True, pants="#4d5560", shoes="#3a3f47", gloves="#3a3f47",
          extras=["PumpkinFace", "Stalk", "Breastplate", "Cape"]),
 ]
 
@@ -248,6 +248,18 @@ def pieces_of(look):
     return out
 
 
+def dress_limbs(node, extras):
+    """Adds the outfit pieces of the arms and legs to their parts, after the parts' own drawings."""
+    kids = node.get("children", [])
+    for k in kids:
+        dress_limbs(k, extras)
+    if any(c.get("type") == "Rigidbody" for c in node.get("components", [])) and node["name"] in LIMBS:
+        node["children"] = kids + extras.get(node["name"], [])
+
+
+LIMBS = {side + limb for side in ("Left", "Right") for limb in ("Arm", "Hand", "Leg", "Knee", "Foot")}
+
+
 def build(skin_id, look):
     shirt, pants, shoes, gloves = look.get("shirt"), look.get("pants"), look.get("shoes"), look.get("gloves")
     long_sleeves, shorts, socks = look.get("longSleeves", False), look.get("shorts", False), look.get("socks")
@@ -259,9 +271,9 @@ def build(skin_id, look):
         lower_extra = [outfit_limb(shirt, 1.1, 0.3)] if shirt and long_sleeves else []
         if gloves: lower_extra.append(shape("Glove", "Circle", gloves, (0, -1.1), radius=0.24, order=13))
         hand = part(side + "Hand", (0, -1.15), 0.3, capsule(0.3, 1.2, (0, -0.55)), hinge(f"@Hip/Spine/Chest/{side}Arm", -5, 150),
-                    limb_visuals(1.1, 0.3) + lower_extra + on(side + "Hand") + [{"name": "Holder" + side, "position": [0, -1.1, 0]}])
+                    limb_visuals(1.1, 0.3) + lower_extra + [{"name": "Holder" + side, "position": [0, -1.1, 0]}])
         return part(side + "Arm", (0, 1.05), 0.35, capsule(0.34, 1.3, (0, -0.55)), hinge("@Hip/Spine/Chest", -90, 180),
-                    limb_visuals(1.15, 0.34) + upper_extra + on(side + "Arm") + [hand])
+                    limb_visuals(1.15, 0.34) + upper_extra + [hand])
 
     def leg(side):
         thigh_extra = [outfit_limb(pants, 1.5, 0.44, frac=0.55 if shorts else 1.0)] if pants else []
@@ -275,11 +287,11 @@ def build(skin_id, look):
         if shoes: foot_vis.append(shape("Shoe", "RoundedRect", shoes, (0.22, -0.1), size=(0.86, 0.34), radius=0.13, order=12))
         path = f"@Hip/{side}Leg/{side}Knee"
         foot = part(side + "Foot", (0, -1.45), 0.25, {"type": "BoxCollider", "size": [0.8, 0.3], "offset": [0.2, -0.1], "friction": 0.8},
-                    hinge(path, -40, 40), foot_vis + on(side + "Foot"))
+                    hinge(path, -40, 40), foot_vis)
         knee = part(side + "Knee", (0, -1.5), 0.45, capsule(0.4, 1.5, (0, -0.7)), hinge(f"@Hip/{side}Leg", -150, 0),
-                    limb_visuals(1.45, 0.4) + shin_extra + on(side + "Knee") + [foot])
+                    limb_visuals(1.45, 0.4) + shin_extra + [foot])
         return part(side + "Leg", (0, -0.25), 0.6, capsule(0.44, 1.6, (0, -0.75)), hinge("@Hip", -60, 130),
-                    limb_visuals(1.5, 0.44) + thigh_extra + on(side + "Leg") + [knee])
+                    limb_visuals(1.5, 0.44) + thigh_extra + [knee])
 
     head_vis = [
         {**shape("Skin", "Circle", look.get("head", "#ffffff"), (0, 0.6), radius=0.62, order=10),
@@ -313,6 +325,7 @@ def build(skin_id, look):
     hip_vis += on("Hip")
     hip = part("Hip", (0, 0), 1.2, {"type": "CapsuleCollider", "size": [1.0, 0.8], "direction": "Horizontal", "friction": 0.6}, None,
                hip_vis + [spine, leg("Left"), leg("Right")])
+    dress_limbs(hip, extras)
 
     def blood(name, start, end, active=True):
         return {"name": name, "active": active, "components": [{
@@ -331,9 +344,9 @@ def build(skin_id, look):
     hip["children"].append({"name": "HolderSeat", "position": [0, -0.3, 0]})
     return {
         "name": f"Doll{skin_id}",
-        "comment": f"skin {skin_id}: {look['key']} (generated by generate_skins.py)",
+        "comment": f"skin {skin_id}: {look['name']} (generated by generate_skins.py)",
         "components": [
-            {"type": "Doll", "id": skin_id, "itemName": look["title"], "partBreakForce": 45, "partJointBreakForce": 15000, "minDamage": 4,
+            {"type": "Doll", "id": skin_id, "itemName": look["name"], "partBreakForce": 45, "partJointBreakForce": 15000, "minDamage": 4,
              "pushForce": 100, "springForce": 400, "flyDownPhaseTime": 0.8, "holderBreakForce": 4000,
              "pushStart": "@PushStart", "pushEnd": "@PushEnd", "Holders": holders,
              "bloodPrefab": "@BloodFx", "bloodTearPrefab": "@TearFx",
@@ -354,8 +367,8 @@ if __name__ == "__main__":
     with open(os.path.join(HERE, "..", "..", "Config", "Skin.json"), encoding="utf-8") as f:
         catalog = {e["ID"]: e["Name"] for e in json.load(f)}
     for i, look in enumerate(LOOKS):
-        if catalog.get(i) != look["title"]:
-            raise SystemExit(f"skin {i}: the catalog sells '{catalog.get(i)}', the look is '{look['title']}'")
+        if catalog.get(i) != look["name"]:
+            raise SystemExit(f"skin {i}: the catalog sells '{catalog.get(i)}', the look is '{look['name']}'")
     for i, look in enumerate(LOOKS):
         with open(os.path.join(HERE, f"{i}.json"), "w", encoding="utf-8") as f:
             json.dump(build(i, look), f, indent=1, ensure_ascii=False)
