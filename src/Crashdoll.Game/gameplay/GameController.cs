@@ -268,6 +268,9 @@ public partial class GameController : Component, IPlay
             if (currentDoll != null) kit.Attach(currentDoll);
             else { GameObject.DestroyImmediate(kit.gameObject); currentKit = null; }
         }
+        // New body parts start with the first hit colour: the one the player chose stays.
+        if (currentDoll != null && hitColorIndex != 0)
+            EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, hitColorIndex);
         lastDollID = id;
     }
 

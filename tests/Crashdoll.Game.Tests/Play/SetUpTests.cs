@@ -223,5 +223,10 @@ public class SetUpTests
             Assert.Equal(drop.color, chest.hitColor);
             seen.Add(drop.color);
         }
+        // The next play's new doll hits in the colour the button shows.
+        if (p.controller.hitColorIndex == 0) button.Press();
+        p.controller.ResetSimulateNoAds();
+        h.Frame();
+        Assert.Equal(drop.color, p.controller.currentDoll!.getPart("Chest")!.hitColor);
     }
 }
