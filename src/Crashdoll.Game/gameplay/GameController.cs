@@ -64,6 +64,8 @@ public partial class GameController : Component, IPlay
     // ----- scene references -----
     public GameObject? propsButton, useKitButton, ejectButton, resetBtn, pauseBtn, mapBtnBtn, resetPauseBtn, editorPausetn;
     public Text? lbCount;
+    /// <summary>What the countdown counts down to ("即将结算"), shown with its numbers.</summary>
+    public GameObject? lbCountTitle;
     public GameObject? UIs;
     /// <summary>The persistent coin bar, shown and hidden with <see cref="UIs"/>.</summary>
     public GameObject? coinBar;
@@ -172,6 +174,10 @@ public partial class GameController : Component, IPlay
         playRequest = Navigator.Of(H).TakePlay();
         if (playRequest == null) return;
         lastDollID = playRequest.doll;
+        // The menu, the level list and the new-map notice choose a map, not a doll: a play they
+        // start with the default doll is played with the doll the player chose last.
+        if (playRequest.doll == 0 && playRequest.origin is PlayOrigin.Menu or PlayOrigin.LevelList or PlayOrigin.NewMapNotice)
+            lastDollID = PD.chosenSkin;
         lastVehicleID = playRequest.vehicle;
     }
 
@@ -274,6 +280,11 @@ public partial class GameController : Component, IPlay
     public void createDoll(int id, bool normalize)
     {
         string prefix = "";
+        // A kit already chosen rides on the doll: it is taken off the old doll and strapped to
+        // the new one (its stock was set aside when it was chosen).
+        bool settingUp = _state is GAMESTATE.PREGAME_READY or GAMESTATE.PREGAME_PROPS;
+        var kit = settingUp && currentKit.Exists() ? currentKit : null;
+        if (kit != null) { kit!.transform.SetParent(null, false); kit.doll = null; }
         if (currentDoll.Exists())
         {
             lastSelectedPose = currentDoll!.currentPose;
@@ -297,6 +308,14 @@ public partial class GameController : Component, IPlay
             int face = gFData?.customFaceIndex ?? -1;
             if (face != -1) ApplyFace(face);
         }
+        if (kit != null)
+        {
+            if (currentDoll != null) kit.Attach(currentDoll);
+            else { GameObject.DestroyImmediate(kit.gameObject); currentKit = null; }
+        }
+        // New body parts start with the first hit colour: the one the player chose stays.
+        if (currentDoll != null && hitColorIndex != 0)
+            EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, hitColorIndex);
         lastDollID = id;
     }
 
@@ -424,6 +443,8 @@ public partial class GameController : Component, IPlay
         if (iCamera != null) iCamera.propsView = false;
         currentLevel?.hidePropPlacers();
         State = GAMESTATE.PREGAME_READY;
+        // Prop placing hid the lower area (the pose row): back to the set-up, it shows again.
+        EventManager.Instance.DispatchClientEvent(ClientEventType.ShowPropFlag);
     }
 
     // ----- the play -----
@@ -465,15 +486,22 @@ public partial class GameController : Component, IPlay
         if (counting) return;
         counting = true;
         lbCount?.gameObject.SetActive(true);
+        // The play is ending: letting go of the vehicle is no longer on offer while it counts.
+        ejectButton?.SetActive(false);
         StopCountdown();
         counter = StartCoroutine(Countdown());
     }
 
     public void stopCountEndgame()
     {
+        bool wasCounting = counting;
         counting = false;
         StopCountdown();
         lbCount?.gameObject.SetActive(false);
+        lbCountTitle?.SetActive(false);
+        // The doll moves again: a doll still gripping its vehicle may eject once more.
+        if (wasCounting && _state == GAMESTATE.SIMULATING && currentVehicle != null && currentDoll != null && currentDoll.holdVehicle)
+            ejectButton?.SetActive(true);
     }
 
     private void StopCountdown()
@@ -495,9 +523,11 @@ public partial class GameController : Component, IPlay
                 lbCount.transform.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
                 lbCount.text = s;
             }
+            lbCountTitle?.SetActive(true);
             yield return new WaitForFixedSeconds(1f);
         }
         lbCount?.gameObject.SetActive(false);
+        lbCountTitle?.SetActive(false);
         counter = null;
         EndWith("countdown");
     }
@@ -508,6 +538,8 @@ public partial class GameController : Component, IPlay
         if (_state == GAMESTATE.POSTGAME) return;
         counting = false;
         StopCountdown();
+        lbCount?.gameObject.SetActive(false);
+        lbCountTitle?.SetActive(false);
         H.Log.Info("游戏结束");
         endTime = H.Time.fixedTime;
         endStateHash = H.Physics.StateHash();
@@ -644,9 +676,15 @@ public partial class GameController : Component, IPlay
     public void selectDolls() => S.Request<Session.IPlayShop>().Open("DOLL", false);
     public void selectVehicles() => S.Request<Session.IPlayShop>().Open("VEHICLE", PD.isUsingTicket);
 
+    /// <summary>The hit colour in use (palette index; the body parts start with 0).</summary>
+    public int hitColorIndex { get; private set; }
+
+    /// <summary>The colour button: one of the other two colours at random, so that a press always
+    /// shows a change.</summary>
     public void ChangeHitColor()
     {
-        int index = H.CosmeticRandom.Next(0, 3);
+        int index = (hitColorIndex + 1 + H.CosmeticRandom.Next(0, 2)) % 3;
+        hitColorIndex = index;
         EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, index);
     }
 

@@ -84,6 +84,8 @@ public sealed class IngameUIController : Component
                 break;
             case GAMESTATE.POSTGAME:
                 simulating?.SetActive(false);
+                // The play's own buttons (eject, kit, reset) end with it: none peeks out under the results.
+                groupBottomSimulating?.SetActive(false);
                 var cb = endgameCallback;
                 if (cb != null) { endgameCallback = null; cb(); }
                 else ShowEndgame(true);
