@@ -24,6 +24,8 @@ public sealed class HostOptions
     public IDateSource? dates;
     /// <summary>What the game may ask of the machine (language, screen size); detected when null.</summary>
     public DeviceInfo? device;
+    /// <summary>The window the game runs in (full screen); a headless one when null.</summary>
+    public IWindowControl? window;
     public int seed = 12345;
 }
 
@@ -56,6 +58,8 @@ public sealed class GameHost
     public IDateSource Dates { get; }
     /// <summary>The machine's language, network and screen size (the window keeps the size current).</summary>
     public DeviceInfo Device { get; }
+    /// <summary>The window the game runs in (a headless one remembers what was asked).</summary>
+    public IWindowControl Window { get; }
     public GameRandom Random { get; }
     public HostOptions Options { get; }
     /// <summary>The game's services and one-per-game objects of this host (see <see cref="ServiceRegistry"/>).</summary>
@@ -75,6 +79,7 @@ public sealed class GameHost
         Prefs = Options.prefs ?? PreferenceStore.InMemory();
         Dates = Options.dates ?? new SystemDateSource();
         Device = Options.device ?? new DeviceInfo();
+        Window = Options.window ?? new HeadlessWindow();
         Random = new GameRandom(Options.seed);
         Physics = new PhysicsWorld(this);
         Resources = new ResourceLoader(Options.resourcesFolder, Log, Physics.layers.Index);

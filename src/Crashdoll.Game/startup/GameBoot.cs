@@ -58,7 +58,7 @@ public static class GameBoot
     private static SceneBuilder DefaultBuilder(string name) => name switch
     {
         SceneNames.Boot => BuildBoot,
-        SceneNames.Menu => PlaceholderMenu.Build,
+        SceneNames.Menu => MenuScene.Build,
         SceneNames.Gameplay => Gameplay.GameplayScene.Build,
         _ => s => PlaceholderScene.Build(s),
     };
@@ -99,5 +99,6 @@ public static class GameBoot
         loader.mask = mask.gameObject;
         loader.prog = bar;
         loader.bicycle = icon;
+        SharedBar.Build(loader);
     }
 }
