@@ -124,3 +124,29 @@ public class RectMask : Component
 /// <summary>A clipping mask over its rectangle (the same as <see cref="RectMask"/>; its own image is
 /// drawn unless <see cref="RectMask.showMaskGraphic"/> is off).</summary>
 public sealed class Mask : RectMask { }
+
+/// <summary>Where UI rectangles lie on the reference screen (pixels, origin lower-left, y up), as
+/// the pointer sees them: for clicking on something, or placing a world marker over it.</summary>
+public static class UIScreen
+{
+    /// <summary>The screen point of a local point of <paramref name="rt"/> (its centre when none is given).</summary>
+    public static Vector2 ToScreenPoint(this RectTransform rt, Vector2? local = null)
+    {
+        var canvas = rt.gameObject.GetComponentInParent<Canvas>();
+        var root = canvas?.RootCanvas();
+        root?.FitScreen();
+        var world = Vector2.Transform(local ?? rt.rect.Center, rt.localToWorld);
+        return canvas != null ? Vector2.Transform(world, canvas.ToScreen()) : world;
+    }
+
+    /// <summary>The rectangle of <paramref name="rt"/> on the screen (its axis-aligned bounds).</summary>
+    public static RectF ScreenRect(this RectTransform rt)
+    {
+        var r = rt.rect;
+        var a = rt.ToScreenPoint(r.Min);
+        var b = rt.ToScreenPoint(r.Max);
+        var c = rt.ToScreenPoint(new Vector2(r.X, r.Y + r.Height));
+        var d = rt.ToScreenPoint(new Vector2(r.X + r.Width, r.Y));
+        return RectF.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+}

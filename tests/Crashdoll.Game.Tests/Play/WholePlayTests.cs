@@ -64,6 +64,8 @@ public class WholePlayTests
         Assert.Equal(1, PlayerPersistentData.instance.LevelFinishCount);
 
         // The results' menu button leads back to the menu; a second play starts cleanly from there.
+        // With a level finished the play button opens the level list: here a list whose card plays map 0.
+        Crashdoll.Game.Session.GameSession.Of(h.host).Answer<Crashdoll.Game.Session.ILevelList>(new MapZeroCard(h.host));
         parts.resultsMenuButton.Press();
         Assert.True(h.Until(() => h.host.Scenes.activeScene.name == "menu", 5f));
         Assert.Equal(1f, h.host.Time.timeScale);
@@ -73,5 +75,11 @@ public class WholePlayTests
         Assert.Equal("0", GameplayScene.last!.hud.lbScore!.text);
         Assert.Equal(s.totalScore.ToString(), GameplayScene.last.hud.lbBest!.text);
         Assert.Empty(h.host.HookErrors);
+    }
+
+    /// <summary>The level list as a tap on its first card answers it: a play on map 0.</summary>
+    private sealed class MapZeroCard(GameHost host) : Crashdoll.Game.Session.ILevelList
+    {
+        public void Open() => Crashdoll.Game.Navigation.Navigator.Of(host).StartPlay(Crashdoll.Game.Navigation.PlayRequest.Map(0, Crashdoll.Game.Navigation.PlayOrigin.LevelList));
     }
 }

@@ -53,8 +53,11 @@ public class BootTests
         {
             "achievements: not built", "missions: not built", "new-map notice: not built",
             "play shop: none (no play screen is open)", "coin shop: not built", "kit shop: not built",
-            "prop list: not built", "rating panel: not built", "custom levels: CustomLevelLibrary",
-            "coin sound: AudioCoinSound",
+            "prop list: not built", "rating panel: RatePanel", "custom levels: CustomLevelLibrary",
+            "coin sound: AudioCoinSound", "level list: not built", "custom level library: not built",
+            "custom faces: not built", "achievement list: not built", "mission board: not built",
+            "daily reward: not built", "packs: not built", "energy pop-up: not built", "ranking: not built",
+            "match search: not built", "map editor list: not built",
         }, BootReport.Services);
         Assert.Contains(f.Log, l => l.Contains("Boot report: achievements: not built;"));
 

@@ -87,7 +87,12 @@ public static class MenuScene
         var menu = p.menu;
         UIBuild.Label("TitleShadow", root, Vector2.Zero, new Vector2(900, 150), MenuTexts.GameTitle, FontSize.Title, Palette.Shadow).Pin(Anchors.Top, new Vector2(6, -191));
         UIBuild.Label("Title", root, Vector2.Zero, new Vector2(900, 150), MenuTexts.GameTitle, FontSize.Title, Color.White).Pin(Anchors.Top, new Vector2(0, -185));
-        menu.message = UIBuild.Label("Message", root, Vector2.Zero, new Vector2(1100, 60), "", FontSize.Small, Palette.Ink).Pin(Anchors.Top, new Vector2(0, -275));
+        // The line under the title, on a light backing so it reads over the sky and the ground
+        // alike; narrow enough to stay between the side columns at any interface size.
+        var backing = UIBuild.Box("MessageBacking", root, Vector2.Zero, new Vector2(700, 104), new Color(1f, 1f, 1f, 0.55f), ImageShape.RoundedRect).Pin(Anchors.Top, new Vector2(0, -300));
+        backing.cornerRadius = 24f;
+        backing.raycastTarget = false;
+        menu.message = UIBuild.Label("Message", backing.transform, Vector2.Zero, new Vector2(660, 96), "", FontSize.Small, Palette.Ink);
 
         p.playButton = UIBuild.Button("PlayButton", root, PlayPosition, ButtonSize.Hero, MenuTexts.Play, Palette.Green, menu.PressedPlayBtn);
         menu.playButton = p.playButton;

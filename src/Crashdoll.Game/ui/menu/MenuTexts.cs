@@ -5,7 +5,7 @@ public static class MenuTexts
 {
     /// <summary>The game's name as the menu shows it (the window's title too).</summary>
     public const string GameTitle = "撞击娃娃";
-    public const string WelcomeLine = "欢迎来到撞击娃娃！点击开始，把娃娃撞个七零八落吧。";
+    public const string WelcomeLine = "欢迎来到撞击娃娃！\n点击开始，把娃娃撞个七零八落吧。";
 
     public const string Play = "开始游戏";
     public const string PvP = "对战";

@@ -37,6 +37,8 @@ public sealed class SettingEvent : Component
     /// <summary>The off indicators of the other switches.</summary>
     public GameObject? slowState, bloodState, dismemberState, fullScreenState;
     public Text? uiScaleText;
+    /// <summary>The interface size's arrows (grey at its ends).</summary>
+    public Image? uiScaleLess, uiScaleMore;
     /// <summary>The full-screen catcher behind the open pane (a click outside closes it).</summary>
     public Image? settingPanel;
     public RectTransform? button;
@@ -198,6 +200,8 @@ public sealed class SettingEvent : Component
     private void ShowUiScale(int percent)
     {
         if (uiScaleText != null) uiScaleText.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        if (uiScaleLess != null) uiScaleLess.color = percent <= PlayerPersistentData.UiScaleMin ? inactive : active;
+        if (uiScaleMore != null) uiScaleMore.color = percent >= PlayerPersistentData.UiScaleMax ? inactive : active;
     }
 
     // ---- the look selectors (not stored) ----

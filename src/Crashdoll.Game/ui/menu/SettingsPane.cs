@@ -14,7 +14,7 @@ namespace Crashdoll.Game.UI.Menu;
 /// </summary>
 public static class SettingsPane
 {
-    public const float PaneWidth = 900f, PaneHeight = 540f;
+    public const float PaneWidth = 960f, PaneHeight = 540f;
     public const float RowHeight = 74f, FirstRowY = -104f;
     public static readonly Vector2 GearSize = new(88, 88);
     public static readonly Vector2 SwitchSize = new(150, 60);
@@ -64,7 +64,7 @@ public static class SettingsPane
         settings.fullScreenState = Switch(p, pane, 5, "FullScreen", MenuTexts.FullScreen, settings.FullScreenToggle);
 
         // Right column: the interface size, the look selectors and the key list.
-        settings.uiScaleText = Selector(p, pane, 0, "UiScale", MenuTexts.UiScale, "−", "+", () => settings.ChangeUiScale(-1), () => settings.ChangeUiScale(1), out _, out _);
+        settings.uiScaleText = Selector(p, pane, 0, "UiScale", MenuTexts.UiScale, "−", "+", () => settings.ChangeUiScale(-1), () => settings.ChangeUiScale(1), out settings.uiScaleLess, out settings.uiScaleMore);
         settings.orderTexts[0] = Selector(p, pane, 1, "Shape", MenuTexts.Shape, "◀", "▶", () => settings.ChangeShape(-1), () => settings.ChangeShape(1), out settings.leftBtn[0], out settings.rightBtn[0]);
         settings.orderTexts[1] = Selector(p, pane, 2, "Color", MenuTexts.Color, "◀", "▶", () => settings.ChangeColor(-1), () => settings.ChangeColor(1), out settings.leftBtn[1], out settings.rightBtn[1]);
         settings.orderTexts[2] = Selector(p, pane, 3, "PlatformColor", MenuTexts.PlatformColor, "◀", "▶", () => settings.ChangePlatformColor(-1), () => settings.ChangePlatformColor(1), out settings.leftBtn[2], out settings.rightBtn[2]);
@@ -81,7 +81,7 @@ public static class SettingsPane
         return settings;
     }
 
-    private const float LeftLabelX = 130f, LeftControlX = 330f, RightLabelX = 580f, RightControlX = 770f;
+    private const float LeftLabelX = 130f, LeftControlX = 330f, RightLabelX = 570f, RightControlX = 820f;
 
     private static float RowY(int row) => FirstRowY - row * RowHeight;
 
