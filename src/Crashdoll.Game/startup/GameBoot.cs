@@ -67,6 +67,8 @@ public static class GameBoot
     /// and the boot loader with its progress bar.</summary>
     public static void BuildBoot(Scene scene)
     {
+        // The window as the player left it.
+        if (scene.host.Prefs.GetInt(PrefKeys.FullScreen, 0) == 1) scene.host.Window.fullScreen = true;
         new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
         BuildLoader();
         new GameObject("GameSetting").AddComponent<GameSetting>();

@@ -31,9 +31,21 @@ public sealed class SharedBar : Component
     /// <summary>Where the row's right end sits from the top-right corner, by scene.</summary>
     public static readonly Vector2 MenuPlace = new(-30, -22), PlayPlace = new(-330, -22);
 
+    private bool? _fullScreen;
+
     protected override void OnDestroy()
     {
         if (loader != null) loader.Arrived -= Place;
+    }
+
+    // The window's own keys (F11, Alt+Enter) change it too: the stored setting follows, so the next
+    // launch opens the window as the player left it.
+    protected override void LateUpdate()
+    {
+        bool now = H.Window.fullScreen;
+        if (_fullScreen == now) return;
+        _fullScreen = now;
+        if (H.Prefs.GetInt(PrefKeys.FullScreen, 0) == 1 != now) H.Prefs.SetInt(PrefKeys.FullScreen, now ? 1 : 0);
     }
 
     private void Place(string scene)
