@@ -29,7 +29,9 @@ public sealed class SharedBar : Component
     public LoadUIAsync? loader;
 
     /// <summary>Where the row's right end sits from the top-right corner, by scene.</summary>
-    public static readonly Vector2 MenuPlace = new(-30, -22), PlayPlace = new(-330, -22);
+    public static readonly Vector2 MenuPlace = new(-30, -22), PlayPlace = new(-330, -6);
+
+    public UiScaled? scaled;
 
     private bool? _fullScreen;
 
@@ -48,17 +50,23 @@ public sealed class SharedBar : Component
         if (H.Prefs.GetInt(PrefKeys.FullScreen, 0) == 1 != now) H.Prefs.SetInt(PrefKeys.FullScreen, now ? 1 : 0);
     }
 
+    /// <summary>On arrival: in a play (and the match) the row sits left of the play's own corner
+    /// buttons, high enough to clear the results, and keeps the play screen's 100 % (the play's
+    /// screens are laid out for the whole screen); elsewhere it takes the corner and the player's size.</summary>
     private void Place(string scene)
     {
         if (row == null) return;
-        row.anchoredPosition = scene == Navigation.SceneNames.Gameplay ? PlayPlace : MenuPlace;
+        bool play = scene is Navigation.SceneNames.Gameplay or Navigation.SceneNames.OnlineFake;
+        row.anchoredPosition = play ? PlayPlace : MenuPlace;
+        if (scaled != null) { scaled.maxScale = play ? 1f : UiScaled.Largest; scaled.Apply(); }
     }
 
     /// <summary>Builds the shared pieces and hands them to <paramref name="loader"/>.</summary>
     public static SharedBar Build(LoadUIAsync loader)
     {
         var canvas = UIBuild.Canvas("SharedBar", SortingOrder);
-        canvas.gameObject.GetComponent<UiScaled>()!.maxScale = UiScaled.Largest;
+        var scaled = canvas.gameObject.GetComponent<UiScaled>()!;
+        scaled.maxScale = UiScaled.Largest;
         GameObject.DontDestroyOnLoad(canvas.gameObject);
 
         // The row is pinned by its top-right corner; its pieces sit right to left inside it.
@@ -82,6 +90,7 @@ public sealed class SharedBar : Component
         var bar = canvas.gameObject.AddComponent<SharedBar>();
         bar.row = row;
         bar.loader = loader;
+        bar.scaled = scaled;
         loader.Arrived += bar.Place;
         loader.coinCounter = coins.gameObject;
         loader.shopButton = coins.shopButton!.gameObject;

@@ -86,7 +86,7 @@ public sealed class NoticePanel : Component
     {
         var canvas = UIBuild.Canvas("NoticePanel", SortingOrder);
         canvas.gameObject.GetComponent<UiScaled>()!.maxScale = UiScaled.Largest;
-        var banner = UIBuild.Box("Banner", canvas.transform, new Vector2(0, 200), new Vector2(980, 120), UiTheme.Palette.Pane, Crashdoll.Engine.UI.ImageShape.RoundedRect);
+        var banner = UIBuild.Box("Banner", canvas.transform, new Vector2(0, 80), new Vector2(980, 120), UiTheme.Palette.Pane, Crashdoll.Engine.UI.ImageShape.RoundedRect);
         banner.cornerRadius = 60f;
         banner.raycastTarget = false;
         var group = banner.gameObject.AddComponent<CanvasGroup>();

@@ -181,6 +181,18 @@ public class MenuTests
         // A balance change during the play shows on it.
         pd.Coin += 7;
         Assert.True(f.h.Until(() => pane.coinText.text == pd.Coin.ToString(), 2f));
+
+        // The results pay onto it, and it stays clear of their title and badge.
+        GameController.instance.startSimulate(1f);
+        Assert.True(f.h.Until(() => parts.results.countUpDone, 30f));
+        Assert.Equal(pd.Coin.ToString(), pane.coinText.text);
+        coins = ((RectTransform)pane.transform).ScreenRect();
+        var energy = ((RectTransform)LoadUIAsync.instance!.energyBar!.transform).ScreenRect();
+        foreach (var t in parts.endgame.GetComponentsInChildren<Text>().Where(t => t.text.Length > 0))
+        {
+            var r = t.rectTransform.ScreenRect();
+            Assert.False(coins.Overlaps(r) || energy.Overlaps(r), $"the coin bar lies over the results' '{t.text}'");
+        }
     }
 
     [Theory]

@@ -109,7 +109,8 @@ public class SettingsTests
         Assert.Equal(90, PlayerPersistentData.instance.UiScalePercent);
         Assert.Equal(0.9f, menuCanvas.scaleFactor, 3);
 
-        // The play's screens only shrink: they are laid out for the whole screen at 100 %.
+        // The play's screens only shrink: they are laid out for the whole screen at 100 %; the coin
+        // counter keeps to the play's size there.
         f.boot.prefs.SetInt(PrefKeys.UiScale, 150);
         f.Press(f.menu.settingsButton);
         f.h.Seconds(0.4f);
@@ -117,6 +118,10 @@ public class SettingsTests
         Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "gameplay", 3f));
         f.h.Frames(3);
         Assert.Equal(1f, Gameplay.GameplayScene.last!.hud.GetComponentInParent<Canvas>()!.scaleFactor, 3);
+        Assert.Equal(1f, Crashdoll.Game.Startup.CoinPane.instance!.GetComponentInParent<Canvas>()!.scaleFactor, 3);
+        Assert.True(Crashdoll.Game.Navigation.Navigator.Of(f.host).OpenMenu());
+        Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "menu", 3f));
+        f.h.Frames(3);
         Assert.Equal(1.5f, Crashdoll.Game.Startup.CoinPane.instance!.GetComponentInParent<Canvas>()!.scaleFactor, 3);
     }
 
