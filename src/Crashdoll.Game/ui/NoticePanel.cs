@@ -86,12 +86,12 @@ public sealed class NoticePanel : Component
     {
         var canvas = UIBuild.Canvas("NoticePanel", SortingOrder);
         canvas.gameObject.GetComponent<UiScaled>()!.maxScale = UiScaled.Largest;
-        var banner = UIBuild.Box("Banner", canvas.transform, new Vector2(0, 80), new Vector2(980, 120), UiTheme.Palette.Pane, Crashdoll.Engine.UI.ImageShape.RoundedRect);
-        banner.cornerRadius = 60f;
+        var banner = UIBuild.Box("Banner", canvas.transform, new Vector2(0, 60), new Vector2(780, 104), UiTheme.Palette.Pane, Crashdoll.Engine.UI.ImageShape.RoundedRect);
+        banner.cornerRadius = 52f;
         banner.raycastTarget = false;
         var group = banner.gameObject.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
-        var text = UIBuild.Label("Notice", banner.transform, Vector2.Zero, new Vector2(920, 110), "", UiTheme.FontSize.Emphasis, Color.White);
+        var text = UIBuild.Label("Notice", banner.transform, Vector2.Zero, new Vector2(740, 100), "", UiTheme.FontSize.Emphasis, Color.White);
         var panel = canvas.gameObject.AddComponent<NoticePanel>();
         panel.group = group;
         panel.notice = text;

@@ -144,6 +144,21 @@ public class MenuTests
     }
 
     [Fact]
+    public void Escape_while_the_free_coins_video_plays_leaves_the_video_be_and_asks_nothing()
+    {
+        using var f = new MenuFixture();
+        if (Services.VornSDKManager.Instance.backend is Services.LocalAdBackend ads) ads.rewardSeconds = 3f;
+        int coins = PlayerPersistentData.instance!.Coin;
+        f.Press("FreeCoins");
+        f.Tap(Key.Escape);
+        Assert.False(f.menu.quit.isOpen);
+        f.h.Seconds(3.5f);
+        Assert.Equal(coins + 500, PlayerPersistentData.instance.Coin);
+        Assert.True(f.menu.claim.gameObject.activeSelf);
+        Assert.False(f.menu.quit.isOpen);
+    }
+
+    [Fact]
     public void Removing_the_ads_is_stored_and_the_button_says_it_is_done()
     {
         using var f = new MenuFixture();

@@ -9,7 +9,8 @@ namespace Crashdoll.Game.UI.Menu;
 /// <summary>
 /// The desktop's Escape on the main menu: a small dialog asks whether to quit. Enter or "退出"
 /// quits, Escape again or "取消" closes it. Escape closes the menu's own pop-ups first (see
-/// <see cref="closeFirst"/>) and leaves a full screen opened over the menu to that screen.
+/// <see cref="closeFirst"/>), and leaves a full screen opened over the menu, and a rewarded video
+/// that plays, to themselves.
 /// </summary>
 public sealed class QuitDialog : Component
 {
@@ -26,12 +27,16 @@ public sealed class QuitDialog : Component
         var input = H.Input;
         if (input.GetKeyDown(Key.Escape))
         {
-            if (isOpen) Close();
+            if (VideoPlaying()) { }
+            else if (isOpen) Close();
             else if (closeFirst?.Invoke() == true) { }
             else if (!FullScreenOpen()) Open();
         }
         else if (isOpen && input.GetKeyDown(Key.Enter)) Quit();
     }
+
+    // A rewarded video holds the screen until it ends or is skipped with its own button.
+    private static bool VideoPlaying() => Services.VornSDKManager.Instance.backend is Services.LocalAdBackend { activeVideo: not null };
 
     // A full screen over the menu (the level list, the library...) backs out on its own.
     private static bool FullScreenOpen() => UI.UISceneEvent.Instance.baseStackCount > 0;

@@ -144,11 +144,11 @@ public static class SettingsPane
     public static UIScene BuildKeyList(Transform canvas, SettingEvent settings)
     {
         var keys = MenuTexts.KeyList;
-        float height = 220 + keys.Length * 72;
+        float height = 280 + keys.Length * 72;
         var screen = UIBuild.PopUp("KeyList", canvas, new Vector2(1160, height), MenuTexts.Keys, 60, 1000, out var panel, out _);
         for (int i = 0; i < keys.Length; i++)
         {
-            float y = height / 2 - 140 - i * 72;
+            float y = height / 2 - 150 - i * 72;
             UIBuild.Label("Key" + i, panel, new Vector2(-330, y), new Vector2(380, 64), keys[i].key, FontSize.Small, Palette.Yellow, TextAlign.MiddleRight);
             UIBuild.Label("Action" + i, panel, new Vector2(230, y), new Vector2(680, 64), keys[i].action, FontSize.Small, Color.White, TextAlign.MiddleLeft);
         }
