@@ -225,6 +225,68 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_full_screen_over_the_menu_slides_both_columns_out_at_their_sides_and_back_when_it_closes()
+    {
+        using var f = new MenuFixture();
+        Crashdoll.Engine.RectF Rect(string key) => ((RectTransform)f.menu.buttons[key].transform).ScreenRect();
+        var left = Rect("DailyReward");
+        var right = Rect("FreeCoins");
+        // A screen of another part of the game, opened as a full screen over the menu.
+        var screen = UIBuild.Fill("SomeList", f.menu.menu.menuUI!).gameObject.AddComponent<UIScene>();
+        UISceneEvent.Instance.OnOpenClick(screen);
+        f.h.Seconds(0.6f);
+        Assert.True(Rect("DailyReward").Max.X < 0, "the left column went out to the left");
+        Assert.True(Rect("FreeCoins").Min.X > 1920, "the right column went out to the right");
+        Assert.Equal(0f, f.menu.playButton.transform.localScale.X, 3);
+        f.Tap(Key.Escape);                       // the full screen's own business: no quit question
+        Assert.False(f.menu.quit.isOpen);
+
+        UISceneEvent.Instance.OnExitClick(screen);
+        f.h.Seconds(0.8f);
+        Assert.Equal(left, Rect("DailyReward"));
+        Assert.Equal(right, Rect("FreeCoins"));
+        Assert.Equal(1f, f.menu.playButton.transform.localScale.X, 3);
+    }
+
+    /// <summary>An achievement list that says whether something can be claimed.</summary>
+    private sealed class Achievements(bool claimable) : IAchievementList
+    {
+        public int refreshed;
+        public bool Refresh() { refreshed++; return claimable; }
+        public void Open() { }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_menu_refreshes_the_achievement_list_as_it_starts_and_the_button_tells_whether_one_can_be_claimed(bool claimable)
+    {
+        using var f = new MenuFixture();
+        // Not built: the button keeps the shared yellow and shows no badge.
+        Assert.Equal(Recycled_MenuUIController.ButtonYellow, f.menu.menu.menuSprButton!.color);
+        Assert.False(f.menu.menu.noticeAchive!.activeSelf);
+
+        var list = new Achievements(claimable);
+        f.session.Answer<IAchievementList>(list);
+        f.Arrive(n => n.OpenMenu());
+        Assert.Equal(1, list.refreshed);
+        var menu = MenuScene.last!.menu;
+        Assert.Equal(claimable, menu.noticeAchive!.activeSelf);
+        Assert.Equal(claimable ? Recycled_MenuUIController.ButtonYellow : Recycled_MenuUIController.ButtonGray, menu.menuSprButton!.color);
+        Assert.NotEqual(Recycled_MenuUIController.ButtonYellow, Recycled_MenuUIController.ButtonGray);
+    }
+
+    [Fact]
+    public void Arriving_on_the_menu_starts_the_native_ad_refresh_and_asks_for_banner_0()
+    {
+        using var f = new MenuFixture();
+        var ads = (Services.LocalAdBackend)Services.VornSDKManager.Instance.backend;
+        Assert.True(ads.bannerShown);
+        Assert.Contains(f.boot.Log, l => l.Contains("ad: banner 0"));
+        Assert.InRange(UtilsManager.Instance.timer, 0f, 1f);
+    }
+
+    [Fact]
     public void The_rating_panel_answers_the_rating_request_but_never_shows_and_its_rate_button_is_stored()
     {
         using var f = new MenuFixture();

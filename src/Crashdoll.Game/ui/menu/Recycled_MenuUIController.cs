@@ -84,7 +84,7 @@ public sealed class Recycled_MenuUIController : Component
     {
         var pd = playerData ??= PlayerPersistentData.instance;
         // 1. The achievement button starts in the shared yellow.
-        if (menuSprButton != null) menuSprButton.color = ColorStorage.Instance?.YellowButtonColor ?? UiTheme.Palette.Yellow;
+        if (menuSprButton != null) menuSprButton.color = ButtonYellow;
         // 2. The coin counter is the player data's from the first visit of the run on.
         if (pd != null)
         {
@@ -137,6 +137,10 @@ public sealed class Recycled_MenuUIController : Component
         int finished = playerData?.LevelFinishCount ?? 0;
         lockPvPBtn?.SetActive(finished < PvPUnlockLevels);
     }
+
+    /// <summary>The shared button colours (the colour store's, else the theme's).</summary>
+    public static Color ButtonYellow => ColorStorage.Instance?.YellowButtonColor ?? UiTheme.Palette.Yellow;
+    public static Color ButtonGray => ColorStorage.Instance?.GrayButtonColor ?? UiTheme.Palette.Gray;
 
     /// <summary>Whether the screen behind a request is built (its null form only shows a notice).</summary>
     private bool Built<T>() where T : class => S.Request<T>() is not INullService;
@@ -327,11 +331,7 @@ public sealed class Recycled_MenuUIController : Component
         try { claimable = S.Request<IAchievementList>().Refresh(); }
         catch (Exception e) { H.Log.Error("ShowAchie: " + e.Message); claimable = false; }
         noticeAchive?.SetActive(claimable);
-        if (menuSprButton != null && Built<IAchievementList>())
-        {
-            var colors = ColorStorage.Instance;
-            menuSprButton.color = claimable ? colors?.YellowButtonColor ?? UiTheme.Palette.Yellow : colors?.GrayButtonColor ?? UiTheme.Palette.Gray;
-        }
+        if (menuSprButton != null && Built<IAchievementList>()) menuSprButton.color = claimable ? ButtonYellow : ButtonGray;
     }
 
     // ---- the rest ----
