@@ -46,6 +46,10 @@ public static class PrefKeys
     public const string Sound = "Sound";
     public const string Vibrate = "Vibrate";
     public const string Slow = "Slow";
+    public const string Blood = "Blood";
+    public const string Dismember = "Dismember";
+    public const string UiScale = "UiScale";
+    public const string FullScreen = "FullScreen";
     public const string LevelFinishCount = "LevelFinishCount";
     public const string TutorialState = "TutorialState";
     public const string CustomFaceSlotOwned = "CustomFaceSlotOwned";

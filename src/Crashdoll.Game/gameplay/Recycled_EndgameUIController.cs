@@ -49,7 +49,7 @@ public sealed class Recycled_EndgameUIController : Component
     private bool checkEnoughCoin(int price)
     {
         if (PD.Coin >= price) return true;
-        S.Request<Session.ICoinShop>().OpenCoinPanel();
+        S.ShortOfCoins();
         return false;
     }
 

@@ -132,15 +132,17 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         ChangeHitColor(index);
     }
 
-    /// <summary>Called by the doll before the first frame.</summary>
+    /// <summary>Called by the doll before the first frame. With the player's dismemberment setting
+    /// off the hinge never breaks, so the limb stays on.</summary>
     public void setPart(Doll owner, float damageMulti, int orderInLayer, int jointBreakForce)
     {
         doll = owner;
         partDamageMulti = damageMulti;
         if (partHingeJoint != null)
         {
-            partHingeJoint.breakForce = jointBreakForce;
-            partHingeJoint.breakTorque = jointBreakForce;
+            float limit = Feedback.dismemberOn ? jointBreakForce : float.PositiveInfinity;
+            partHingeJoint.breakForce = limit;
+            partHingeJoint.breakTorque = limit;
         }
         foreach (var r in listSprite.Concat(_boneRenderers))
             if (r.gameObject.name != "rrr") r.sortingOrder += orderInLayer;
@@ -197,7 +199,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
 
         OnHit?.Invoke(damage, this);
 
-        if (doll.bloodPrefab != null)
+        if (doll.bloodPrefab != null && Feedback.bloodOn)
             Feedback.ShowParticle(doll.bloodPrefab, new Vector3(position, 0f), Vector3.Zero, null, 3f);
 
         if (damage > doll.partBreakForce)
@@ -253,7 +255,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         {
             teared = true;
             OnTear?.Invoke(this);
-            if (doll?.bloodTearPrefab != null && connected.Exists())
+            if (doll?.bloodTearPrefab != null && connected.Exists() && Feedback.bloodOn)
                 Feedback.ShowTearParticle(doll.bloodTearPrefab, connected!);
         }
     }

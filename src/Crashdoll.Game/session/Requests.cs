@@ -93,6 +93,82 @@ public interface ICoinSound
     void PlayAddCoin();
 }
 
+// The menu's screens that other parts of the game build. Until one is built its null form says so
+// on the notice banner ("即将开放") when the player asks for it.
+
+/// <summary>The menu's level list (the play button once a level is finished, and the way back from a play to the list).</summary>
+public interface ILevelList
+{
+    void Open();
+}
+
+/// <summary>The library of the player's own levels (the menu's custom-levels button, and the way back from the level editor).</summary>
+public interface ICustomLevelLibrary
+{
+    void Open();
+    /// <summary>Opens the library again when the player comes back from a custom play or the editor.</summary>
+    bool OpenIfReturning();
+}
+
+/// <summary>The custom face screen (the face slots and the cropper).</summary>
+public interface ICustomFaces
+{
+    void Open();
+}
+
+/// <summary>The achievement list of the menu.</summary>
+public interface IAchievementList
+{
+    /// <summary>Builds the list the first time, refreshes it later (the menu's start); true when an
+    /// achievement can be claimed (the menu's button then shows its badge).</summary>
+    bool Refresh();
+    void Open();
+}
+
+/// <summary>The mission board (the running mission and its steps).</summary>
+public interface IMissionBoard
+{
+    void Open();
+}
+
+/// <summary>The seven-day daily reward.</summary>
+public interface IDailyReward
+{
+    void Open();
+}
+
+/// <summary>The menu's packs: the starter pack, the holiday pack and the offer packs.</summary>
+public interface IPacks
+{
+    void OpenStarterPack();
+    void OpenHalloweenPack();
+    void OpenOfferPacks();
+}
+
+/// <summary>The energy pop-up (more energy for a video, the offers).</summary>
+public interface IEnergyShop
+{
+    void OpenEnergyPopup();
+}
+
+/// <summary>The ranking board of the matches.</summary>
+public interface IRanking
+{
+    void Open();
+}
+
+/// <summary>The match search (energy is spent when a match is found).</summary>
+public interface IMatchSearch
+{
+    void Open();
+}
+
+/// <summary>The map editor's list of map documents.</summary>
+public interface IMapEditorList
+{
+    void Open();
+}
+
 internal sealed class NullAchievements : IAchievements, INullService
 {
     public string missing => "not built";
@@ -123,11 +199,9 @@ internal sealed class NullPlayShop : IPlayShop, INullService
     public void Open(string type, bool usingTicket) { }
 }
 
-internal sealed class NullCoinShop : ICoinShop, INullService
+internal sealed class NullCoinShop : ComingSoon, ICoinShop
 {
-    public string missing => "not built";
-    // Until the coin shop exists the player is at least told why nothing was bought.
-    public void OpenCoinPanel() => Services.ToastMgr.Instance.ShowToast(UI.Picker.ItemPicker.NotEnoughCoins);
+    public void OpenCoinPanel() => Notice();
 }
 
 internal sealed class NullKitShop : IKitShop, INullService
@@ -161,4 +235,34 @@ internal sealed class NullCoinSound : ICoinSound, INullService
 {
     public string missing => "silent (no audio manager)";
     public void PlayAddCoin() { }
+}
+
+/// <summary>The null form of a screen not built yet: asking for it shows "即将开放" on the notice banner.</summary>
+internal abstract class ComingSoon : INullService
+{
+    public string missing => "not built";
+    protected static void Notice() => UI.NoticePanel.ShowNotice(UI.NoticePanel.ComingSoon);
+}
+
+internal sealed class NullLevelList : ComingSoon, ILevelList { public void Open() => Notice(); }
+internal sealed class NullCustomLevelLibrary : ComingSoon, ICustomLevelLibrary { public void Open() => Notice(); public bool OpenIfReturning() => false; }
+internal sealed class NullCustomFaces : ComingSoon, ICustomFaces { public void Open() => Notice(); }
+internal sealed class NullMissionBoard : ComingSoon, IMissionBoard { public void Open() => Notice(); }
+internal sealed class NullDailyReward : ComingSoon, IDailyReward { public void Open() => Notice(); }
+internal sealed class NullEnergyShop : ComingSoon, IEnergyShop { public void OpenEnergyPopup() => Notice(); }
+internal sealed class NullRanking : ComingSoon, IRanking { public void Open() => Notice(); }
+internal sealed class NullMatchSearch : ComingSoon, IMatchSearch { public void Open() => Notice(); }
+internal sealed class NullMapEditorList : ComingSoon, IMapEditorList { public void Open() => Notice(); }
+
+internal sealed class NullAchievementList : ComingSoon, IAchievementList
+{
+    public bool Refresh() => false;
+    public void Open() => Notice();
+}
+
+internal sealed class NullPacks : ComingSoon, IPacks
+{
+    public void OpenStarterPack() => Notice();
+    public void OpenHalloweenPack() => Notice();
+    public void OpenOfferPacks() => Notice();
 }

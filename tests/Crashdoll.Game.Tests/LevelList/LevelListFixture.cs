@@ -31,8 +31,8 @@ internal sealed class LevelListFixture : IDisposable
     }
 
     public PlayerPersistentData pd => PlayerPersistentData.instance!;
-    public PlaceholderMenu menu => GameObject.FindObjectOfType<PlaceholderMenu>()!;
-    public LevelListUI list => menu.levels!;
+    public Crashdoll.Game.UI.Menu.Recycled_MenuUIController menu => GameObject.FindObjectOfType<Crashdoll.Game.UI.Menu.Recycled_MenuUIController>()!;
+    public LevelListUI list => GameObject.FindObjectOfType<LevelListUI>(true)!;
     public Recycled_LevelItemUI Card(int id) => list.cards.Single(c => c.id == id);
 
     /// <summary>The menu's "开始游戏" pressed with the pointer.</summary>

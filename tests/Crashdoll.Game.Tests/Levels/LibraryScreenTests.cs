@@ -25,7 +25,7 @@ internal sealed class LibraryFixture : IDisposable
 
     public CustomLevelSelectPanel panel => CustomLevelSelectPanel.instance!;
     public CustomLevelLibrary library => CustomLevelLibrary.Of(host)!;
-    public PlaceholderMenu menu => GameObject.FindObjectOfType<PlaceholderMenu>()!;
+    public Crashdoll.Game.UI.Menu.MenuScene.Parts menu => Crashdoll.Game.UI.Menu.MenuScene.last!;
 
     /// <summary>The middle of a control on the reference screen (what the pointer aims at).</summary>
     public static Vector2 Middle(Component c)
@@ -40,7 +40,7 @@ internal sealed class LibraryFixture : IDisposable
     /// <summary>Opens the library with the menu's button, as a player does.</summary>
     public CustomLevelSelectPanel OpenLibrary()
     {
-        Click(menu.libraryButton!);
+        Click(menu.buttons["CustomLevels"]);
         h.Frames(40); // the screen's way in
         Assert.True(panel.isOpen);
         Assert.True(panel.gameObject.activeInHierarchy);
@@ -344,7 +344,7 @@ public class LevelDropTests
         using var f = new LibraryFixture();
         var outside = Path.Combine(f.boot.folder, "outside");
         Directory.CreateDirectory(outside);
-        f.menu.OpenGameplay();
+        f.menu.menu.PressedPlayBtn();
         Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "gameplay", 5f));
         f.h.input.Drop(Write(outside, "a.lvl", CustomLevelWriter.Write(new CustomLevel("A"))));
         f.h.input.Drop(Write(outside, "b.lvl", CustomLevelWriter.Write(new CustomLevel("B"))));

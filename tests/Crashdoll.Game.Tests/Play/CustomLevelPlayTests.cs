@@ -77,7 +77,7 @@ public class CustomLevelPlayTests
 
         // A built-in map played next is a built-in map: the level in hand is put down.
         f.panel.Close();
-        f.menu.OpenGameplay();
+        f.menu.menu.PressedPlayBtn();
         Assert.True(f.h.Until(() => GameController.instance is { currentState: GAMESTATE.PREGAME_READY } g && g != gc, 5f));
         Assert.Null(f.library.inHand);
         Assert.False(f.library.active);

@@ -79,4 +79,5 @@ public class WholePlayTests
         Assert.Equal(s.totalScore.ToString(), GameplayScene.last.hud.lbBest!.text);
         Assert.Empty(h.host.HookErrors);
     }
+
 }

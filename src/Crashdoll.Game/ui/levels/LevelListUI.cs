@@ -18,7 +18,7 @@ namespace Crashdoll.Game.UI.Levels;
 /// Tab (Shift+Tab) and Up / Down move a focus over the cards and Enter or Space presses the focused
 /// card. The cards are built the first time the list opens and live as long as the menu scene.
 /// </summary>
-public sealed class LevelListUI : Component
+public sealed class LevelListUI : Component, Session.ILevelList
 {
     public const int CardsPerPage = 6;
     /// <summary>Where the six cards of a page sit (three across, two down).</summary>
@@ -243,6 +243,7 @@ public sealed class LevelListUI : Component
 
     protected override void OnDestroy()
     {
+        if (host != null) Session.GameSession.Of(host).Withdraw<Session.ILevelList>(this);
         if (_coinListener != null && _pd.Exists()) _pd!.OnCoinChange.Unsubscribe(_coinListener);
     }
 

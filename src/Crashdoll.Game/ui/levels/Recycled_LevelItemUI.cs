@@ -263,7 +263,7 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
         switch (bought)
         {
             case BuyResult.TooFewCoins:
-                Session.GameSession.Of(H).Request<Session.ICoinShop>().OpenCoinPanel();
+                Session.GameSession.Of(H).ShortOfCoins();
                 return;
             case BuyResult.AlreadyOwned:
                 ShowOwnership();

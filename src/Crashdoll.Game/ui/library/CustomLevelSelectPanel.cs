@@ -17,7 +17,7 @@ namespace Crashdoll.Game.UI.Library;
 /// keyboard gets through it too: arrows choose a row, Enter plays it, E edits, Delete deletes,
 /// N makes a new level and Escape backs out of the pop-ups and then the screen.
 /// </summary>
-public sealed class CustomLevelSelectPanel : Component
+public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibrary
 {
     /// <summary>Whether the level editor is there to open (until then new and edit say "即将开放").</summary>
     public static readonly bool LevelEditorBuilt = false;
@@ -62,7 +62,9 @@ public sealed class CustomLevelSelectPanel : Component
 
     protected override void OnDestroy()
     {
-        if (host != null && host.Services.Find<CustomLevelSelectPanel>() == this) host.Services.Remove(this);
+        if (host == null) return;
+        Session.GameSession.Of(host).Withdraw<Session.ICustomLevelLibrary>(this);
+        if (host.Services.Find<CustomLevelSelectPanel>() == this) host.Services.Remove(this);
     }
 
     /// <summary>The library screen of the running menu, or null.</summary>

@@ -8,12 +8,16 @@ namespace Crashdoll.Game.UI.Menu;
 
 /// <summary>
 /// The desktop's Escape on the main menu: a small dialog asks whether to quit. Enter or "退出"
-/// quits, Escape again or "取消" closes it.
+/// quits, Escape again or "取消" closes it. Escape closes the menu's own pop-ups first (see
+/// <see cref="closeFirst"/>), and leaves a full screen opened over the menu, and a rewarded video
+/// that plays, to themselves.
 /// </summary>
 public sealed class QuitDialog : Component
 {
     public const string Question = "要退出游戏吗？";
     public GameObject? dialog;
+    /// <summary>Closes the topmost of the menu's own pop-ups; false when none was open.</summary>
+    public Func<bool>? closeFirst;
 
     public bool isOpen => dialog != null && dialog.activeSelf;
 
@@ -23,13 +27,19 @@ public sealed class QuitDialog : Component
         var input = H.Input;
         if (input.GetKeyDown(Key.Escape))
         {
-            // A full screen over the menu (the level list) takes Escape for its own way back.
-            var screens = GameObject.FindObjectOfType<UISceneEvent>();
-            if (!isOpen && screens != null && screens.baseStackCount > 0) return;
-            if (isOpen) Close(); else Open();
+            if (VideoPlaying()) { }
+            else if (isOpen) Close();
+            else if (closeFirst?.Invoke() == true) { }
+            else if (!FullScreenOpen()) Open();
         }
         else if (isOpen && input.GetKeyDown(Key.Enter)) Quit();
     }
+
+    // A rewarded video holds the screen until it ends or is skipped with its own button.
+    private static bool VideoPlaying() => Services.VornSDKManager.Instance.backend is Services.LocalAdBackend { activeVideo: not null };
+
+    // A full screen over the menu (the level list, the library...) backs out on its own.
+    private static bool FullScreenOpen() => UI.UISceneEvent.Instance.baseStackCount > 0;
 
     public void Open() => dialog?.SetActive(true);
     public void Close() => dialog?.SetActive(false);
