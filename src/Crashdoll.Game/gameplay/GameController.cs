@@ -53,6 +53,15 @@ public partial class GameController : Component, IPlay
     public string? lastEndReason;
     /// <summary>Game time of the last launch and of the last end.</summary>
     public float launchTime, endTime;
+    /// <summary>Play time (the physics steps' clock) when the play got ready, and when it was launched.</summary>
+    public double readyStepTime, launchStepTime;
+    /// <summary>Seed of the current play's random stream (the host's seed for its first play).</summary>
+    public int playSeed;
+    /// <summary>The launch power and the doll's pose at the launch of the current play.</summary>
+    public float launchPower;
+    public int launchPose;
+    /// <summary>Inputs and score sheet of the last play that ended (null before the first end).</summary>
+    public PlaySheet? lastSheet;
     public GameFlowData? gFData;
 
     // ----- scene references -----
@@ -178,6 +187,7 @@ public partial class GameController : Component, IPlay
 
     public void startNewGame()
     {
+        BeginPlayRandom();
         breakHead = false;
         NormalTime();
         resetBtn?.SetActive(false);
@@ -200,7 +210,32 @@ public partial class GameController : Component, IPlay
         var mission = currentLevel?.specialUnlock;
         if (mission != null && mission.amount > 0 && !mission.doneFromStart) S.Request<Session.IMissions>().ShowMissionPanel(mission, 0);
 
+        readyStepTime = H.Time.fixedTime;
         State = GAMESTATE.PREGAME_READY;
+    }
+
+    /// <summary>Every play draws from its own stream: the host's seed for the host's first play, a
+    /// seed made from it and the play's number after that, so a play is the same whatever ran
+    /// before it (the menu, earlier plays) and its seed, logged with its sheet, plays it again.</summary>
+    private void BeginPlayRandom()
+    {
+        var count = H.Services.Find<PlayCount>() ?? H.Services.Set(new PlayCount());
+        playSeed = PlayCount.SeedOf(H.Options.seed, count.begun++);
+        H.Random.Reseed(playSeed);
+    }
+
+    /// <summary>Plays begun on a host.</summary>
+    private sealed class PlayCount
+    {
+        public int begun;
+
+        public static int SeedOf(int hostSeed, int play)
+        {
+            if (play == 0) return hostSeed;
+            uint x = unchecked((uint)hostSeed * 0x9E3779B1u + (uint)play * 0x85EBCA77u);
+            x ^= x >> 15; x = unchecked(x * 0x2C1B3C6Du); x ^= x >> 12;
+            return unchecked((int)x);
+        }
     }
 
     private void RepositionHexagons()
@@ -393,6 +428,9 @@ public partial class GameController : Component, IPlay
         useKitButton?.SetActive(currentKit != null);
         ejectButton?.SetActive(currentVehicle != null);
         launchTime = H.Time.time;
+        launchStepTime = H.Time.fixedTime;
+        launchPower = power;
+        launchPose = currentDoll?.currentPose ?? 0;
         lastEndReason = null;
         State = GAMESTATE.SIMULATING;
         resetBtn?.SetActive(PD.LevelFinishCount > 0);
@@ -449,6 +487,8 @@ public partial class GameController : Component, IPlay
         endTime = H.Time.time;
         lastEndReason ??= "countdown";
         showUIs(true);
+        lastSheet = SheetNow();
+        H.Log.Info(lastSheet.ToJson());
         State = GAMESTATE.POSTGAME;
 
         var f = gFData;
@@ -463,6 +503,28 @@ public partial class GameController : Component, IPlay
             f.UpdateAchievement(6, currentVehicle?.brokenJointCount ?? 0);
             f.simulateCount++;
         }
+    }
+
+    /// <summary>The inputs of the current play and its sums so far.</summary>
+    public PlaySheet SheetNow()
+    {
+        var s = scoreP1;
+        return new PlaySheet
+        {
+            seed = playSeed,
+            map = playRequest?.mapId ?? currentLevel?.levelID ?? -1,
+            customLevel = playRequest?.customLevel,
+            skin = lastDollID,
+            pose = launchPose,
+            vehicle = lastVehicleID,
+            kit = lastKitID,
+            power = launchPower,
+            launchAt = launchStepTime - readyStepTime,
+            totalScore = s.totalScore, damageScore = s.damageScore, airScore = s.airScore, flipScore = s.flipScore,
+            boneBreakScore = s.boneBreakScore, vehicleScore = s.vehicleScore, dismemberScore = s.dismemberScore,
+            ended = lastEndReason ?? "countdown",
+            simulatedSeconds = endTime - launchTime,
+        };
     }
 
     public void showUIs(bool flag)

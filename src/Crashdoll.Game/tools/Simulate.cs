@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Hosting;
 using Crashdoll.Engine.Storage;
@@ -19,6 +20,8 @@ public static partial class Tools
         public long totalScore, damageScore, airScore, flipScore, boneBreakScore, vehicleScore, dismemberScore;
         public string ended = "";
         public double simulatedSeconds, wallSeconds;
+        /// <summary>The play's inputs and sheet as the game logged them.</summary>
+        public PlaySheet? sheet;
         public bool ok;
         public string? error;
     }
@@ -26,11 +29,17 @@ public static partial class Tools
     /// <summary>The choices of one play.</summary>
     public sealed class PlaySettings
     {
-        public int map, skin, vehicle = -1, kit = -1, seed = 1;
+        public int map, skin, vehicle = -1, kit = -1, seed = 1, pose;
         public float power = 1f;
+        /// <summary>Seconds of play between the play getting ready and the release of the power bar.</summary>
+        public float launchAt = DefaultLaunchAt;
     }
 
-    public const string SimulateUsage = "usage: simulate --map M --skin S --vehicle V --kit K --power P --seed N";
+    /// <summary>How long a player typically takes from the ready play to the release of the power
+    /// bar: a look at the doll, then the bar held until it is full (about half a second).</summary>
+    public const float DefaultLaunchAt = 1.5f;
+
+    public const string SimulateUsage = "usage: simulate --map M --skin S --vehicle V --kit K --power P --seed N [--pose P] [--launch-at SECONDS]";
 
     /// <summary>
     /// `simulate`: one headless play to its end; prints the score sheet as one JSON object on the
@@ -50,19 +59,8 @@ public static partial class Tools
             output.WriteLine("simulate: " + r.error);
             return 1;
         }
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["totalScore"] = r.totalScore,
-            ["damageScore"] = r.damageScore,
-            ["airScore"] = r.airScore,
-            ["flipScore"] = r.flipScore,
-            ["boneBreakScore"] = r.boneBreakScore,
-            ["vehicleScore"] = r.vehicleScore,
-            ["dismemberScore"] = r.dismemberScore,
-            ["ended"] = r.ended,
-            ["simulatedSeconds"] = Math.Round(r.simulatedSeconds, 4),
-            ["wallSeconds"] = Math.Round(r.wallSeconds, 4),
-        }));
+        // The line the game logged at the end of the play, with the tool's own figure after it.
+        output.WriteLine(r.sheet!.ToJson(new[] { new KeyValuePair<string, JsonNode?>("wallSeconds", Math.Round(r.wallSeconds, 4)) }));
         return 0;
     }
 
@@ -85,6 +83,8 @@ public static partial class Tools
                 "--kit" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.kit) && settings.kit >= -1,
                 "--power" => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out settings.power) && settings.power >= 0f && settings.power <= 1f,
                 "--seed" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.seed),
+                "--pose" => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out settings.pose) && settings.pose >= 0,
+                "--launch-at" => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out settings.launchAt) && settings.launchAt >= 0f && settings.launchAt <= 600f,
                 _ => false,
             };
             if (!good) { problem = $"simulate: bad value '{v}' for {a}"; return false; }
@@ -104,14 +104,16 @@ public static partial class Tools
         if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = $"there is no vehicle {s.vehicle}"; return r; }
 
         // Handed over as the menu's play button hands over a play.
-        var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle, kit = s.kit };
+        var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle, kit = s.kit, pose = s.pose };
         if (!Navigation.Navigator.Of(host).HandOver(play)) { r.error = $"the play was refused: {play}"; return r; }
         host.Scenes.LoadScene(Navigation.SceneNames.Gameplay);
         var gc = GameplayScene.last!.controller;
-        if (!h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f)) { r.error = "the play did not get ready"; return r; }
+        // The bar is released as a player releases it: at the end of a step of the ready play, once
+        // the doll has waited its time, through the power bar's launch.
+        gc.StartCoroutine(ReleaseBar(gc, host.Time, s.power, s.launchAt));
+        if (!h.Until(() => gc.currentState == GAMESTATE.SIMULATING, s.launchAt + 5f)) { r.error = "the play did not get ready"; return r; }
 
         var wall = Stopwatch.StartNew();
-        gc.startSimulate(s.power);
         // 90 s of play plus the countdown is the longest a play can last; the cap only guards.
         int cap = (int)(120f / h.frameSeconds);
         for (int i = 0; i < cap && gc.currentState != GAMESTATE.POSTGAME; i++)
@@ -129,8 +131,20 @@ public static partial class Tools
         r.ended = gc.lastEndReason ?? "countdown";
         r.simulatedSeconds = gc.endTime - gc.launchTime;
         r.wallSeconds = wall.Elapsed.TotalSeconds;
-        r.ok = true;
+        r.sheet = gc.lastSheet;
+        r.ok = r.sheet != null;
+        if (!r.ok) r.error = "the play left no score sheet";
         return r;
+    }
+
+    /// <summary>Waits in the physics steps until the ready play has lasted <paramref name="launchAt"/>
+    /// seconds, then releases the power bar with <paramref name="power"/>.</summary>
+    private static System.Collections.IEnumerator ReleaseBar(GameController gc, Clock time, float power, float launchAt)
+    {
+        // Half a step of slack: the play's clock adds steps of 1/60 s in floats.
+        while (gc.currentState != GAMESTATE.PREGAME_READY || time.fixedTime - gc.readyStepTime < launchAt - 0.5f * time.fixedDeltaTime)
+            yield return WaitForFixedUpdate.Instance;
+        ((IPlay)gc).Launch(power);
     }
 
     /// <summary>A headless host with fresh game state, its log kept quiet, and the play scene registered.</summary>
