@@ -133,6 +133,10 @@ public partial class GameController : Component, IPlay
     /// <summary>The requested kit, fitted on the first frame of the play (-1: none or fitted).</summary>
     private int _kitFromRequest = -1;
 
+    /// <summary>True once what the play was opened with is in place (the requested kit is fitted on
+    /// the first frame, as a kit chosen on the kit bar would be).</summary>
+    public bool requestFitted => _kitFromRequest < 0;
+
     /// <summary>Fits the requested kit once the scene's start-up is over, as a kit chosen on the
     /// kit bar is: the play's bodies are then made in the same order whichever way the kit came.</summary>
     protected override void Update()
@@ -531,6 +535,53 @@ public partial class GameController : Component, IPlay
     {
         UIs?.SetActive(flag);
         coinBar?.SetActive(flag);
+    }
+
+    // ----- the map's bounds -----
+
+    /// <summary>How far past the map's ground the doll may go before it has left the map: sideways
+    /// beyond either end, or below the lowest ground. Above there is no bound (what goes up comes down).</summary>
+    public const float BoundsMargin = 30f;
+
+    private Crashdoll.Engine.Physics.Bounds? _mapBounds;
+    private Level? _boundsOf;
+
+    /// <summary>The box around the map's ground (every collider of the map that counts as ground;
+    /// every solid one when none does), or null without a map.</summary>
+    public Crashdoll.Engine.Physics.Bounds? mapBounds
+    {
+        get
+        {
+            if (!currentLevel.Exists()) return null;
+            if (_boundsOf == currentLevel) return _mapBounds;
+            _boundsOf = currentLevel;
+            _mapBounds = null;
+            var colliders = currentLevel!.GetComponentsInChildren<Crashdoll.Engine.Physics.Collider>(false)
+                .Where(c => !c.isTrigger && (c.attachedRigidbody == null || c.attachedRigidbody.isKinematic)).ToList();
+            var ground = colliders.Where(c => c.GetComponent<Ground>() != null).ToList();
+            foreach (var c in ground.Count > 0 ? ground : colliders)
+            {
+                var b = c.bounds;
+                if (!float.IsFinite(b.min.X) || !float.IsFinite(b.max.Y)) continue;
+                _mapBounds = _mapBounds is { } m ? m.Encapsulate(b) : b;
+            }
+            return _mapBounds;
+        }
+    }
+
+    /// <summary>True when <paramref name="p"/> is past the map's ends or below its lowest ground by more than the margin.</summary>
+    public bool OutsideMap(System.Numerics.Vector2 p)
+    {
+        if (mapBounds is not { } b) return false;
+        return p.X < b.min.X - BoundsMargin || p.X > b.max.X + BoundsMargin || p.Y < b.min.Y - BoundsMargin;
+    }
+
+    /// <summary>A doll that has left the map ends the play: it would only fall on and on, piling up air.</summary>
+    protected override void FixedUpdate()
+    {
+        if (_state != GAMESTATE.SIMULATING || !currentDoll.Exists()) return;
+        var body = currentDoll!.transformToFollow.position;
+        if (OutsideMap(new System.Numerics.Vector2(body.X, body.Y))) EndWith("leftMap");
     }
 
     // ----- pause -----

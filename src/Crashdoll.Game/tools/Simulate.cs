@@ -142,7 +142,7 @@ public static partial class Tools
     private static System.Collections.IEnumerator ReleaseBar(GameController gc, Clock time, float power, float launchAt)
     {
         // Half a step of slack: the play's clock adds steps of 1/60 s in floats.
-        while (gc.currentState != GAMESTATE.PREGAME_READY || time.fixedTime - gc.readyStepTime < launchAt - 0.5f * time.fixedDeltaTime)
+        while (gc.currentState != GAMESTATE.PREGAME_READY || !gc.requestFitted || time.fixedTime - gc.readyStepTime < launchAt - 0.5f * time.fixedDeltaTime)
             yield return WaitForFixedUpdate.Instance;
         ((IPlay)gc).Launch(power);
     }
