@@ -73,14 +73,14 @@ def hinge(path):
 # strength of the doll's hold on it. Dearer rides are faster and harder; cars are heavy, bikes are
 # quick and shed parts, the bicycle falls apart.
 RIDE = {
-    0: dict(speed=1300, force=200, breakf=3000, thrust=0, grip=0.8),              # bicycle
-    1: dict(speed=1700, force=340, breakf=6000, thrust=250, grip=0.9),            # motorbike
-    2: dict(speed=1600, force=520, breakf=11000, thrust=500, grip=0.9),           # old car
-    3: dict(speed=2200, force=400, breakf=8000, thrust=450, grip=1.0),            # sport bike
-    6: dict(speed=2600, force=480, breakf=10000, thrust=650, grip=1.0),           # super bike
-    7: dict(speed=2500, force=640, breakf=9000, thrust=700, grip=1.1),            # fashion car
-    10: dict(speed=1900, force=900, breakf=8000, thrust=1300, grip=0.9),          # school bus
-    11: dict(speed=2700, force=900, breakf=12000, thrust=1100, grip=1.0),         # dracula car
+    0: dict(speed=1600, force=200, breakf=3000, thrust=300, grip=0.8),            # bicycle
+    1: dict(speed=2000, force=340, breakf=6000, thrust=300, grip=0.9),            # motorbike
+    2: dict(speed=2000, force=520, breakf=11000, thrust=900, grip=0.9),           # old car
+    3: dict(speed=2000, force=400, breakf=8000, thrust=1600, grip=1.0),           # sport bike
+    6: dict(speed=1600, force=520, breakf=12000, thrust=1000, grip=1.0),          # super bike
+    7: dict(speed=2800, force=700, breakf=10000, thrust=400, grip=1.1),           # fashion car
+    10: dict(speed=2000, force=1000, breakf=8000, thrust=3000, grip=0.9),         # school bus
+    11: dict(speed=2400, force=900, breakf=12000, thrust=2500, grip=1.0),         # dracula car
 }
 
 GRIPS = [(0.0, -0.3), (2.35, 1.7), (3.1, 1.7), (2.2, 2.1)]   # seat, hands on the bar, leaning in, one hand on the bar
@@ -303,7 +303,7 @@ def bouncy_ball():
            shape("Shine", "Capsule", [1, 1, 1, 0.5], (-1.6, cy + 2.4), 40, (1.4, 0.3), order=31, outline=0),
            shape("Seat", "RoundedRect", "#2a7fd4", (0, -1.2), size=(2.0, 1.4), radius=0.3, order=-6)]
     ball = part("Ball", (0, 0), 6.0, [circle(R, (0, cy), friction=0.8, bounce=0.85), ], None, vis)
-    return vehicle(4, "弹力球", "BouncyBall", "Ball", [ball], {"bounceForce": 400, "holdMultiple": 10})
+    return vehicle(4, "弹力球", "BouncyBall", "Ball", [ball], {"bounceForce": 800, "holdMultiple": 10})
 
 
 def cannon():
@@ -321,7 +321,7 @@ def cannon():
                   shape("Fuse", "Circle", "#ff9f1a", along(-2.5, 0.2), radius=0.25, order=21, outline=0)]
     barrel = part("Barrel", (0, 0), 5.0, [poly([along(-2.4, -1.35), along(-2.0, -1.35), along(-2.0, 1.35), along(-2.4, 1.35)])], fixed("@Carriage"), barrel_vis)
     carriage = part("Carriage", (0, 0), 8.0, [poly([(-2.6, GROUND + 0.1), (2.0, GROUND + 0.1), (1.2, -0.9), (-1.8, -0.9)])], None, carriage_vis, [barrel])
-    return vehicle(5, "大炮", "Canon", "Cannon", [carriage], {"shootForce": 300, "holdMultiple": 1})
+    return vehicle(5, "大炮", "Canon", "Cannon", [carriage], {"shootForce": 400, "holdMultiple": 1})
 
 
 def ufo():
