@@ -77,4 +77,45 @@ public class RidingTests
         Assert.Same(follow, d.transformToFollow);
         Assert.Equal("Spine", follow.gameObject.name);
     }
+
+    private static Tools.Tools.PlayResult Simulate(int vehicle, float power, int seed)
+    {
+        var r = Tools.Tools.RunPlay(new Tools.Tools.PlaySettings { map = 0, skin = 0, vehicle = vehicle, power = power, seed = seed });
+        Assert.True(r.ok, r.error);
+        return r;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(10)]
+    [InlineData(11)]
+    public void A_wheeled_ride_launched_at_no_power_stays_parked_and_earns_no_air(int id)
+    {
+        var r = Simulate(id, 0f, 7);
+        Assert.True(r.airScore < 500, $"vehicle {id} parked earned AIR {r.airScore}");
+        Assert.Equal("countdown", r.ended);
+    }
+
+    [Fact]
+    public void The_firework_missile_blows_the_doll_apart_harder_at_full_power_and_the_play_comes_to_rest()
+    {
+        foreach (int seed in new[] { 1, 2, 3 })
+        {
+            var weak = Simulate(9, 0.3f, seed);
+            var full = Simulate(9, 1f, seed);
+            Assert.True(full.dismemberScore > weak.dismemberScore, $"seed {seed}: dismember {full.dismemberScore} at full power, {weak.dismemberScore} at 0.3");
+            foreach (var r in new[] { weak, full })
+            {
+                // Pieces, but not every one of the thirteen limbs (that would score 10481).
+                Assert.InRange(r.dismemberScore, 1, 10000);
+                Assert.Equal("countdown", r.ended);
+                Assert.True(r.flipScore < 5000, $"seed {seed}: FLIP {r.flipScore}");
+            }
+        }
+    }
 }
