@@ -76,8 +76,8 @@ RIDE = {
     0: dict(speed=1600, force=200, breakf=3000, thrust=300, grip=0.8),            # bicycle
     1: dict(speed=2000, force=340, breakf=6000, thrust=300, grip=0.9),            # motorbike
     2: dict(speed=2000, force=520, breakf=11000, thrust=900, grip=0.9),           # old car
-    3: dict(speed=2000, force=400, breakf=8000, thrust=1600, grip=1.0),           # sport bike
-    6: dict(speed=1600, force=520, breakf=12000, thrust=1000, grip=1.0),          # super bike
+    3: dict(speed=1600, force=400, breakf=8000, thrust=1000, grip=1.0),           # sport bike
+    6: dict(speed=2400, force=520, breakf=12000, thrust=1400, grip=1.0),          # super bike
     7: dict(speed=2800, force=700, breakf=10000, thrust=400, grip=1.1),           # fashion car
     10: dict(speed=2000, force=1000, breakf=8000, thrust=3000, grip=0.9),         # school bus
     11: dict(speed=2400, force=900, breakf=12000, thrust=2500, grip=1.0),         # dracula car

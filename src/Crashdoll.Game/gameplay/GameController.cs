@@ -365,7 +365,13 @@ public partial class GameController : Component, IPlay
         var go = GameObject.Instantiate(template);
         currentKit = go.GetComponent<Kit>();
         if (currentKit != null) currentKit.play = this;
-        if (currentDoll != null) go.transform.SetParent(currentDoll.transform, false);
+        if (currentDoll != null)
+        {
+            go.transform.SetParent(currentDoll.transform, false);
+            // Strapped to the doll, the kit passes through the doll's vehicle as the doll does: on
+            // another layer it jammed against the seat it overlaps and stopped the ride at once.
+            SetLayer(go, PlayerLayer);
+        }
     }
 
     public GameObject? getPrefab(List<GameObject>? pool, int id)
