@@ -59,6 +59,15 @@ public partial class GameController : Component, IPlay
     /// <summary>The physics state hash (<see cref="Crashdoll.Engine.Physics.PhysicsWorld.StateHash"/>)
     /// taken when the last play ended, inside the step that ended it.</summary>
     public ulong endStateHash;
+    /// <summary>Play time (the physics steps' clock) when the play got ready, and when it was launched.</summary>
+    public double readyStepTime, launchStepTime;
+    /// <summary>Seed of the current play's random stream (the host's seed for its first play).</summary>
+    public int playSeed;
+    /// <summary>The launch power and the doll's pose at the launch of the current play.</summary>
+    public float launchPower;
+    public int launchPose;
+    /// <summary>Inputs and score sheet of the last play that ended (null before the first end).</summary>
+    public PlaySheet? lastSheet;
     public GameFlowData? gFData;
 
     // ----- scene references -----
@@ -132,6 +141,10 @@ public partial class GameController : Component, IPlay
     /// <summary>The requested kit, fitted on the first frame of the play (-1: none or fitted).</summary>
     private int _kitFromRequest = -1;
 
+    /// <summary>True once what the play was opened with is in place (the requested kit is fitted on
+    /// the first frame, as a kit chosen on the kit bar would be).</summary>
+    public bool requestFitted => _kitFromRequest < 0;
+
     /// <summary>Fits the requested kit once the scene's start-up is over, as a kit chosen on the
     /// kit bar is: the play's bodies are then made in the same order whichever way the kit came.</summary>
     protected override void Update()
@@ -159,15 +172,6 @@ public partial class GameController : Component, IPlay
     }
 
     /// <summary>Ends a custom level's play once the doll has fallen out of the level.</summary>
-    protected override void FixedUpdate()
-    {
-        if (_fallOutY == null || _state != GAMESTATE.SIMULATING) return;
-        var t = currentDoll?.transformToFollow;
-        if (t == null || t.position.Y >= _fallOutY.Value) return;
-        H.Log.Info("The doll fell out of the level");
-        EndWith("fellOut");
-    }
-
     /// <summary>Takes the play handed over to this host: its doll and vehicle start the first play.</summary>
     private void TakePlay()
     {
@@ -228,7 +232,7 @@ public partial class GameController : Component, IPlay
     public void startNewGame()
     {
         // Every play draws its gameplay randomness from its own stream.
-        H.BeginPlay();
+        playSeed = GameHost.PlaySeed(H.Options.seed, H.BeginPlay());
         breakHead = false;
         NormalTime();
         resetBtn?.SetActive(false);
@@ -251,8 +255,14 @@ public partial class GameController : Component, IPlay
         var mission = currentLevel?.specialUnlock;
         if (mission != null && mission.amount > 0 && !mission.doneFromStart) S.Request<Session.IMissions>().ShowMissionPanel(mission, 0);
 
+        readyStepTime = H.Time.fixedTime;
         State = GAMESTATE.PREGAME_READY;
     }
+
+    /// <summary>Every play draws from its own stream: the host's seed for the host's first play, a
+    /// seed made from it and the play's number after that, so a play is the same whatever ran
+    /// before it (the menu, earlier plays) and its seed, logged with its sheet, plays it again.</summary>
+
 
     private void RepositionHexagons()
     {
@@ -390,7 +400,13 @@ public partial class GameController : Component, IPlay
         var go = GameObject.Instantiate(template);
         currentKit = go.GetComponent<Kit>();
         if (currentKit != null) currentKit.play = this;
-        if (currentDoll != null) go.transform.SetParent(currentDoll.transform, false);
+        if (currentDoll != null)
+        {
+            go.transform.SetParent(currentDoll.transform, false);
+            // Strapped to the doll, the kit passes through the doll's vehicle as the doll does: on
+            // another layer it jammed against the seat it overlaps and stopped the ride at once.
+            SetLayer(go, PlayerLayer);
+        }
     }
 
     public GameObject? getPrefab(List<GameObject>? pool, int id)
@@ -459,6 +475,9 @@ public partial class GameController : Component, IPlay
         useKitButton?.SetActive(currentKit != null);
         ejectButton?.SetActive(currentVehicle != null);
         launchTime = H.Time.fixedTime;
+        launchStepTime = H.Time.fixedTime;
+        launchPower = power;
+        launchPose = currentDoll?.currentPose ?? 0;
         lastEndReason = null;
         State = GAMESTATE.SIMULATING;
         resetBtn?.SetActive(PD.LevelFinishCount > 0);
@@ -545,6 +564,8 @@ public partial class GameController : Component, IPlay
         endStateHash = H.Physics.StateHash();
         lastEndReason ??= "countdown";
         showUIs(true);
+        lastSheet = SheetNow();
+        H.Log.Info(lastSheet.ToJson());
         State = GAMESTATE.POSTGAME;
 
         var f = gFData;
@@ -561,10 +582,85 @@ public partial class GameController : Component, IPlay
         }
     }
 
+    /// <summary>The inputs of the current play and its sums so far.</summary>
+    public PlaySheet SheetNow()
+    {
+        var s = scoreP1;
+        return new PlaySheet
+        {
+            seed = playSeed,
+            map = playRequest?.mapId ?? currentLevel?.levelID ?? -1,
+            customLevel = playRequest?.customLevel,
+            skin = lastDollID,
+            pose = launchPose,
+            vehicle = lastVehicleID,
+            kit = lastKitID,
+            power = launchPower,
+            launchAt = launchStepTime - readyStepTime,
+            totalScore = s.totalScore, damageScore = s.damageScore, airScore = s.airScore, flipScore = s.flipScore,
+            boneBreakScore = s.boneBreakScore, vehicleScore = s.vehicleScore, dismemberScore = s.dismemberScore,
+            ended = lastEndReason ?? "countdown",
+            simulatedSeconds = endTime - launchTime,
+        };
+    }
+
     public void showUIs(bool flag)
     {
         UIs?.SetActive(flag);
         coinBar?.SetActive(flag);
+    }
+
+    // ----- the map's bounds -----
+
+    /// <summary>How far past the map's ground the doll may go before it has left the map: sideways
+    /// beyond either end, or below the lowest ground. Above there is no bound (what goes up comes down).</summary>
+    public const float BoundsMargin = 30f;
+
+    private Crashdoll.Engine.Physics.Bounds? _mapBounds;
+    private Level? _boundsOf;
+
+    /// <summary>The box around the map's ground (every collider of the map that counts as ground;
+    /// every solid one when none does), or null without a map.</summary>
+    public Crashdoll.Engine.Physics.Bounds? mapBounds
+    {
+        get
+        {
+            if (!currentLevel.Exists()) return null;
+            if (_boundsOf == currentLevel) return _mapBounds;
+            _boundsOf = currentLevel;
+            _mapBounds = null;
+            var colliders = currentLevel!.GetComponentsInChildren<Crashdoll.Engine.Physics.Collider>(false)
+                .Where(c => !c.isTrigger && (c.attachedRigidbody == null || c.attachedRigidbody.isKinematic)).ToList();
+            var ground = colliders.Where(c => c.GetComponent<Ground>() != null).ToList();
+            foreach (var c in ground.Count > 0 ? ground : colliders)
+            {
+                var b = c.bounds;
+                if (!float.IsFinite(b.min.X) || !float.IsFinite(b.max.Y)) continue;
+                _mapBounds = _mapBounds is { } m ? m.Encapsulate(b) : b;
+            }
+            return _mapBounds;
+        }
+    }
+
+    /// <summary>True when <paramref name="p"/> is past the map's ends or below its lowest ground by more than the margin.</summary>
+    public bool OutsideMap(System.Numerics.Vector2 p)
+    {
+        if (mapBounds is not { } b) return false;
+        return p.X < b.min.X - BoundsMargin || p.X > b.max.X + BoundsMargin || p.Y < b.min.Y - BoundsMargin;
+    }
+
+    // A doll that leaves the map (or falls out of a custom level) ends the play instead of piling up points.
+    protected override void FixedUpdate()
+    {
+        if (_state != GAMESTATE.SIMULATING || !currentDoll.Exists()) return;
+        var body = currentDoll!.transformToFollow.position;
+        if (_fallOutY != null && body.Y < _fallOutY.Value)
+        {
+            H.Log.Info("The doll fell out of the level");
+            EndWith("fellOut");
+            return;
+        }
+        if (OutsideMap(new System.Numerics.Vector2(body.X, body.Y))) EndWith("leftMap");
     }
 
     // ----- pause -----

@@ -71,6 +71,9 @@ public sealed class DollPart : GroundDetector, IClientEventListener
 
     private IPlayFeedback Feedback => PlayFeedback.Of(host);
 
+    /// <inheritdoc/>
+    public override bool linkHolds => partHingeJoint == null || (partHingeJoint.Exists() && !partHingeJoint.isBroken);
+
     /// <summary>Hits of this damage or less are ignored.</summary>
     public int minDamage => doll?.minDamage ?? 0;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Hosting;
 using Crashdoll.Engine.Services;
@@ -22,6 +23,8 @@ public static partial class Tools
         public double simulatedSeconds, wallSeconds;
         /// <summary>The physics state hash taken in the step that ended the play.</summary>
         public ulong stateHash;
+        /// <summary>The play's inputs and sheet as the game logged them.</summary>
+        public PlaySheet? sheet;
         public bool ok;
         public string? error;
     }
@@ -29,7 +32,7 @@ public static partial class Tools
     /// <summary>The choices of one play.</summary>
     public sealed class PlaySettings
     {
-        public int map, skin, vehicle = -1, kit = -1, seed = 1;
+        public int map, skin, vehicle = -1, kit = -1, seed = 1, pose;
         public float power = 1f;
         /// <summary>Frames per second of the headless loop: each frame lasts 1/fps s (the physics
         /// still steps at its own fixed step).</summary>
@@ -38,7 +41,13 @@ public static partial class Tools
         public string? logFolder;
         /// <summary>A custom level file to play instead of the map.</summary>
         public string? level;
+        /// <summary>Seconds of play between the play getting ready and the release of the power bar.</summary>
+        public float launchAt = DefaultLaunchAt;
     }
+
+    /// <summary>How long a player typically takes from the ready play to the release of the power
+    /// bar: a look at the doll, then the bar held until it is full (about half a second).</summary>
+    public const float DefaultLaunchAt = 1.5f;
 
     public const int DefaultFps = 60, MaxFps = 1000;
 
@@ -66,12 +75,20 @@ public static partial class Tools
             s.level = v;
             return null;
         })
+        .Int("--pose", "P", "the doll's pose before the launch: 0 or more (default 0)", 0, 99, v => s.pose = v)
+        .Value("--launch-at", "SECONDS", $"seconds of the ready play before the power bar is released: 0 to 600 (default {DefaultLaunchAt})", v =>
+        {
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || !float.IsFinite(t) || t < 0f || t > 600f)
+                return $"needs a number of seconds from 0 to 600, not '{v}'";
+            s.launchAt = t;
+            return null;
+        })
         .Int("--fps", "F", $"frames per second of the headless loop: 1 to {MaxFps} (default {DefaultFps}); the physics keeps its own step", 1, MaxFps, v => s.fps = v);
     }
 
     /// <summary>The usage of `simulate` with the ids that exist.</summary>
     public static string SimulateHelp(PlayChoices? choices = null) =>
-        "usage: simulate [--map M | --level FILE.lvl] [--skin S] [--vehicle V] [--kit K] [--power P] [--seed N] [--fps F]\n" +
+        "usage: simulate [--map M | --level FILE.lvl] [--skin S] [--vehicle V] [--kit K] [--power P] [--seed N] [--pose P] [--launch-at SECONDS] [--fps F]\n" +
         "  One headless play to its end; the last line of standard output is its score sheet as JSON.\n" +
         SimulateOptions(new PlaySettings(), choices ?? PlayChoices.Load()).Describe();
 
@@ -97,19 +114,11 @@ public static partial class Tools
             errors.WriteLine("simulate: " + r.error);
             return 1;
         }
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        // The line the game logged at the end of the play, with the tool's own figures after it.
+        output.WriteLine(r.sheet!.ToJson(new[]
         {
-            ["totalScore"] = r.totalScore,
-            ["damageScore"] = r.damageScore,
-            ["airScore"] = r.airScore,
-            ["flipScore"] = r.flipScore,
-            ["boneBreakScore"] = r.boneBreakScore,
-            ["vehicleScore"] = r.vehicleScore,
-            ["dismemberScore"] = r.dismemberScore,
-            ["ended"] = r.ended,
-            ["simulatedSeconds"] = Math.Round(r.simulatedSeconds, 4),
-            ["wallSeconds"] = Math.Round(r.wallSeconds, 4),
-            ["stateHash"] = r.stateHash.ToString("x16", CultureInfo.InvariantCulture),
+            new KeyValuePair<string, JsonNode?>("wallSeconds", Math.Round(r.wallSeconds, 4)),
+            new KeyValuePair<string, JsonNode?>("stateHash", r.stateHash.ToString("x16", CultureInfo.InvariantCulture)),
         }));
         return 0;
     }
@@ -137,22 +146,23 @@ public static partial class Tools
 
         // Handed over as the menu's play button hands over a play, or a custom level as the level
         // library hands over a row's level: in hand, by its name.
-        var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle };
+        var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle, pose = s.pose };
         if (s.level != null)
         {
             var level = Levels.CustomLevelsManager.Of(host).ReadLevel(s.level, out var why);
             if (level == null) { r.error = $"the level file '{s.level}' cannot be played: {why}"; return r; }
             Levels.CustomLevelLibrary.Of(host)!.inHand = level;
-            play = Navigation.PlayRequest.CustomLevel(level.Name, Navigation.PlayOrigin.LevelLibrary) with { doll = s.skin, vehicle = s.vehicle };
+            play = Navigation.PlayRequest.CustomLevel(level.Name, Navigation.PlayOrigin.LevelLibrary) with { doll = s.skin, vehicle = s.vehicle, pose = s.pose };
         }
         if (!Navigation.Navigator.Of(host).HandOver(play)) { r.error = $"the play was refused: {play}"; return r; }
         host.Scenes.LoadScene(Navigation.SceneNames.Gameplay);
         var gc = GameplayScene.last!.controller;
         if (BrokenData(host) is { } brokenAtStart) { r.error = brokenAtStart; return r; }
-        // The launch falls on a step, not on a frame: the end of the first step of the ready play
-        // (the kit is fitted there too, so no frame decides when its body joins the world).
-        gc.launchWhenReady(s.power, s.kit);
-        if (!h.Until(() => gc.currentState == GAMESTATE.SIMULATING, 5f)) { r.error = BrokenData(host) ?? "the play did not get ready"; return r; }
+        // The bar is released as a player releases it: at the end of a step of the ready play, once
+        // the doll has waited its time (the kit is fitted on the first ready step, so no frame
+        // decides when its body joins the world).
+        gc.StartCoroutine(ReleaseBar(gc, host.Time, s.power, s.launchAt, s.kit));
+        if (!h.Until(() => gc.currentState == GAMESTATE.SIMULATING, s.launchAt + 5f)) { r.error = BrokenData(host) ?? "the play did not get ready"; return r; }
 
         var wall = Stopwatch.StartNew();
         // 90 s of play plus the countdown is the longest a play can last; the cap only guards.
@@ -175,7 +185,9 @@ public static partial class Tools
         r.simulatedSeconds = gc.endTime - gc.launchTime;
         r.stateHash = gc.endStateHash;
         r.wallSeconds = wall.Elapsed.TotalSeconds;
-        r.ok = true;
+        r.sheet = gc.lastSheet;
+        r.ok = r.sheet != null;
+        if (!r.ok) r.error = "the play left no score sheet";
         return r;
     }
 
@@ -185,6 +197,18 @@ public static partial class Tools
     /// <summary>The game data files found broken so far, as one line naming each, or null.</summary>
     private static string? BrokenData(GameHost host) =>
         host.Resources.broken.Count == 0 ? null : "game data missing or damaged, reinstall the game: " + string.Join("; ", host.Resources.broken);
+
+    /// <summary>Waits in the physics steps for the ready play, fits the kit there, waits until the
+    /// play has been ready <paramref name="launchAt"/> seconds, then releases the power bar.</summary>
+    private static System.Collections.IEnumerator ReleaseBar(GameController gc, Clock time, float power, float launchAt, int kit)
+    {
+        while (gc.currentState != GAMESTATE.PREGAME_READY) yield return WaitForFixedUpdate.Instance;
+        if (kit >= 0) gc.createKit(kit);
+        // Half a step of slack: the play's clock adds steps of 1/60 s in floats.
+        while (gc.currentState != GAMESTATE.PREGAME_READY || !gc.requestFitted || time.fixedTime - gc.readyStepTime < launchAt - 0.5f * time.fixedDeltaTime)
+            yield return WaitForFixedUpdate.Instance;
+        ((IPlay)gc).Launch(power);
+    }
 
     /// <summary>A log whose lines go to crashdoll.log in <paramref name="folder"/>; the console hears only errors.</summary>
     internal static Log OpenPlayLog(string folder)

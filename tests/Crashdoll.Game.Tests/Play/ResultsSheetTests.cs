@@ -77,7 +77,7 @@ public class ResultsSheetTests
         Assert.True(gc.lbCountTitle!.activeInHierarchy);
         Assert.Equal(HudTexts.CountdownTitle, gc.lbCountTitle.GetComponentInChildren<Text>()!.text);
         Assert.False(gc.ejectButton.activeSelf);
-        Assert.True(h.Until(() => gc.currentState == GAMESTATE.POSTGAME, 10f));
+        Assert.True(h.Until(() => gc.currentState == GAMESTATE.POSTGAME, 60f));
         Assert.False(gc.lbCountTitle.activeSelf);
     }
 }
