@@ -198,6 +198,7 @@ public static class GameplayScene
         pBar.lbPower.raycastTarget = false;
         var barEvent = track.gameObject.AddComponent<PowerBarEvent>();
         barEvent.power = pBar;
+        track.gameObject.AddComponent<PowerBarKey>().power = pBar;
         p.powerBarEvent = barEvent;
         pBar.ready = UIBuild.Button("Ready", barRoot, new Vector2(0, -20), new Vector2(200, 110), "准备", Palette.Green, pBar.readyDismount).gameObject;
         gc.resetBtn = UIBuild.Button("ResetButton", during, new Vector2(300, 0), ButtonSize.Action, "重来", Palette.Blue, pBar.resetDismount).gameObject;

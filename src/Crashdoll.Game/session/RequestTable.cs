@@ -19,6 +19,7 @@ public static class Requests
         Make<IPropList>("prop list", new NullPropList()),
         Make<IRatePanel>("rating panel", new NullRatePanel()),
         Make<ICustomLevels>("custom levels", new NullCustomLevels()),
+        Make<ICustomFaces>("custom faces", new NullCustomFaces()),
         Make<ICoinSound>("coin sound", new NullCoinSound()),
     };
 

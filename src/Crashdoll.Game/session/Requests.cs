@@ -83,6 +83,13 @@ public interface ICustomLevels
     void LoadCustomLevelsFromLibrary();
 }
 
+/// <summary>The custom face screen of the menu: the face slots, opening them, the cropper.</summary>
+public interface ICustomFaces
+{
+    /// <summary>Opens the face screen over the running scene (the menu).</summary>
+    void Open();
+}
+
 /// <summary>The coin counter's add-coin sound.</summary>
 public interface ICoinSound
 {
@@ -149,6 +156,12 @@ internal sealed class NullCustomLevels : ICustomLevels, INullService
     public bool active => false;
     public System.Numerics.Vector3? zone => null;
     public void LoadCustomLevelsFromLibrary() { }
+}
+
+internal sealed class NullCustomFaces : ICustomFaces, INullService
+{
+    public string missing => "not built";
+    public void Open() { }
 }
 
 internal sealed class NullCoinSound : ICoinSound, INullService

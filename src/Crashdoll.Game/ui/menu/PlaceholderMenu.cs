@@ -18,6 +18,9 @@ public sealed class PlaceholderMenu : Component
     public Text? coinText;
     public Text? message;
     public Button? playButton;
+    public Button? faceButton;
+
+    public const string FaceButtonCaption = "自定义脸";
 
     /// <summary>The game's name as the menu shows it (the window's title too).</summary>
     public const string GameTitle = "撞击娃娃";
@@ -40,6 +43,9 @@ public sealed class PlaceholderMenu : Component
         OwnFreeMaps();
         Navigator.Of(H).StartPlay(PlayRequest.Map(0, PlayOrigin.Menu));
     }
+
+    /// <summary>The face button: the custom face screen.</summary>
+    public void OpenFaces() => Session.GameSession.Of(H).Request<Session.ICustomFaces>().Open();
 
     /// <summary>Free maps are owned once the player goes to play them (as the level list's cards
     /// make them owned), so plays on map 0 offer a replay rather than an unlock.</summary>
@@ -79,6 +85,8 @@ public sealed class PlaceholderMenu : Component
         UIBuild.Label("Title", canvas.transform, new Vector2(0, 250), new Vector2(1400, 180), GameTitle, UiTheme.FontSize.Title, Color.White);
         menu.message = UIBuild.Label("Message", canvas.transform, new Vector2(0, 60), new Vector2(1500, 160), "", UiTheme.FontSize.Body, UiTheme.Palette.Ink);
         menu.playButton = UIBuild.Button("PlayButton", canvas.transform, new Vector2(0, -150), UiTheme.ButtonSize.Hero, "开始游戏", UiTheme.Palette.Green, menu.OpenGameplay);
+        menu.playButton.focusFirst = true;
+        menu.faceButton = UIBuild.Button("FaceButton", canvas.transform, new Vector2(0, -282), UiTheme.ButtonSize.WideLow, FaceButtonCaption, UiTheme.Palette.Blue, menu.OpenFaces);
         QuitDialog.Build(canvas.transform);
     }
 }
