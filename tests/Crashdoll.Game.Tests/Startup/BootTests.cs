@@ -54,7 +54,7 @@ public class BootTests
             "achievements: not built", "missions: not built", "new-map notice: not built",
             "play shop: none (no play screen is open)", "coin shop: not built", "kit shop: not built",
             "prop list: not built", "rating panel: not built", "custom levels: CustomLevelLibrary",
-            "coin sound: AudioCoinSound",
+            "custom faces: CustomFaces", "coin sound: AudioCoinSound",
         }, BootReport.Services);
         Assert.Contains(f.Log, l => l.Contains("Boot report: achievements: not built;"));
 
