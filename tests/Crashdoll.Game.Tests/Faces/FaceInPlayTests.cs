@@ -23,10 +23,13 @@ public class FaceInPlayTests
         var tex = doll.dollFace!.sprite!.texture;
         Assert.Equal((file.Width, file.Height), (tex.width, tex.height));
         Assert.Equal(file.Rgba, tex.rgba);
-        // Square, as the picture is, and no wider than the head.
+        // Square, as the picture is, filling the head's circle; the drawn eye and mouth give way too.
         var size = doll.dollFace.size!.Value;
         Assert.Equal(size.X, size.Y, 3);
-        Assert.InRange(size.X, 0.8f, 1.3f);
+        Assert.Equal(1.24f, size.X, 3);
+        var head = doll.dollCustomFace.transform.parent!.parent!;
+        Assert.False(head.Find("Eye")!.GetComponent<Renderer>()!.enabled);
+        Assert.False(head.Find("Mouth")!.GetComponent<Renderer>()!.enabled);
     }
 
     [Fact]
@@ -53,6 +56,7 @@ public class FaceInPlayTests
         var doll = GameController.instance!.currentDoll!;
         Assert.False(doll.dollCustomFace!.activeSelf);
         Assert.True(doll.dollCustomFace.transform.parent!.GetComponent<Renderer>()!.enabled);
+        Assert.True(doll.dollCustomFace.transform.parent!.parent!.Find("Eye")!.GetComponent<Renderer>()!.enabled);
         Assert.Contains(f.boot.Log, l => l.Contains("face1.png is not a readable PNG"));
         Assert.Empty(f.host.HookErrors);
     }

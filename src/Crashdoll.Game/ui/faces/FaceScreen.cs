@@ -138,7 +138,7 @@ public static class FaceScreen
 
         var tick = UIBuild.Box("CheckedIcon", cell.transform, new Vector2(78, 78), new Vector2(58, 58), Palette.Green, ImageShape.Circle);
         tick.raycastTarget = false;
-        UIBuild.Label("Mark", tick.transform, Vector2.Zero, new Vector2(58, 58), "✓", 40, Color.White);
+        UIBuild.Label("Mark", tick.transform, Vector2.Zero, new Vector2(58, 58), "√", 40, Color.White);
         tick.gameObject.SetActive(false);
         item.checkedIcon = tick.gameObject;
         lk.gameObject.SetActive(false);
