@@ -232,6 +232,7 @@ public static class GameplayScene
             gc.resetSimulate();
         });
         gc.resetPauseBtn = p.retryButton.gameObject;
+        p.resumeButton.focusFirst = true; // the keyboard's focus starts on going on
         gc.editorPausetn = UIBuild.Button("Editor", pausePanel, new Vector2(0, -20), ButtonSize.Wide, "编辑器", Palette.Blue, gc.toEditor).gameObject;
         p.menuButton = UIBuild.Button("Menu", pausePanel, new Vector2(0, -150), ButtonSize.Wide, "菜单", Palette.Red, gc.toMenu);
         p.pauseButton.onClick.AddListener(() => PauseKey.OpenPause(gc, pause));

@@ -75,8 +75,14 @@ public sealed class CustomFace_GridItemEvent : GridItemEvent
     {
         if (item != currentPicked)
         {
-            if (currentPicked.Exists()) currentPicked!.ShowPicked(false);
+            if (currentPicked.Exists())
+            {
+                currentPicked!.ShowPicked(false);
+                if (currentPicked.eventHolder != null) currentPicked.eventHolder.focusFirst = false;
+            }
             item.ShowPicked(true);
+            // The keyboard's focus starts on the pick when the screen opens.
+            if (item.eventHolder != null) item.eventHolder.focusFirst = true;
             currentPicked = item;
         }
         if (fakeDollImage != null)

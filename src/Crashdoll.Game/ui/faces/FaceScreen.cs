@@ -138,7 +138,7 @@ public static class FaceScreen
 
         var tick = UIBuild.Box("CheckedIcon", cell.transform, new Vector2(78, 78), new Vector2(58, 58), Palette.Green, ImageShape.Circle);
         tick.raycastTarget = false;
-        UIBuild.Label("Mark", tick.transform, Vector2.Zero, new Vector2(58, 58), "√", 40, Color.White);
+        UIBuild.Rect("Mark", tick.transform, Vector2.Zero, new Vector2(58, 58)).gameObject.AddComponent<TickMark>().color = Color.White;
         tick.gameObject.SetActive(false);
         item.checkedIcon = tick.gameObject;
         lk.gameObject.SetActive(false);
@@ -169,8 +169,12 @@ public static class FaceScreen
         data.title = title;
         var close = UIBuild.CloseButton(panel, new Vector2(size.X / 2 - 70, size.Y / 2 - 70), ButtonSize.Close, 70, () => PopUpEvent.Instance.OnExitClick(scene));
         scene.backButton = close;
-        data.text = UIBuild.Label("Text", panel, new Vector2(0, 290), new Vector2(1080, 80), "", FontSize.Body, Color.White);
-        var img = UIBuild.Box("Image", panel, new Vector2(0, 60), new Vector2(260, 260), Color.White);
+        data.text = UIBuild.Label("Text", panel, new Vector2(0, 262), new Vector2(1080, 112), "", FontSize.Row, Color.White);
+        // A slot still to open shows an empty face with a plus, or its picture when it has one.
+        var empty = UIBuild.Box("EmptyFace", panel, new Vector2(0, 40), new Vector2(260, 260), Palette.Card, ImageShape.Circle);
+        empty.raycastTarget = false;
+        UIBuild.Label("Plus", empty.transform, new Vector2(0, 8), new Vector2(200, 200), FaceTexts.Add, 150, Palette.Gray);
+        var img = UIBuild.Box("Image", panel, new Vector2(0, 40), new Vector2(260, 260), Color.White);
         img.preserveAspect = true;
         img.raycastTarget = false;
         img.gameObject.SetActive(false);
@@ -182,6 +186,7 @@ public static class FaceScreen
         var coins = UIBuild.Button("BuyWithCoins", panel, new Vector2(-250, -340), ButtonSize.Wide, string.Format(FaceTexts.BuyWithCoins, CustomFaceUI.FaceSlotPrice), Palette.Yellow, ui.OpenWithCoins);
         coins.focusFirst = true;
         var video = UIBuild.Button("BuyWithVideo", panel, new Vector2(250, -340), ButtonSize.Wide, FaceTexts.BuyWithVideo, Palette.Blue, ui.PressedCustomFaceSlotAds);
+        data.buttonList1.Add(empty.gameObject);
         data.buttonList1.Add(coins.gameObject);
         data.buttonList1.Add(video.gameObject);
 
@@ -196,12 +201,13 @@ public static class FaceScreen
         data.buttonList2.AddRange(new[] { crop.gameObject, data.croppedImageSize.gameObject, save.gameObject, again.gameObject });
 
         // group 3: the storage folder's pictures
-        var list = UIBuild.Rect("PictureList", panel, new Vector2(0, 40), new Vector2(1080, 380));
+        var list = UIBuild.Rect("PictureList", panel, new Vector2(0, 10), new Vector2(1080, 380));
         for (int i = 0; i < PictureButtons; i++)
         {
             int k = i;
             float x = i % 2 == 0 ? -265 : 265, y = 130 - (i / 2) * 120;
             var b = UIBuild.Button("Picture" + i, list, new Vector2(x, y), new Vector2(510, 96), "", Palette.Card, () => ui.PickStoragePicture(k));
+            b.focusFirst = i == 0;
             var label = b.GetComponentInChildren<Text>()!;
             label.fontSize = FontSize.Tiny;
             label.wrap = false;

@@ -23,7 +23,7 @@ public static class FaceTexts
     /// <summary>des2: a crop made, to keep or not.</summary>
     public const string Des2 = "用这张脸吗？";
     /// <summary>des3: choose the picture.</summary>
-    public const string Des3 = "把 PNG 或 JPEG 图片拖到窗口上，或从存储文件夹里选一张：";
+    public const string Des3 = "把 PNG 或 JPEG 图片拖到窗口上，或在下面选一张：";
     /// <summary>{0}: the price in coins.</summary>
     public const string BuyWithCoins = "{0} 金币解锁";
     public const string BuyWithVideo = "看视频解锁";

@@ -221,3 +221,28 @@ public sealed class CropFrame : Graphic
 
     public override bool HitTest(Vector2 localPoint) => false;
 }
+
+/// <summary>A tick drawn as two strokes across its rectangle (the face card of the pick).</summary>
+public sealed class TickMark : Graphic
+{
+    public float width = 7f;
+
+    public TickMark() { raycastTarget = false; }
+
+    public override void AppendDraw(List<DrawCommand> output, Matrix3x2 m, float groupAlpha)
+    {
+        var r = rectTransform.rect;
+        var col = color * tint;
+        col = col with { A = col.A * groupAlpha };
+        if (col.A <= 0f) return;
+        var pts = new[]
+        {
+            new Vector2(r.X + r.Width * 0.22f, r.Y + r.Height * 0.52f),
+            new Vector2(r.X + r.Width * 0.42f, r.Y + r.Height * 0.3f),
+            new Vector2(r.X + r.Width * 0.78f, r.Y + r.Height * 0.72f),
+        };
+        output.Add(new DrawCommand { shape = DrawShape.Line, transform = m, color = col, thickness = width, points = pts, fill = 1f });
+    }
+
+    public override bool HitTest(Vector2 localPoint) => false;
+}
