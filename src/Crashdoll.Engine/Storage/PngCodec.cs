@@ -119,8 +119,30 @@ public static class PngCodec
     /// size within the limits comes before the first scan, and a scan is there. A file that ends inside
     /// a scan's data (cut short) may be decoded: the decoder fills in what is missing.
     /// </summary>
-    public static string? CheckJpeg(byte[] jpg)
+    public static string? CheckJpeg(byte[] jpg) => CheckJpeg(jpg, out _, out _);
+
+    /// <summary>The size a PNG's or JPEG's header gives (without decoding anything), or false when
+    /// the header cannot be found; lets a caller say that a picture is refused for its size.</summary>
+    public static bool TryReadSize(byte[]? bytes, out long width, out long height)
     {
+        width = height = 0;
+        if (bytes is null) return false;
+        if (bytes.AsSpan().StartsWith(Signature))
+        {
+            if (bytes.Length < 24 || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return false;
+            width = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16));
+            height = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20));
+            return true;
+        }
+        if (!bytes.AsSpan().StartsWith(JpegSignature)) return false;
+        CheckJpeg(bytes, out int w, out int h);
+        (width, height) = (w, h);
+        return w > 0 || h > 0;
+    }
+
+    private static string? CheckJpeg(byte[] jpg, out int frameWidth, out int frameHeight)
+    {
+        frameWidth = frameHeight = 0;
         if (jpg is null || jpg.Length > MaxFileBytes) return "no file, or one too large";
         if (!jpg.AsSpan().StartsWith(JpegSignature)) return "not a JPEG";
         int len = jpg.Length, pos = 2;
@@ -142,6 +164,7 @@ public static class PngCodec
             {
                 if (length < 8) return "a frame header too short";
                 int height = (jpg[pos + 3] << 8) | jpg[pos + 4], width = (jpg[pos + 5] << 8) | jpg[pos + 6];
+                (frameWidth, frameHeight) = (width, height);
                 if (!Image.SizeAllowed(width, height)) return $"{width} x {height} is beyond the largest picture";
                 frame = true;
             }

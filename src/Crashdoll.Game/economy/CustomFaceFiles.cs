@@ -89,7 +89,11 @@ public static class CustomFaceFiles
         var span = bytes.AsSpan();
         if (!span.StartsWith(PngSignature) && !span.StartsWith(JpegSignature)) return FaceProblems.NotPngOrJpeg;
         image = PngCodec.Decode(bytes);
-        return image == null ? FaceProblems.Damaged : null;
+        if (image != null) return null;
+        // Refused for its size, or damaged: the player should know which.
+        return PngCodec.TryReadSize(bytes, out long w, out long h) && !Image.SizeAllowed(w, h)
+            ? string.Format(CultureInfo.InvariantCulture, FaceProblems.TooManyPixels, w, h)
+            : FaceProblems.Damaged;
     }
 
     /// <summary>
@@ -159,6 +163,8 @@ public static class FaceProblems
 {
     public const string NotPngOrJpeg = "只能使用 PNG 或 JPEG 图片";
     public const string TooLarge = "图片文件太大了";
-    public const string Damaged = "这张图片无法读取（文件损坏或尺寸过大）";
+    public const string Damaged = "这张图片无法读取，文件可能已损坏";
+    /// <summary>{0} x {1}: the picture's size.</summary>
+    public const string TooManyPixels = "图片太大（{0} x {1}），请先缩小到 800 万像素以内";
     public const string Unreadable = "无法打开这个文件";
 }

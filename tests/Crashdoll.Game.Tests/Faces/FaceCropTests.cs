@@ -62,4 +62,15 @@ public class FaceCropTests
         Assert.Equal(problem, CustomFaceFiles.DecodePicture(bytes, out var img));
         Assert.Null(img);
     }
+
+    [Fact]
+    public void A_photo_beyond_the_picture_limits_is_refused_for_its_size_by_name()
+    {
+        var png = PngCodec.Encode(Image.Blank(4, 3))!;
+        // The header says 4000 x 3000 (12 megapixels).
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 4000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), 3000);
+        Assert.Equal("图片太大（4000 x 3000），请先缩小到 800 万像素以内", CustomFaceFiles.DecodePicture(png, out var img));
+        Assert.Null(img);
+    }
 }
