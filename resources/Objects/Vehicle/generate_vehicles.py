@@ -283,7 +283,8 @@ def bouncy_ball():
 
 
 def cannon():
-    # The barrel points 40 degrees up; the doll lies in it with its hip turned the same way.
+    # The barrel points 40 degrees up; the doll lies in it with its hip turned the same way, its
+    # feet at the breech (the seat in the cannon's pose moves the hip up the barrel).
     tilt = 40
     carriage_vis = [shape("Carriage", "Polygon", "#6b4226", points=[(-2.6, GROUND + 0.1), (2.0, GROUND + 0.1), (1.2, -0.9), (-1.8, -0.9)], order=-8),
                     shape("WheelL", "Circle", "#3a2414", (-1.4, GROUND + 1.0), radius=1.0, order=-7),
@@ -291,10 +292,12 @@ def cannon():
     ca, sa = math.cos(math.radians(tilt)), math.sin(math.radians(tilt))
     def along(t, n): return (t * ca - n * sa, t * sa + n * ca)
     barrel_pts = [along(-2.4, -1.3), along(4.2, -1.2), along(4.2, 1.2), along(-2.4, 1.3)]
-    barrel_vis = [shape("Barrel", "Polygon", "#3d3d46", points=barrel_pts, order=-9),
-                  shape("Mouth", "Polygon", "#22222a", points=[along(3.9, -1.35), along(4.5, -1.35), along(4.5, 1.35), along(3.9, 1.35)], order=20),
-                  shape("Band", "Polygon", "#b08d2a", points=[along(-0.4, -1.32), along(0.2, -1.32), along(0.2, 1.32), along(-0.4, 1.32)], order=20),
-                  shape("Fuse", "Circle", "#ff9f1a", along(-2.5, 0.2), radius=0.25, order=21, outline=0)]
+    # The doll sits inside the barrel: the barrel is drawn over it, so only the head and arms that
+    # stick out of the mouth show.
+    barrel_vis = [shape("Barrel", "Polygon", "#3d3d46", points=barrel_pts, order=40),
+                  shape("Mouth", "Polygon", "#22222a", points=[along(3.9, -1.35), along(4.5, -1.35), along(4.5, 1.35), along(3.9, 1.35)], order=41),
+                  shape("Band", "Polygon", "#b08d2a", points=[along(-0.4, -1.32), along(0.2, -1.32), along(0.2, 1.32), along(-0.4, 1.32)], order=41),
+                  shape("Fuse", "Circle", "#ff9f1a", along(-2.5, 0.2), radius=0.25, order=42, outline=0)]
     barrel = part("Barrel", (0, 0), 5.0, [poly([along(-2.4, -1.35), along(-2.0, -1.35), along(-2.0, 1.35), along(-2.4, 1.35)])], fixed("@Carriage"), barrel_vis)
     carriage = part("Carriage", (0, 0), 8.0, [poly([(-2.6, GROUND + 0.1), (2.0, GROUND + 0.1), (1.2, -0.9), (-1.8, -0.9)])], None, carriage_vis, [barrel])
     return vehicle(5, "大炮", "Canon", "Cannon", [carriage], {"shootForce": 300, "holdMultiple": 1})

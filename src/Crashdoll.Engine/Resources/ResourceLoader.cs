@@ -105,6 +105,7 @@ public sealed class ResourceLoader
         if (_templates.TryGetValue(path, out var cached)) return cached;
         GameObject? go = null;
         int brokenBefore = _broken.Count;
+        _failedInclude = null;
         _building.Push(path);
         try
         {
@@ -125,8 +126,10 @@ public sealed class ResourceLoader
             }
         }
         finally { _building.Pop(); }
-        // A template that failed because one it includes is broken is explained by that one.
-        if (go == null && _broken.Count > brokenBefore + 1 && _broken[^1].StartsWith(FileOf(path) + ":", StringComparison.Ordinal))
+        // A template that failed because one it includes is broken is explained by that one, whether
+        // this load found it broken or an earlier one did (two maps with the same broken saw).
+        if (go == null && _broken.Count > brokenBefore && _broken[^1].StartsWith(FileOf(path) + ":", StringComparison.Ordinal)
+            && (_broken.Count > brokenBefore + 1 || _failedInclude is { } include && ListedBefore(include)))
             _broken.RemoveAt(_broken.Count - 1);
         _templates[path] = go;
         if (depth == 0) RaiseBroken();
@@ -137,6 +140,20 @@ public sealed class ResourceLoader
 
     private readonly List<string> _broken = new();
     private int _raised;
+    // The include whose failure stopped the template being built last.
+    private string? _failedInclude;
+
+    /// <summary>The template builder's note of an include that could not be had.</summary>
+    internal void IncludeFailed(string path) => _failedInclude = path;
+
+    // Whether the template at that path is listed, on a line before the last one.
+    private bool ListedBefore(string path)
+    {
+        string file = FileOf(path) + ":";
+        for (int i = 0; i < _broken.Count - 1; i++)
+            if (_broken[i].StartsWith(file, StringComparison.Ordinal)) return true;
+        return false;
+    }
     private readonly Stack<string?> _building = new();
 
     /// <summary>

@@ -71,7 +71,11 @@ public sealed class TemplateBuilder
         {
             var incPath = inc.GetString() ?? "";
             var baseTemplate = _loader.LoadTemplate(incPath, depth + 1);
-            if (baseTemplate == null) throw new InvalidOperationException($"included template '{incPath}' is missing or broken");
+            if (baseTemplate == null)
+            {
+                _loader.IncludeFailed(incPath);
+                throw new InvalidOperationException($"included template '{incPath}' is missing or broken");
+            }
             go = CopyTemplate(baseTemplate);
         }
         else

@@ -42,11 +42,35 @@ public sealed partial class EventSystem
     /// <summary>Set false to turn the keyboard and gamepad focus off (the pointer still works).</summary>
     public bool navigationEnabled = true;
 
+    private readonly List<Component> _keyboardOwners = new();
+
+    /// <summary>A screen that reads the arrow keys and Enter itself (a list with a focus of its own)
+    /// takes the keyboard while it is open: the focus ring hides and rests until every owner has let
+    /// go, or has gone away or been hidden.</summary>
+    public void TakeKeyboard(Component owner)
+    {
+        if (owner != null && !_keyboardOwners.Contains(owner)) _keyboardOwners.Add(owner);
+    }
+
+    public void ReleaseKeyboard(Component owner) => _keyboardOwners.Remove(owner);
+
+    /// <summary>True while a live, shown screen has taken the keyboard.</summary>
+    public bool keyboardTaken
+    {
+        get
+        {
+            _keyboardOwners.RemoveAll(o => o == null || o.isDestroyed);
+            foreach (var o in _keyboardOwners) if (o.isActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
     /// <summary>The control holding the focus (also while it is hidden), or none.</summary>
     public Selectable? focused => _focus != null && !_focus.isDestroyed ? _focus : null;
 
-    /// <summary>True while the focus is shown: the arrow keys or Tab were used since the mouse last moved.</summary>
-    public bool focusVisible => _keyboardMode && focused != null;
+    /// <summary>True while the focus is shown: the arrow keys or Tab were used since the mouse last
+    /// moved, and no screen has taken the keyboard.</summary>
+    public bool focusVisible => _keyboardMode && focused != null && (_keyboardOwners.Count == 0 || !keyboardTaken);
 
     /// <summary>True once the keyboard has taken over from the mouse (the focus is shown as soon as
     /// there is a control to hold it).</summary>
@@ -109,6 +133,7 @@ public sealed partial class EventSystem
         _lastPointer = pos;
 
         if (!navigationEnabled) { HideFocus(); return; }
+        if (_keyboardOwners.Count > 0 && keyboardTaken) { EndHold(false); return; }
         // An input field being typed in has the arrows and Enter to itself.
         if (currentSelected != null && currentSelected.GetComponent<InputField>() is { isFocused: true }) return;
 
@@ -302,6 +327,7 @@ public sealed partial class EventSystem
     {
         var f = focused;
         if (!_keyboardMode || f == null || !f.gameObject.activeInHierarchy || f.transform is not RectTransform rt) return;
+        if (_keyboardOwners.Count > 0 && keyboardTaken) return;
         var canvas = RootCanvas(rt);
         if (canvas == null || !canvas.isActiveAndEnabled) return;
         var r = UITree.ScreenBounds(rt, rt.localToWorld * canvas.ToScreen());

@@ -63,4 +63,6 @@ public static class PrefKeys
     public const string IsTut1Play = "IsTut1Play";
     public const string IsCreateFolder = "IsCreateFolder";
     public const string IsNewPlayOnline = "IsNewPlayOnline";
+    /// <summary>The doll skin the player last chose for a play.</summary>
+    public const string ChosenSkin = "ChosenSkin";
 }

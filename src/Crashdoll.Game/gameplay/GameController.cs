@@ -52,7 +52,7 @@ public partial class GameController : Component, IPlay
     public bool counting;
     public Coroutine? counter;
     public GAMESTATE prevPause;
-    /// <summary>How the last play ended: "countdown" or "timeLimit" (null while none has ended).</summary>
+    /// <summary>How the last play ended: "countdown", "timeLimit" or, on a custom level, "fellOut" (null while none has ended).</summary>
     public string? lastEndReason;
     /// <summary>Physics time (the steps' clock) of the last launch and of the last end.</summary>
     public float launchTime, endTime;
@@ -64,6 +64,8 @@ public partial class GameController : Component, IPlay
     // ----- scene references -----
     public GameObject? propsButton, useKitButton, ejectButton, resetBtn, pauseBtn, mapBtnBtn, resetPauseBtn, editorPausetn;
     public Text? lbCount;
+    /// <summary>What the countdown counts down to ("即将结算"), shown with its numbers.</summary>
+    public GameObject? lbCountTitle;
     public GameObject? UIs;
     /// <summary>The persistent coin bar, shown and hidden with <see cref="UIs"/>.</summary>
     public GameObject? coinBar;
@@ -140,12 +142,42 @@ public partial class GameController : Component, IPlay
         if (_state == GAMESTATE.PREGAME_READY && currentKit == null) createKit(kit);
     }
 
+    /// <summary>How far below its stickman zone a custom level puts the doll.</summary>
+    public const float ZoneDrop = 12.5f;
+    /// <summary>How far below a custom level's lowest part the doll may fall before the play ends:
+    /// a level drawn in open sky has nothing else to stop it, and a fall through empty sky is no play.</summary>
+    public const float FallOutDepth = 40f;
+    /// <summary>The height under which the doll has fallen out of a custom level (null on a built-in map).</summary>
+    private float? _fallOutY;
+
+    private static float LowestPoint(GameObject root, float floor)
+    {
+        float lowest = floor;
+        foreach (var r in root.GetComponentsInChildren<Crashdoll.Engine.Rendering.Renderer>())
+            if (r.TryGetWorldBounds(out var b) && (b.Width > 0 || b.Height > 0)) lowest = MathF.Min(lowest, b.Y);
+        return lowest;
+    }
+
+    /// <summary>Ends a custom level's play once the doll has fallen out of the level.</summary>
+    protected override void FixedUpdate()
+    {
+        if (_fallOutY == null || _state != GAMESTATE.SIMULATING) return;
+        var t = currentDoll?.transformToFollow;
+        if (t == null || t.position.Y >= _fallOutY.Value) return;
+        H.Log.Info("The doll fell out of the level");
+        EndWith("fellOut");
+    }
+
     /// <summary>Takes the play handed over to this host: its doll and vehicle start the first play.</summary>
     private void TakePlay()
     {
         playRequest = Navigator.Of(H).TakePlay();
         if (playRequest == null) return;
         lastDollID = playRequest.doll;
+        // The menu, the level list and the new-map notice choose a map, not a doll: a play they
+        // start with the default doll is played with the doll the player chose last.
+        if (playRequest.doll == 0 && playRequest.origin is PlayOrigin.Menu or PlayOrigin.LevelList or PlayOrigin.NewMapNotice)
+            lastDollID = PD.chosenSkin;
         lastVehicleID = playRequest.vehicle;
     }
 
@@ -166,11 +198,22 @@ public partial class GameController : Component, IPlay
 
     public void spawnLevel()
     {
-        var template = gFData?.levelPrefab;
-        if (template == null) { H.Log.Error("spawnLevel: no map chosen"); return; }
-        var go = GameObject.Instantiate(template);
-        go.transform.position = System.Numerics.Vector3.Zero;
-        currentLevel = go.GetComponent<Level>();
+        GameObject go;
+        if (customLevelActive && PD.CustomLevel is { } custom)
+        {
+            // The level in hand is built from its items; the doll starts below its stickman zone.
+            currentLevel = custom.Load(null);
+            go = currentLevel.gameObject;
+            _fallOutY = LowestPoint(go, custom.StickmanZonePosition.Y - ZoneDrop) - FallOutDepth;
+        }
+        else
+        {
+            var template = gFData?.levelPrefab;
+            if (template == null) { H.Log.Error("spawnLevel: no map chosen"); return; }
+            go = GameObject.Instantiate(template);
+            go.transform.position = System.Numerics.Vector3.Zero;
+            currentLevel = go.GetComponent<Level>();
+        }
         if (currentLevel == null) { H.Log.Error("spawnLevel: the map has no Level"); return; }
         if (iCamera != null) currentLevel.exportPropPlacers(iCamera.loadedPropPlacers);
         foreach (var p in currentLevel.placers) p.gameController = this;
@@ -237,6 +280,11 @@ public partial class GameController : Component, IPlay
     public void createDoll(int id, bool normalize)
     {
         string prefix = "";
+        // A kit already chosen rides on the doll: it is taken off the old doll and strapped to
+        // the new one (its stock was set aside when it was chosen).
+        bool settingUp = _state is GAMESTATE.PREGAME_READY or GAMESTATE.PREGAME_PROPS;
+        var kit = settingUp && currentKit.Exists() ? currentKit : null;
+        if (kit != null) { kit!.transform.SetParent(null, false); kit.doll = null; }
         if (currentDoll.Exists())
         {
             lastSelectedPose = currentDoll!.currentPose;
@@ -260,6 +308,14 @@ public partial class GameController : Component, IPlay
             int face = gFData?.customFaceIndex ?? -1;
             if (face != -1) ApplyFace(face);
         }
+        if (kit != null)
+        {
+            if (currentDoll != null) kit.Attach(currentDoll);
+            else { GameObject.DestroyImmediate(kit.gameObject); currentKit = null; }
+        }
+        // New body parts start with the first hit colour: the one the player chose stays.
+        if (currentDoll != null && hitColorIndex != 0)
+            EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, hitColorIndex);
         lastDollID = id;
     }
 
@@ -269,7 +325,7 @@ public partial class GameController : Component, IPlay
         var t = currentDoll.transform;
         var spawn = withVehicle ? currentLevel?.vehicleSpawn : currentLevel?.noVehicleSpawn;
         var zone = CustomZonePosition;
-        if (zone != null) t.position = zone.Value - new System.Numerics.Vector3(0, 12.5f, 0);
+        if (zone != null) t.position = zone.Value - new System.Numerics.Vector3(0, ZoneDrop, 0);
         else if (spawn != null) t.position = spawn.position;
         currentDoll.pushStart?.gameObject.SetActive(!withVehicle);
     }
@@ -311,7 +367,7 @@ public partial class GameController : Component, IPlay
         if (currentVehicle != null) currentVehicle.play = this;
         var zone = CustomZonePosition;
         var spawn = currentLevel?.vehicleSpawn;
-        var pos = zone != null ? zone.Value - new System.Numerics.Vector3(0, 12.5f, 0) : spawn?.position ?? System.Numerics.Vector3.Zero;
+        var pos = zone != null ? zone.Value - new System.Numerics.Vector3(0, ZoneDrop, 0) : spawn?.position ?? System.Numerics.Vector3.Zero;
         go.transform.position = pos;
         if (currentDoll != null) { currentDoll.transform.position = pos; currentDoll.pushStart?.gameObject.SetActive(false); }
         SetLayer(go, VehicleLayer);
@@ -383,6 +439,8 @@ public partial class GameController : Component, IPlay
         if (iCamera != null) iCamera.propsView = false;
         currentLevel?.hidePropPlacers();
         State = GAMESTATE.PREGAME_READY;
+        // Prop placing hid the lower area (the pose row): back to the set-up, it shows again.
+        EventManager.Instance.DispatchClientEvent(ClientEventType.ShowPropFlag);
     }
 
     // ----- the play -----
@@ -424,15 +482,22 @@ public partial class GameController : Component, IPlay
         if (counting) return;
         counting = true;
         lbCount?.gameObject.SetActive(true);
+        // The play is ending: letting go of the vehicle is no longer on offer while it counts.
+        ejectButton?.SetActive(false);
         StopCountdown();
         counter = StartCoroutine(Countdown());
     }
 
     public void stopCountEndgame()
     {
+        bool wasCounting = counting;
         counting = false;
         StopCountdown();
         lbCount?.gameObject.SetActive(false);
+        lbCountTitle?.SetActive(false);
+        // The doll moves again: a doll still gripping its vehicle may eject once more.
+        if (wasCounting && _state == GAMESTATE.SIMULATING && currentVehicle != null && currentDoll != null && currentDoll.holdVehicle)
+            ejectButton?.SetActive(true);
     }
 
     private void StopCountdown()
@@ -454,9 +519,11 @@ public partial class GameController : Component, IPlay
                 lbCount.transform.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
                 lbCount.text = s;
             }
+            lbCountTitle?.SetActive(true);
             yield return new WaitForFixedSeconds(1f);
         }
         lbCount?.gameObject.SetActive(false);
+        lbCountTitle?.SetActive(false);
         counter = null;
         EndWith("countdown");
     }
@@ -467,6 +534,8 @@ public partial class GameController : Component, IPlay
         if (_state == GAMESTATE.POSTGAME) return;
         counting = false;
         StopCountdown();
+        lbCount?.gameObject.SetActive(false);
+        lbCountTitle?.SetActive(false);
         H.Log.Info("游戏结束");
         endTime = H.Time.fixedTime;
         endStateHash = H.Physics.StateHash();
@@ -530,20 +599,23 @@ public partial class GameController : Component, IPlay
         Navigator.Of(H).OpenLevelList();
     }
 
-    /// <summary>Leaves for the menu (the level-list flag cleared).</summary>
+    /// <summary>Leaves for the menu (the level-list flag cleared). A custom level's play goes back
+    /// to the custom level library it was started from.</summary>
     public void toMenu()
     {
         H.Log.Info("进入菜单");
         NormalTime();
+        if (customLevelActive) SharedTool.IsSaveEditorMap = true;
         Navigator.Of(H).OpenMenu();
     }
 
-    /// <summary>Leaves for the level editor on the last editor opening's level (the level-list flag cleared).</summary>
+    /// <summary>Leaves for the level editor (the level-list flag cleared): on the custom level being
+    /// played, so that the editor saves it back under its own name, else on the last editor opening's level.</summary>
     public void toEditor()
     {
         H.Log.Info("进入关卡编辑器");
         NormalTime();
-        Navigator.Of(H).OpenLevelEditor();
+        Navigator.Of(H).OpenLevelEditor(customLevelActive ? PD.CustomLevel?.Name : null);
     }
 
     public void resetSimulate()
@@ -600,9 +672,15 @@ public partial class GameController : Component, IPlay
     public void selectDolls() => S.Request<Session.IPlayShop>().Open("DOLL", false);
     public void selectVehicles() => S.Request<Session.IPlayShop>().Open("VEHICLE", PD.isUsingTicket);
 
+    /// <summary>The hit colour in use (palette index; the body parts start with 0).</summary>
+    public int hitColorIndex { get; private set; }
+
+    /// <summary>The colour button: one of the other two colours at random, so that a press always
+    /// shows a change.</summary>
     public void ChangeHitColor()
     {
-        int index = H.CosmeticRandom.Next(0, 3);
+        int index = (hitColorIndex + 1 + H.CosmeticRandom.Next(0, 2)) % 3;
+        hitColorIndex = index;
         EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, index);
     }
 

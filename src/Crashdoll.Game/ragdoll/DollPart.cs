@@ -15,12 +15,14 @@ namespace Crashdoll.Game.Ragdoll;
 /// </summary>
 public sealed class DollPart : GroundDetector, IClientEventListener
 {
-    /// <summary>Palette the hit colour comes from; values above 1 go to the renderer as they are.</summary>
+    /// <summary>Palette the hit colour comes from, one entry per blood style (red, green, dark): a
+    /// hit part flashes the colour of the blood it sprays. (Colours given as 0..255 bytes read as
+    /// components far above 1 clamp to cyan, white and magenta on screen, which read as a glitch.)</summary>
     public static readonly Color[] HitPalette =
     {
-        new(0f, 14f, 255f, 255f),
-        new(0f, 0f, 0f, 25f),
-        new(54f, 0f, 255f, 255f),
+        Color.FromBytes(220, 30, 30),
+        Color.FromBytes(70, 200, 70),
+        Color.FromBytes(120, 12, 12),
     };
 
     public float partDamageMulti = 1f;

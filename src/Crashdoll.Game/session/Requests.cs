@@ -81,6 +81,10 @@ public interface ICustomLevels
     System.Numerics.Vector3? zone { get; }
     /// <summary>Reloads the player's custom level list from the level files in the storage folder.</summary>
     void LoadCustomLevelsFromLibrary();
+    /// <summary>Gets the level in hand ready for a play being handed over: a custom level's play
+    /// puts that level in hand, a built-in map's play clears it. The reason the play cannot be
+    /// played (nothing changed then), or null.</summary>
+    string? PrepareFor(Navigation.PlayRequest play);
 }
 
 /// <summary>The custom face screen of the menu: the face slots, opening them, the cropper.</summary>
@@ -88,6 +92,8 @@ public interface ICustomFaces
 {
     /// <summary>Opens the face screen over the running scene (the menu).</summary>
     void Open();
+    /// <summary>Whether the face screen is up (pictures dropped on the window are then its own).</summary>
+    bool isOpen { get; }
 }
 
 /// <summary>The coin counter's add-coin sound.</summary>
@@ -129,7 +135,8 @@ internal sealed class NullPlayShop : IPlayShop, INullService
 internal sealed class NullCoinShop : ICoinShop, INullService
 {
     public string missing => "not built";
-    public void OpenCoinPanel() { }
+    // Until the coin shop exists the player is at least told why nothing was bought.
+    public void OpenCoinPanel() => Services.ToastMgr.Instance.ShowToast(UI.Picker.ItemPicker.NotEnoughCoins);
 }
 
 internal sealed class NullKitShop : IKitShop, INullService
@@ -156,12 +163,14 @@ internal sealed class NullCustomLevels : ICustomLevels, INullService
     public bool active => false;
     public System.Numerics.Vector3? zone => null;
     public void LoadCustomLevelsFromLibrary() { }
+    public string? PrepareFor(Navigation.PlayRequest play) => play.isCustomLevel ? "custom levels are not built" : null;
 }
 
 internal sealed class NullCustomFaces : ICustomFaces, INullService
 {
     public string missing => "not built";
     public void Open() { }
+    public bool isOpen => false;
 }
 
 internal sealed class NullCoinSound : ICoinSound, INullService

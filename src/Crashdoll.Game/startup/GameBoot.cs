@@ -54,6 +54,7 @@ public static class GameBoot
         Levels.CustomLevelLibrary.Answer(host);
         UI.Faces.CustomFaces.Answer(host);
         BootReport.Watch(host);
+        UI.Levels.NewMapNotices.Answer(host);
         return session;
     }
 

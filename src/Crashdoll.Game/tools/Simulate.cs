@@ -36,6 +36,8 @@ public static partial class Tools
         public int fps = DefaultFps;
         /// <summary>Folder for the play's log file (crashdoll.log), or null for no file.</summary>
         public string? logFolder;
+        /// <summary>A custom level file to play instead of the map.</summary>
+        public string? level;
     }
 
     public const int DefaultFps = 60, MaxFps = 1000;
@@ -58,12 +60,18 @@ public static partial class Tools
             return null;
         })
         .Int("--seed", "N", "random seed, any whole number (default 1)", int.MinValue, int.MaxValue, v => s.seed = v)
+        .Value("--level", "FILE", "a custom level file (.lvl) to play instead of a map", v =>
+        {
+            if (v.Length == 0) return "needs a file name";
+            s.level = v;
+            return null;
+        })
         .Int("--fps", "F", $"frames per second of the headless loop: 1 to {MaxFps} (default {DefaultFps}); the physics keeps its own step", 1, MaxFps, v => s.fps = v);
     }
 
     /// <summary>The usage of `simulate` with the ids that exist.</summary>
     public static string SimulateHelp(PlayChoices? choices = null) =>
-        "usage: simulate [--map M] [--skin S] [--vehicle V] [--kit K] [--power P] [--seed N] [--fps F]\n" +
+        "usage: simulate [--map M | --level FILE.lvl] [--skin S] [--vehicle V] [--kit K] [--power P] [--seed N] [--fps F]\n" +
         "  One headless play to its end; the last line of standard output is its score sheet as JSON.\n" +
         SimulateOptions(new PlaySettings(), choices ?? PlayChoices.Load()).Describe();
 
@@ -123,13 +131,20 @@ public static partial class Tools
         using var h = NewPlayHost(s.seed, log);
         var host = h.host;
         SetFrameRate(h, s.fps);
-        var map = host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath);
-        if (map == null) { r.error = BrokenData(host) ?? $"there is no map {s.map}"; return r; }
+        if (s.level == null && host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath) == null) { r.error = BrokenData(host) ?? $"there is no map {s.map}"; return r; }
         if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = BrokenData(host) ?? $"there is no skin {s.skin}"; return r; }
         if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = BrokenData(host) ?? $"there is no vehicle {s.vehicle}"; return r; }
 
-        // Handed over as the menu's play button hands over a play.
+        // Handed over as the menu's play button hands over a play, or a custom level as the level
+        // library hands over a row's level: in hand, by its name.
         var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle };
+        if (s.level != null)
+        {
+            var level = Levels.CustomLevelsManager.Of(host).ReadLevel(s.level, out var why);
+            if (level == null) { r.error = $"the level file '{s.level}' cannot be played: {why}"; return r; }
+            Levels.CustomLevelLibrary.Of(host)!.inHand = level;
+            play = Navigation.PlayRequest.CustomLevel(level.Name, Navigation.PlayOrigin.LevelLibrary) with { doll = s.skin, vehicle = s.vehicle };
+        }
         if (!Navigation.Navigator.Of(host).HandOver(play)) { r.error = $"the play was refused: {play}"; return r; }
         host.Scenes.LoadScene(Navigation.SceneNames.Gameplay);
         var gc = GameplayScene.last!.controller;

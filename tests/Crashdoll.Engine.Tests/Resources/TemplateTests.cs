@@ -78,4 +78,22 @@ public class TemplateTests : IDisposable
         Assert.Null(h.host.Resources.LoadTemplate("Objects/Broken"));
         Assert.Null(h.host.Resources.LoadTemplate("../etc/passwd"));
     }
+
+    [Fact]
+    public void Templates_that_fail_on_one_broken_include_are_explained_by_it_however_many_load_it()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Objects", "Saw.json"), "not json");
+        foreach (var map in new[] { "A", "B" })
+            File.WriteAllText(Path.Combine(_dir, "Objects", map + ".json"), "{ \"children\": [ { \"template\": \"Objects/Saw\" } ] }");
+        File.WriteAllText(Path.Combine(_dir, "Objects", "C.json"), "{ \"children\": [ { \"template\": \"Objects/Gone\" } ] }");
+        using var h = new HeadlessHost(new HostOptions { resourcesFolder = _dir });
+        var res = h.host.Resources;
+        Assert.Null(res.LoadTemplate("Objects/A"));
+        Assert.Null(res.LoadTemplate("Objects/B"));
+        Assert.Equal(new[] { "Objects/Saw.json: not valid JSON" }, res.broken);
+        // An include that is not there at all is no explanation: the template that asks for it is named.
+        Assert.Null(res.LoadTemplate("Objects/C"));
+        Assert.Equal(2, res.broken.Count);
+        Assert.StartsWith("Objects/C.json: included template 'Objects/Gone'", res.broken[1]);
+    }
 }

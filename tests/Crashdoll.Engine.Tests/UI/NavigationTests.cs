@@ -135,6 +135,33 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_screen_that_takes_the_keyboard_rests_the_focus_until_it_lets_go_or_is_hidden()
+    {
+        var (f, b, presses) = Grid();
+        var es = f.host.EventSystem;
+        es.Focus(b[0]);
+        var owner = f.Box("OwnKeys", new Vector2(100, 100), new Vector2(10, 10));
+        es.TakeKeyboard(owner);
+        Assert.True(es.keyboardTaken);
+        Assert.False(es.focusVisible);
+        Tap(f, Key.Right);
+        Tap(f, Key.Enter);
+        Assert.Same(b[0], es.focused);
+        Assert.Equal(0, presses.Sum());
+        Assert.DoesNotContain(Draw(f), c => c.shape == DrawShape.Line);
+
+        owner.gameObject.SetActive(false);              // a hidden owner holds nothing
+        Assert.False(es.keyboardTaken);
+        Tap(f, Key.Enter);
+        Assert.Equal(1, presses[0]);
+        owner.gameObject.SetActive(true);
+        Assert.True(es.keyboardTaken);
+        es.ReleaseKeyboard(owner);
+        Tap(f, Key.Right);
+        Assert.Same(b[1], es.focused);
+    }
+
+    [Fact]
     public void The_focus_scrolls_a_list_to_the_item_it_reaches_off_view()
     {
         var f = new UIFixture();

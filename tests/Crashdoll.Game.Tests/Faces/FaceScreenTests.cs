@@ -148,6 +148,8 @@ public class FaceScreenTests
             f.h.Seconds(0.6f);
             var cropper = f.ui.imageCropper;
             Assert.True(cropper.isOpen);
+            // The pictures were the face screen's: the level library's importer let them be.
+            Assert.Equal("", UI.Library.LevelDropImporter.Ensure(f.host)!.lastNotice);
             // The automatic zoom: the short side fills the selection, the picture centred.
             Assert.Equal(ImageCropper.SelectionSide / 400f, cropper.crop!.scale, 3);
             Assert.Equal((100f, 0f, 400f), cropper.crop.Source());

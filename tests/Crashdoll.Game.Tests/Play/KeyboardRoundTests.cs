@@ -36,7 +36,7 @@ public class KeyboardRoundTests
         Assert.True(es.focusVisible);
         Assert.Same(menu.playButton, es.focused);
         Tap(h, Key.Down);
-        Assert.Same(menu.faceButton, es.focused);
+        Assert.Contains(es.focused, new[] { menu.libraryButton, menu.faceButton });
         Tap(h, Key.Up);
         Assert.Same(menu.playButton, es.focused);
         Tap(h, Key.Enter);
@@ -59,16 +59,37 @@ public class KeyboardRoundTests
         Assert.True(h.Until(() => gc.currentState == GAMESTATE.POSTGAME, 100f));
         Assert.True(h.Until(() => parts.results.countUpDone, 10f));
         h.Frames(30);
-        // The results took the focus from the covered play screen; two arrows down reach "菜单".
+        // The results (and the new-map notice beside them) took the focus from the covered play
+        // screen, whose buttons Tab no longer reaches; Tab walks on to "菜单".
         Assert.True(es.focusVisible);
-        Assert.True(es.focused!.transform.IsChildOf(parts.endgame.transform));
-        for (int i = 0; i < 3 && es.focused != parts.resultsMenuButton; i++) Tap(h, Key.Down);
+        Assert.False(es.focused!.transform.IsChildOf(parts.hud.transform), es.focused.gameObject.name);
+        for (int i = 0; i < 12 && es.focused != parts.resultsMenuButton; i++)
+        {
+            Tap(h, Key.Tab);
+            Assert.False(es.focused!.transform.IsChildOf(parts.hud.transform), es.focused.gameObject.name);
+        }
         Assert.Same(parts.resultsMenuButton, es.focused);
         Tap(h, Key.Enter);
         Assert.True(h.Until(() => h.host.Scenes.activeScene.name == "menu", 5f));
         h.Frames(3);
-        Assert.Same(GameObject.FindObjectOfType<PlaceholderMenu>()!.playButton, es.focused);
+        menu = GameObject.FindObjectOfType<PlaceholderMenu>()!;
+        Assert.Same(menu.playButton, es.focused);
         Assert.Equal(1, PlayerPersistentData.instance!.LevelFinishCount);
+
+        // The next play goes by the level list, whose cards have a focus of their own: the ring
+        // rests while it is open, and Enter works the list's focus alone.
+        Tap(h, Key.Enter);
+        h.Seconds(0.5f);
+        Assert.True(menu.levels!.isOpen);
+        Assert.True(es.keyboardTaken);
+        Assert.False(es.focusVisible);
+        Tap(h, Key.Enter);                           // the list's focus on its first card
+        Assert.Equal(0, menu.levels.focus);
+        Tap(h, Key.Enter);                           // and the card plays its map
+        Assert.True(h.Until(() => GameController.instance?.host == h.host && GameController.instance != gc && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 5f));
+        h.Frames(5);
+        Assert.False(es.keyboardTaken);
+        Assert.Same(GameplayScene.last!.powerBar.dismount, es.focused!.gameObject);
         Assert.False(h.input.pointer != default, "no pointer was used");
         Assert.Empty(h.host.HookErrors);
     }

@@ -51,7 +51,7 @@ public class BootTests
         Assert.True(f.UntilMenu());
         Assert.Equal(new[]
         {
-            "achievements: not built", "missions: not built", "new-map notice: not built",
+            "achievements: not built", "missions: not built", "new-map notice: NewMapNotices",
             "play shop: none (no play screen is open)", "coin shop: not built", "kit shop: not built",
             "prop list: not built", "rating panel: not built", "custom levels: CustomLevelLibrary",
             "custom faces: CustomFaces", "coin sound: AudioCoinSound",

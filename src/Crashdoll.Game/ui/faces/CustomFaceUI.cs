@@ -27,6 +27,8 @@ public sealed class CustomFaceUI : Component
     public const int WatchAdsMission = 6, WatchedVideosAchievement = 8;
 
     public GameObject? faceCustomPanel;
+    /// <summary>The face screen as a full screen of the menu (the menu's Escape leaves it alone while it is up).</summary>
+    public UIScene? screenScene;
     public CustomFace_GridItemEvent? customFace_GridItemEvent;
     public AddSlot_DataLoad? addSlot;
     public UIScene? addSlotScene;
@@ -43,15 +45,14 @@ public sealed class CustomFaceUI : Component
     public Texture? pendingCrop { get; private set; }
 
     private float _hintLeft;
-    private readonly List<Component> _escapeOwners = new();
-    private bool _giveEscapeBack;
 
     private PlayerPersistentData? PD => PlayerPersistentData.instance;
     private CustomFace_GridItemEvent Grid => customFace_GridItemEvent!;
 
     // ----- the screen -----
 
-    /// <summary>The menu's face button: fills the grid the first time, then shows the screen.</summary>
+    /// <summary>The menu's face button: fills the grid the first time, then shows the screen as a
+    /// full screen over the menu.</summary>
     public void PressedFaceCustomBtn()
     {
         if (isFirstShowCustomFace)
@@ -59,38 +60,23 @@ public sealed class CustomFaceUI : Component
             ShowCustomFace();
             isFirstShowCustomFace = false;
         }
-        faceCustomPanel?.SetActive(true);
+        if (!isOpen)
+        {
+            if (screenScene != null) UISceneEvent.Instance.OnOpenClick(screenScene);
+            else faceCustomPanel?.SetActive(true);
+        }
         RefreshBalance();
         ShowHint(FaceTexts.Hint, 0f);
-        TakeEscape();
     }
 
     public void Close()
     {
         if (imageCropper != null && imageCropper.isOpen) imageCropper.Cancel();
         if (addSlotScene != null && addSlotScene.gameObject.activeSelf) PopUpEvent.Instance.OnExitClick(addSlotScene);
-        faceCustomPanel?.SetActive(false);
-        _giveEscapeBack = true;
+        if (!isOpen) return;
+        if (screenScene != null) UISceneEvent.Instance.OnExitClick(screenScene);
+        else faceCustomPanel?.SetActive(false);
     }
-
-    // Escape belongs to the face screen while it is open: the menu's own Escape (its quit question)
-    // waits, and gets it back once the key that closed the screen is up.
-    private void TakeEscape()
-    {
-        _giveEscapeBack = false;
-        if (_escapeOwners.Count > 0) return;
-        foreach (var q in GameObject.FindObjectsOfType<UI.Menu.QuitDialog>())
-            if (q.enabled && q.gameObject.scene == gameObject.scene) { q.enabled = false; _escapeOwners.Add(q); }
-    }
-
-    private void GiveEscapeBack()
-    {
-        foreach (var c in _escapeOwners) if (c.Exists()) c.enabled = true;
-        _escapeOwners.Clear();
-        _giveEscapeBack = false;
-    }
-
-    protected override void OnDestroy() => GiveEscapeBack();
 
     private void RefreshBalance()
     {
@@ -280,7 +266,6 @@ public sealed class CustomFaceUI : Component
     protected override void Update()
     {
         var input = H.Input;
-        if (_giveEscapeBack && !input.GetKey(Key.Escape)) GiveEscapeBack();
         if (!isOpen) return;
         RefreshBalance();
         if (_hintLeft > 0f)
@@ -288,8 +273,18 @@ public sealed class CustomFaceUI : Component
             _hintLeft -= Time.unscaledDeltaTime;
             if (_hintLeft <= 0f) ShowHint(FaceTexts.Hint, 0f);
         }
-        if (input.GetKeyDown(Key.Escape)) Back();
-        if (input.droppedFiles.Count > 0) Dropped(input.droppedFiles);
+        if (input.droppedFiles.Count > 0)
+        {
+            // Level files dropped here go to the custom level library, which takes them from any screen.
+            var pictures = input.droppedFiles.Where(f => !f.EndsWith(".lvl", StringComparison.OrdinalIgnoreCase)).ToList();
+            if (pictures.Count > 0) Dropped(pictures);
+        }
+    }
+
+    // After the frame's updates: the menu's own Escape (the quit question) still sees the screen up.
+    protected override void LateUpdate()
+    {
+        if (isOpen && H.Input.GetKeyDown(Key.Escape)) Back();
     }
 
     private void Back()

@@ -31,6 +31,8 @@ public sealed class CustomFaces : Session.ICustomFaces
         }
     }
 
+    public bool isOpen => screen is { isOpen: true };
+
     public void Open()
     {
         var previous = GameHost.Current;

@@ -33,6 +33,7 @@ public static class FaceScreen
 
         var screen = UIBuild.Fill("FaceCustomPanel", root);
         ui.faceCustomPanel = screen.gameObject;
+        ui.screenScene = screen.gameObject.AddComponent<UIScene>();
         UIBuild.Backdrop("Sky", screen);
         UIBuild.Box("Ground", screen, new Vector2(0, -490), new Vector2(1920, 100), Palette.Ground);
 

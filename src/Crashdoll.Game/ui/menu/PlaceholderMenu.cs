@@ -3,21 +3,27 @@ using Crashdoll.Engine;
 using Crashdoll.Engine.Rendering;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
+using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Items;
 using Crashdoll.Game.Navigation;
 using Crashdoll.Game.Startup;
+using Crashdoll.Game.UI.Levels;
 
 namespace Crashdoll.Game.UI.Menu;
 
 /// <summary>
 /// The menu until the real one arrives: the coin counter, one line of text (what is wrong, when
-/// the start-up found a problem) and a button that opens a play.
+/// the start-up found a problem), a button that opens a play or the level list, and the level list.
 /// </summary>
 public sealed class PlaceholderMenu : Component
 {
     public Text? coinText;
     public Text? message;
     public Button? playButton;
+    public LevelListUI? levels;
+    /// <summary>The custom level library and the button that opens it.</summary>
+    public Library.CustomLevelSelectPanel? library;
+    public Button? libraryButton;
     public Button? faceButton;
 
     public const string FaceButtonCaption = "自定义脸";
@@ -35,11 +41,19 @@ public sealed class PlaceholderMenu : Component
             data.SetCoinTxt(data.Coin);
         }
         if (message != null) message.text = BootReport.MenuLine ?? WelcomeLine;
+        // Back from a play by its level button: straight onto the level list.
+        if (levels != null && GameFlowData.instance?.loadLevelsList == true) levels.Open();
+        // Back from saving a level, or from playing one: the library again.
+        library?.OpenIfReturning();
     }
 
-    /// <summary>The play button: map 0 with the default doll, no vehicle and no kit.</summary>
+    /// <summary>The editor button: the custom level library.</summary>
+    public void PressedEditorBtn() => library?.Open();
+
+    /// <summary>The play button: a new player goes straight into map 0, everyone else to the level list.</summary>
     public void OpenGameplay()
     {
+        if (levels != null) { levels.PressedPlayBtn(); return; }
         OwnFreeMaps();
         Navigator.Of(H).StartPlay(PlayRequest.Map(0, PlayOrigin.Menu));
     }
@@ -49,21 +63,7 @@ public sealed class PlaceholderMenu : Component
 
     /// <summary>Free maps are owned once the player goes to play them (as the level list's cards
     /// make them owned), so plays on map 0 offer a replay rather than an unlock.</summary>
-    internal static void OwnFreeMaps()
-    {
-        var pd = PlayerPersistentData.instance;
-        if (pd == null) return;
-        // Each map and its count together: a crash never leaves one without the other.
-        using var grant = pd.BeginBatch();
-        foreach (var e in MapConfig.Instance._data)
-        {
-            var map = ItemId.Level(e.ID);
-            if (e.price != 0 || pd.hasShopItem(map)) continue;
-            pd.unlockItem(map);
-            pd.AmountUnlock += 1;
-        }
-        grant.Commit();
-    }
+    internal static void OwnFreeMaps() => LevelListUI.OwnFreeLevels();
 
     public static void Build(Scene scene)
     {
@@ -86,7 +86,10 @@ public sealed class PlaceholderMenu : Component
         menu.message = UIBuild.Label("Message", canvas.transform, new Vector2(0, 60), new Vector2(1500, 160), "", UiTheme.FontSize.Body, UiTheme.Palette.Ink);
         menu.playButton = UIBuild.Button("PlayButton", canvas.transform, new Vector2(0, -150), UiTheme.ButtonSize.Hero, "开始游戏", UiTheme.Palette.Green, menu.OpenGameplay);
         menu.playButton.focusFirst = true;
-        menu.faceButton = UIBuild.Button("FaceButton", canvas.transform, new Vector2(0, -282), UiTheme.ButtonSize.WideLow, FaceButtonCaption, UiTheme.Palette.Blue, menu.OpenFaces);
+        menu.libraryButton = UIBuild.Button("EditorButton", canvas.transform, new Vector2(-190, -276), new Vector2(360, 80), Library.LibraryTexts.Title, UiTheme.Palette.Blue, menu.PressedEditorBtn);
+        menu.faceButton = UIBuild.Button("FaceButton", canvas.transform, new Vector2(190, -276), new Vector2(360, 80), FaceButtonCaption, UiTheme.Palette.Blue, menu.OpenFaces);
+        menu.library = Library.CustomLevelLibraryScreen.Build(canvas.transform);
+        menu.levels = LevelListScreen.Build(canvas.transform);
         QuitDialog.Build(canvas.transform);
     }
 }

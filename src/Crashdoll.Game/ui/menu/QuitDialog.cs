@@ -21,7 +21,13 @@ public sealed class QuitDialog : Component
     {
         if (dialog == null) return;
         var input = H.Input;
-        if (input.GetKeyDown(Key.Escape)) { if (isOpen) Close(); else Open(); }
+        if (input.GetKeyDown(Key.Escape))
+        {
+            // A full screen over the menu (the level list) takes Escape for its own way back.
+            var screens = GameObject.FindObjectOfType<UISceneEvent>();
+            if (!isOpen && screens != null && screens.baseStackCount > 0) return;
+            if (isOpen) Close(); else Open();
+        }
         else if (isOpen && input.GetKeyDown(Key.Enter)) Quit();
     }
 
