@@ -343,18 +343,14 @@ public partial class GameController : Component, IPlay
     /// <summary>The custom level's stick-figure zone, when a custom level is played (the level file code sets it).</summary>
     public System.Numerics.Vector3? CustomZonePosition => customLevelActive ? S.Request<Session.ICustomLevels>().zone : null;
 
+    /// <summary>Puts the player's face picture of <paramref name="slot"/> on the doll, read through
+    /// the storage folder's checked paths and the picture reader's limits; a slot without a usable
+    /// picture leaves the doll's own face. The picture keeps its own proportions (a face is square).</summary>
     private void ApplyFace(int slot)
     {
-        var folder = H.Options.storageFolder;
-        if (folder == null || currentDoll == null) return;
-        var path = Path.Combine(folder, "Custom Face", "face" + slot + ".png");
-        if (!File.Exists(path)) { currentDoll.SetFace(null, 1920f / 1080f); return; }
-        try
-        {
-            var tex = H.Resources.LoadTexture(path);
-            currentDoll.SetFace(tex, 1920f / 1080f);
-        }
-        catch (Exception e) { H.Log.Error("face picture: " + e.Message); }
+        if (currentDoll == null) return;
+        var tex = Economy.CustomFaceFiles.Load(H, slot);
+        currentDoll.SetFace(tex, tex != null ? (float)tex.width / tex.height : 1f);
     }
 
     public void createVehicle(int id)

@@ -206,6 +206,7 @@ public static class GameplayScene
         pBar.lbPower.raycastTarget = false;
         var barEvent = track.gameObject.AddComponent<PowerBarEvent>();
         barEvent.power = pBar;
+        track.gameObject.AddComponent<PowerBarKey>().power = pBar;
         p.powerBarEvent = barEvent;
         pBar.ready = UIBuild.Button("Ready", barRoot, new Vector2(0, -20), new Vector2(200, 110), "准备", Palette.Green, pBar.readyDismount).gameObject;
         gc.resetBtn = UIBuild.Button("ResetButton", during, new Vector2(300, 0), ButtonSize.Action, "重来", Palette.Blue, pBar.resetDismount).gameObject;
@@ -257,6 +258,7 @@ public static class GameplayScene
             gc.resetSimulate();
         });
         gc.resetPauseBtn = p.retryButton.gameObject;
+        p.resumeButton.focusFirst = true; // the keyboard's focus starts on going on
         gc.editorPausetn = UIBuild.Button("Editor", pausePanel, new Vector2(0, -20), ButtonSize.Wide, "编辑器", Palette.Blue, gc.toEditor).gameObject;
         p.menuButton = UIBuild.Button("Menu", pausePanel, new Vector2(0, -150), ButtonSize.Wide, "菜单", Palette.Red, gc.toMenu);
         p.pauseButton.onClick.AddListener(() => PauseKey.OpenPause(gc, pause));

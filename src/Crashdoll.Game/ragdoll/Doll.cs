@@ -644,19 +644,34 @@ public sealed class Doll : InstantiateObject
 
     // ----- face -----
 
-    /// <summary>Shows the player's face picture over the drawn face, or the drawn face without one.</summary>
+    /// <summary>The parts of the head that draw its face (the eye, the mouth, a face accessory):
+    /// a face picture takes their place.</summary>
+    public static readonly string[] DrawnFaceParts = { "Eye", "Mouth", "Acc" };
+
+    /// <summary>Shows the player's face picture over the drawn face, or the drawn face without one.
+    /// The picture fills the head's circle (the frame of 1.1 units when the head is no circle) and keeps
+    /// its proportions by <paramref name="aspectRatio"/> (width over height).</summary>
     public void SetFace(Texture? image, float aspectRatio)
     {
         if (dollCustomFace == null) return;
         dollCustomFace.SetActive(image != null);
-        var drawn = dollCustomFace.transform.parent?.GetComponent<Renderer>();
+        var skin = dollCustomFace.transform.parent;
+        var drawn = skin?.GetComponent<Renderer>();
         if (drawn != null) drawn.enabled = image == null;
+        var head = skin?.parent;
+        if (head != null)
+            for (int i = 0; i < head.childCount; i++)
+            {
+                var part = head.GetChild(i);
+                if (Array.IndexOf(DrawnFaceParts, part.gameObject.name) >= 0 && part.GetComponent<Renderer>() is { } r) r.enabled = image == null;
+            }
         if (image != null && dollFace != null)
         {
             dollFace.sprite = new Sprite(image, null, Vector2.Zero);
             float ar = float.IsFinite(aspectRatio) && aspectRatio > 0 ? aspectRatio : 1f;
-            dollFace.size = new Vector2(1.1f * ar, 1.1f);
-            dollFace.transform.localPosition = new Vector3(-0.55f * ar, -0.55f, dollFace.transform.localPosition.Z);
+            float side = drawn is ShapeRenderer { shape: DrawShape.Circle } circle ? 2f * circle.radius : 1.1f;
+            dollFace.size = new Vector2(side * ar, side);
+            dollFace.transform.localPosition = new Vector3(-0.5f * side * ar, -0.5f * side, dollFace.transform.localPosition.Z);
         }
     }
 }

@@ -87,6 +87,15 @@ public interface ICustomLevels
     string? PrepareFor(Navigation.PlayRequest play);
 }
 
+/// <summary>The custom face screen of the menu: the face slots, opening them, the cropper.</summary>
+public interface ICustomFaces
+{
+    /// <summary>Opens the face screen over the running scene (the menu).</summary>
+    void Open();
+    /// <summary>Whether the face screen is up (pictures dropped on the window are then its own).</summary>
+    bool isOpen { get; }
+}
+
 /// <summary>The coin counter's add-coin sound.</summary>
 public interface ICoinSound
 {
@@ -108,12 +117,6 @@ public interface ICustomLevelLibrary
     void Open();
     /// <summary>Opens the library again when the player comes back from a custom play or the editor.</summary>
     bool OpenIfReturning();
-}
-
-/// <summary>The custom face screen (the face slots and the cropper).</summary>
-public interface ICustomFaces
-{
-    void Open();
 }
 
 /// <summary>The achievement list of the menu.</summary>
@@ -231,6 +234,12 @@ internal sealed class NullCustomLevels : ICustomLevels, INullService
     public string? PrepareFor(Navigation.PlayRequest play) => play.isCustomLevel ? "custom levels are not built" : null;
 }
 
+internal sealed class NullCustomFaces : ComingSoon, ICustomFaces
+{
+    public void Open() => Notice();
+    public bool isOpen => false;
+}
+
 internal sealed class NullCoinSound : ICoinSound, INullService
 {
     public string missing => "silent (no audio manager)";
@@ -246,7 +255,6 @@ internal abstract class ComingSoon : INullService
 
 internal sealed class NullLevelList : ComingSoon, ILevelList { public void Open() => Notice(); }
 internal sealed class NullCustomLevelLibrary : ComingSoon, ICustomLevelLibrary { public void Open() => Notice(); public bool OpenIfReturning() => false; }
-internal sealed class NullCustomFaces : ComingSoon, ICustomFaces { public void Open() => Notice(); }
 internal sealed class NullMissionBoard : ComingSoon, IMissionBoard { public void Open() => Notice(); }
 internal sealed class NullDailyReward : ComingSoon, IDailyReward { public void Open() => Notice(); }
 internal sealed class NullEnergyShop : ComingSoon, IEnergyShop { public void OpenEnergyPopup() => Notice(); }

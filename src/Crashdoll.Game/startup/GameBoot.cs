@@ -52,6 +52,7 @@ public static class GameBoot
         Gameplay.GameSounds.RegisterWith(host.Audio);
         Gameplay.PlayServices.WireGameServices(host);
         Levels.CustomLevelLibrary.Answer(host);
+        UI.Faces.CustomFaces.Answer(host);
         BootReport.Watch(host);
         UI.Levels.NewMapNotices.Answer(host);
         return session;

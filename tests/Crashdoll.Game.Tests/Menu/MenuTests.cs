@@ -57,7 +57,6 @@ public class MenuTests
     [InlineData("Missions")]
     [InlineData("Achievements")]
     [InlineData("Ranking")]
-    [InlineData("CustomFace")]
     [InlineData("StarterPack")]
     [InlineData("HolidayPack")]
     [InlineData("OfferPacks")]

@@ -55,7 +55,7 @@ public class BootTests
             "play shop: none (no play screen is open)", "coin shop: not built", "kit shop: not built",
             "prop list: not built", "rating panel: RatePanel", "custom levels: CustomLevelLibrary",
             "coin sound: AudioCoinSound", "level list: LevelListUI", "custom level library: CustomLevelSelectPanel",
-            "custom faces: not built", "achievement list: not built", "mission board: not built",
+            "custom faces: CustomFaces", "achievement list: not built", "mission board: not built",
             "daily reward: not built", "packs: not built", "energy pop-up: not built", "ranking: not built",
             "match search: not built", "map editor list: not built",
         }, BootReport.Services);

@@ -104,6 +104,7 @@ public sealed class LevelListUI : Component, Session.ILevelList
         ShowLevels();
         isOpen = true;
         UISceneEvent.Instance.OnOpenClick(scene);
+        H.EventSystem.TakeKeyboard(this); // the cards have a focus of their own
         var energy = LoadUIAsync.instance?.energyBar;
         if (energy.Exists()) energy!.SetActive(false);
         ShowBalance(PlayServices.Player.Coin);
@@ -120,6 +121,7 @@ public sealed class LevelListUI : Component, Session.ILevelList
         isOpen = false;
         foreach (var c in cards) c.transform.localScale = Vector3.One;
         UISceneEvent.Instance.OnExitClick(scene);
+        H.EventSystem.ReleaseKeyboard(this);
         var energy = LoadUIAsync.instance?.energyBar;
         if (energy.Exists()) energy!.SetActive(true);
     }

@@ -91,6 +91,7 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
         {
             isOpen = true;
             UISceneEvent.Instance.OnOpenClick(scene);
+            H.EventSystem.TakeKeyboard(this); // the rows have a selection of their own
         }
         var energy = LoadUIAsync.instance?.energyBar;
         if (energy.Exists()) energy!.SetActive(false);
@@ -109,6 +110,7 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
         CancelDelete();
         isOpen = false;
         UISceneEvent.Instance.OnExitClick(scene);
+        H.EventSystem.ReleaseKeyboard(this);
         scene.closedEvent.Invoke();
     }
 

@@ -56,7 +56,11 @@ public sealed class LevelDropImporter : Component
 
     protected override void Update()
     {
-        var files = H.Input.droppedFiles;
+        IReadOnlyList<string> files = H.Input.droppedFiles;
+        if (files.Count == 0) return;
+        // Over the face screen a dropped picture is a face: only level files are the library's.
+        if (Session.GameSession.Of(H).Request<Session.ICustomFaces>().isOpen)
+            files = files.Where(f => f.EndsWith(".lvl", StringComparison.OrdinalIgnoreCase)).ToList();
         if (files.Count > 0) Import(files);
     }
 

@@ -100,6 +100,7 @@ public static class MenuScene
         menu.message = UIBuild.Label("Message", backing.transform, Vector2.Zero, new Vector2(660, 96), "", FontSize.Small, Palette.Ink);
 
         p.playButton = UIBuild.Button("PlayButton", root, PlayPosition, ButtonSize.Hero, MenuTexts.Play, Palette.Green, menu.PressedPlayBtn);
+        p.playButton.focusFirst = true;
         menu.playButton = p.playButton;
         p.pvpButton = UIBuild.Button("PvPButton", root, new Vector2(0, -290), new Vector2(320, 96), MenuTexts.PvP, Palette.Red, menu.PressedPvPBtn);
         menu.pvpButton = p.pvpButton;

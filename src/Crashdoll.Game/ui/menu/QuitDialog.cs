@@ -61,7 +61,8 @@ public sealed class QuitDialog : Component
         q.dialog = mask.gameObject;
         UIBuild.Label("Question", panel.transform, new Vector2(0, 80), new Vector2(700, 100), Question, 56, Color.White);
         UIBuild.Button("Quit", panel.transform, new Vector2(-170, -90), new Vector2(280, 110), "退出", Color.FromBytes(220, 70, 60), q.Quit);
-        UIBuild.Button("Cancel", panel.transform, new Vector2(170, -90), new Vector2(280, 110), "取消", Color.FromBytes(76, 196, 80), q.Close);
+        // The keyboard's focus starts on staying.
+        UIBuild.Button("Cancel", panel.transform, new Vector2(170, -90), new Vector2(280, 110), "取消", Color.FromBytes(76, 196, 80), q.Close).focusFirst = true;
         q.dialog.SetActive(false);
         return q;
     }
