@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
         bool all = false;
         float fraction = settings.continuousCollisionFraction;
         _kinematicScratch.Clear();
-        foreach (var rb in _bodies)
+        foreach (var rb in _awake)
         {
             var b = rb.body;
             if (b == null || b.BodyType == BodyType.Static) continue;

@@ -60,7 +60,7 @@ public static partial class Tools
         long peakBytes = Math.Max(peakManaged, Process.GetCurrentProcess().PeakWorkingSet64);
         var (fiftyMax, fiftyMean) = FiftyDollsStepMs();
 
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        output.WriteLine(JsonSerializer.Serialize(WithPhysicsFigures(new Dictionary<string, object>
         {
             ["playSpeedupOverRealTime"] = Math.Round(speedup, 1),
             ["playSpeedupMedian"] = Math.Round(medianSpeedup, 1),
@@ -74,7 +74,7 @@ public static partial class Tools
             ["fiftyDollsStepMsMax"] = Math.Round(fiftyMax, 3),
             ["fiftyDollsStepMsMean"] = Math.Round(fiftyMean, 4),
             ["vehiclePlaySpeedupOverRealTime"] = Math.Round(vehicleSpeedup, 1),
-        }));
+        })));
         return 0;
     }
 
