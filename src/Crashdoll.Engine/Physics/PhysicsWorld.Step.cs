@@ -24,7 +24,8 @@ public sealed partial class PhysicsWorld
         PrepareAwakeSet();
 
         int n = settings.subSteps;
-        if (settings.autoSubSteps) n = Math.Max(n, SubStepsForSpeed(dt));
+        if (settings.autoSubSteps) n = Math.Max(n, PlanSubSteps(dt));
+        else ForgetCarried();
         lastSubSteps = n;
         float h = dt / n;
         lastSubStepDt = h;
@@ -36,10 +37,12 @@ public sealed partial class PhysicsWorld
             {
                 ApplyForces();
                 PreStepJoints(h);
+                CarryIslands(h);
                 GateContinuousCollision(h);
                 long w0 = Stopwatch.GetTimestamp();
                 _world.Step(h, ref _iterations);
                 worldTicks += Stopwatch.GetTimestamp() - w0;
+                ReturnCarriedVelocity();
                 CollectWoken();
                 CheckTorqueBreaks(1f / h);
                 RemoveBrokenJoints();
@@ -79,22 +82,6 @@ public sealed partial class PhysicsWorld
         _world.Gravity = V.A(settings.gravity);
         _iterations.VelocityIterations = settings.velocityIterations;
         _iterations.PositionIterations = settings.positionIterations;
-    }
-
-    private int SubStepsForSpeed(float dt)
-    {
-        float max2 = 0;
-        foreach (var rb in _awake)
-        {
-            var b = rb.body;
-            if (b == null || b.BodyType == BodyType.Static || !b.Awake) continue;
-            float v2 = b.LinearVelocity.LengthSquared();
-            if (v2 > max2) max2 = v2;
-        }
-        const float reach = 1.5f; // units per sub-step, under Aether's cap of 2 with room to accelerate
-        float travel = MathF.Sqrt(max2) * dt;
-        if (!(travel > reach)) return 1;
-        return Math.Min(Math.Max(1, settings.maxAutoSubSteps), (int)MathF.Ceiling(travel / reach));
     }
 
     // Transforms that code moved since the last step (see Transform.physicsWorld), and colliders
