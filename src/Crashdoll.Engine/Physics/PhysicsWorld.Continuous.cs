@@ -7,7 +7,9 @@ namespace Crashdoll.Engine.Physics;
 // Continuous collision: which bodies get Aether's time-of-impact pass in each sub-step.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Whether the last sub-step ran the time-of-impact pass.</summary>
+    /// <summary>Whether the last sub-step swept some body's motion for what it could hit: Aether's
+    /// time-of-impact pass, or the path check of an island carried at speed (see
+    /// <see cref="PhysicsSettings.carryFastIslands"/>), which found nothing in its way.</summary>
     public bool lastStepContinuous { get; private set; } = true;
     private bool _ccdOff;
 
@@ -65,7 +67,7 @@ public sealed partial class PhysicsWorld
         foreach (var b in _fastScratch) { b.IsBullet = true; _stepBullets.Add(b); }
         bool kinematicSwept = false;
         foreach (var (b, fast) in _kinematicScratch) { b.IgnoreCCD = !fast; kinematicSwept |= fast; }
-        lastStepContinuous = _stepBullets.Count > 0 || kinematicSwept;
+        lastStepContinuous = _stepBullets.Count > 0 || kinematicSwept || _carried.Count > 0;
     }
 
     private readonly List<(Body body, bool fast)> _kinematicScratch = new();
