@@ -33,6 +33,8 @@ public abstract class Collider : Component
     // Place in the world's collider list; waiting in its lists of moved and relayered colliders.
     internal int order;
     internal bool movedNoted, layerNoted;
+    // The world's contact pairs this collider is in (PhysicsWorld.Pair).
+    internal List<PhysicsWorld.Pair> pairs = new(0);
 
     /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/>) and pushes nothing.</summary>
     public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; foreach (var f in fixtures) f.IsSensor = value; if (fixtures.Count > 0) rb?.Woken(); } }
@@ -115,6 +117,7 @@ public abstract class Collider : Component
         listed = false;
         order = 0;
         movedNoted = layerNoted = false;
+        pairs = new(0);
     }
 
     /// <summary>Adds the shapes, mapped by <paramref name="toBody"/> from local space into the body's space.</summary>

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
         _awake.Add(rb);
         _awakeUnsorted = true;
         _awakeJointsStale = true;
+        if (_dispatching) _wokeDuringStays = true;
     }
 
     /// <summary>The body list changed (bodies made, removed or sorted): number it again and
