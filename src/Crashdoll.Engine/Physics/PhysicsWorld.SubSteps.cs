@@ -33,8 +33,9 @@ public sealed partial class PhysicsWorld
     private readonly List<CarriedIsland> _carriedPool = new();
     private readonly List<Body> _islandScratch = new();
     private readonly Stack<Body> _islandStack = new();
-    private readonly HashSet<Body> _islandSeen = new();
-    private readonly HashSet<Body> _islandMembers = new();
+    // Marks bodies seen by this step's island search (Rigidbody.islandMark); static and
+    // kinematic ones end a search, so they need none.
+    private int _islandMark;
     private QueryReportFixtureDelegate? _pathQuery;
     private bool _pathBlocked;
 
@@ -57,15 +58,16 @@ public sealed partial class PhysicsWorld
         }
         if (!any) return 1;
 
-        _islandSeen.Clear();
+        int searched = _islandMark; // marks above this were given in this step
         float max2 = 0;
         foreach (var rb in _awake)
         {
             var b = rb.body;
             if (b == null || b.BodyType == BodyType.Static || !b.Awake) continue;
             float v2 = b.LinearVelocity.LengthSquared();
-            if (!(v2 > reach2) || _islandSeen.Contains(b)) continue;
-            bool free = CollectIsland(b);
+            if (!(v2 > reach2) || rb.islandMark > searched) continue;
+            int mark = ++_islandMark; // one per island, so a path check knows its own bodies
+            bool free = CollectIsland(b, rb, mark);
             if (free && settings.carryFastIslands && TryCarry(dt)) continue;
             // Not carried: every body of this island counts towards the world's sub-steps.
             foreach (var m in _islandScratch)
@@ -85,24 +87,35 @@ public sealed partial class PhysicsWorld
     /// <summary>Gathers the island of <paramref name="seed"/> into the scratch list: bodies joined
     /// by any contact (touching or about to) or joint. False when it reaches a static or kinematic
     /// body (the ground, a platform, a trigger zone) or grows too big: such an island is not free.</summary>
-    private bool CollectIsland(Body seed)
+    private bool CollectIsland(Body seed, Rigidbody seedRb, int mark)
     {
         _islandScratch.Clear();
         _islandStack.Clear();
         _islandStack.Push(seed);
-        _islandSeen.Add(seed);
-        bool free = true;
+        seedRb.islandMark = mark;
         while (_islandStack.Count > 0)
         {
             var b = _islandStack.Pop();
             _islandScratch.Add(b);
-            if (b.BodyType != BodyType.Dynamic) { free = false; continue; }
+            if (b.BodyType != BodyType.Dynamic || _islandScratch.Count > MaxCarriedIsland) return false;
             for (var ce = b.ContactList; ce != null; ce = ce.Next)
-                if (ce.Other is { } o && _islandSeen.Add(o)) _islandStack.Push(o);
+                if (!Visit(ce.Other, mark)) return false;
             for (var je = b.JointList; je != null; je = je.Next)
-                if (je.Other is { } o && _islandSeen.Add(o)) _islandStack.Push(o);
+                if (!Visit(je.Other, mark)) return false;
         }
-        return free && _islandScratch.Count <= MaxCarriedIsland;
+        return true;
+    }
+
+    /// <summary>Queues a neighbour of the island search; false when it is not one of this world's
+    /// dynamic bodies (the island is then not free).</summary>
+    private bool Visit(Body? other, int mark)
+    {
+        if (other == null) return true;
+        if (other.BodyType != BodyType.Dynamic || other.Tag is not Rigidbody orb) return false;
+        if (orb.islandMark == mark) return true;
+        orb.islandMark = mark;
+        _islandStack.Push(other);
+        return true;
     }
 
     /// <summary>Whether the island in the scratch list moves as one (every body within a little of
@@ -133,10 +146,12 @@ public sealed partial class PhysicsWorld
             if (!(MathF.Abs(b.AngularVelocity) * dt <= 0.5f)) return false;
             float reach = b.Tag is Rigidbody rb ? rb.ccdReach : 0f;
             spread = MathF.Max(spread, rel + MathF.Abs(b.AngularVelocity) * dt * reach);
+            // From the shapes at the body's pose (a fixture's own box is the one it was made with).
+            b.GetTransform(out var xf);
             foreach (var f in b.FixtureList)
-                for (int i = 0; i < f.ProxyCount; i++)
+                for (int i = 0; i < f.Shape.ChildCount; i++)
                 {
-                    f.GetAABB(out var a, i);
+                    f.Shape.ComputeAABB(out var a, ref xf, i);
                     if (first) { box = a; first = false; } else box.Combine(ref a);
                 }
         }
@@ -150,8 +165,7 @@ public sealed partial class PhysicsWorld
         float grow = spread + 0.25f;
         box = new AABB(box.LowerBound - new AVec(grow), box.UpperBound + new AVec(grow));
 
-        _islandMembers.Clear();
-        foreach (var b in _islandScratch) _islandMembers.Add(b);
+        _pathMark = _islandMark;
         _pathBlocked = false;
         _pathQuery ??= PathFixture;
         _world.QueryAABB(_pathQuery, ref box);
@@ -166,9 +180,11 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    private int _pathMark;
+
     private bool PathFixture(Fixture f)
     {
-        if (_islandMembers.Contains(f.Body)) return true;
+        if (f.Body.Tag is Rigidbody rb && rb.islandMark == _pathMark && f.Body.BodyType == BodyType.Dynamic) return true;
         _pathBlocked = true;
         return false;
     }

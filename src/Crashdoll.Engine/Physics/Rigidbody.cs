@@ -50,6 +50,7 @@ public sealed class Rigidbody : Component
     // and of pending impulses and moves.
     internal int order;
     internal bool inAwakeSet, quiet, movedNoted, pendingNoted;
+    internal int islandMark;
 
     public bool isKinematic { get => _isKinematic; set { if (_isKinematic == value) return; _isKinematic = value; MarkSettingsDirty(); } }
     public bool useGravity { get => _useGravity; set { if (_useGravity == value) return; _useGravity = value; MarkSettingsDirty(); } }
