@@ -96,9 +96,10 @@ public sealed partial class PhysicsWorld
     /// fixture into new space (body space).</summary>
     private static void MeasureForContinuous(Rigidbody rb, Body body)
     {
-        float thin = float.PositiveInfinity, reach = 0f;
+        float thin = float.PositiveInfinity, reach = 0f, bound = 0f;
         foreach (var f in body.FixtureList)
         {
+            bound = MathF.Max(bound, BoundOf(f.Shape));
             if (f.IsSensor) continue;
             switch (f.Shape)
             {
@@ -122,5 +123,25 @@ public sealed partial class PhysicsWorld
         }
         rb.ccdThickness = thin;
         rb.ccdReach = reach;
+        rb.boundRadius = bound;
+    }
+
+    /// <summary>How far from the body's origin any point of the shape lies (triggers too).</summary>
+    private static float BoundOf(Shape shape)
+    {
+        switch (shape)
+        {
+            case CircleShape c: return c.Position.Length() + c.Radius;
+            case PolygonShape p:
+                float r = 0f;
+                foreach (var v in p.Vertices) r = MathF.Max(r, v.Length());
+                return r + p.Radius;
+            case EdgeShape e: return MathF.Max(e.Vertex1.Length(), e.Vertex2.Length()) + e.Radius;
+            case ChainShape ch:
+                float m = 0f;
+                foreach (var v in ch.Vertices) m = MathF.Max(m, v.Length());
+                return m + ch.Radius;
+            default: return float.PositiveInfinity;
+        }
     }
 }

@@ -127,35 +127,31 @@ public sealed partial class PhysicsWorld
         float mass = 0;
         foreach (var b in _islandScratch)
         {
-            if (!(b.Mass > 0f)) return false;
-            if (b.LinearDamping != 0f) return false; // damping acts on the whole velocity
+            // Damping acts on the whole velocity, so an island with any is not carried.
+            if (!(b.Mass > 0f) || b.LinearDamping != 0f) return false;
             momentum += b.LinearVelocity * b.Mass;
             mass += b.Mass;
         }
         var u = momentum / mass;
         if (!float.IsFinite(u.X) || !float.IsFinite(u.Y)) return false;
 
-        // Relative motion must fit one unsplit Aether step with room to spare.
+        // Relative motion must fit one unsplit Aether step with room to spare. The island's box
+        // takes each body as the circle its shapes stay within.
         float spread = 0;
-        AABB box = default;
-        bool first = true;
+        var lo = new AVec(float.PositiveInfinity);
+        var hi = new AVec(float.NegativeInfinity);
         foreach (var b in _islandScratch)
         {
-            var rel = (b.LinearVelocity - u).Length() * dt;
-            if (!(rel <= 0.5f * SubStepReach)) return false;
-            if (!(MathF.Abs(b.AngularVelocity) * dt <= 0.5f)) return false;
-            float reach = b.Tag is Rigidbody rb ? rb.ccdReach : 0f;
-            spread = MathF.Max(spread, rel + MathF.Abs(b.AngularVelocity) * dt * reach);
-            // From the shapes at the body's pose (a fixture's own box is the one it was made with).
-            b.GetTransform(out var xf);
-            foreach (var f in b.FixtureList)
-                for (int i = 0; i < f.Shape.ChildCount; i++)
-                {
-                    f.Shape.ComputeAABB(out var a, ref xf, i);
-                    if (first) { box = a; first = false; } else box.Combine(ref a);
-                }
+            var rb = (Rigidbody)b.Tag;
+            float rel = (b.LinearVelocity - u).Length() * dt, turn = MathF.Abs(b.AngularVelocity) * dt;
+            if (!(rel <= 0.5f * SubStepReach) || !(turn <= 0.5f) || !float.IsFinite(rb.boundRadius)) return false;
+            spread = MathF.Max(spread, rel + turn * rb.ccdReach);
+            var p = b.Position;
+            float r = rb.boundRadius;
+            lo = new AVec(MathF.Min(lo.X, p.X - r), MathF.Min(lo.Y, p.Y - r));
+            hi = new AVec(MathF.Max(hi.X, p.X + r), MathF.Max(hi.Y, p.Y + r));
         }
-        if (first) return false;
+        var box = new AABB(lo, hi);
 
         // The box the island sweeps through this step, grown by how far its parts move relative
         // to each other and a margin.
@@ -193,14 +189,30 @@ public sealed partial class PhysicsWorld
     /// common velocity out and moves the island along it.</summary>
     private void CarryIslands(float h)
     {
+        if (_carried.Count == 0) return;
+        var broadPhase = _world.ContactManager.BroadPhase;
         foreach (var island in _carried)
         {
             var step = island.velocity * h;
             foreach (var b in island.bodies)
             {
                 b.LinearVelocity -= island.velocity;
-                var p = b.Position + step;
-                b.SetTransformIgnoreContacts(ref p, b.Rotation);
+                // The broad phase first hears of the move with its length, as from Aether's own
+                // step: it then makes each fixture's box long enough ahead for the next steps
+                // instead of making it anew every step (the teleport alone tells it of no motion).
+                b.GetTransform(out var from);
+                var to = from;
+                to.p += step;
+                foreach (var f in b.FixtureList)
+                    for (int i = 0; i < f.ProxyCount; i++)
+                    {
+                        int child = f.Proxies[i].ChildIndex;
+                        f.Shape.ComputeAABB(out var a0, ref from, child);
+                        f.Shape.ComputeAABB(out var a1, ref to, child);
+                        a0.Combine(ref a1);
+                        broadPhase.MoveProxy(f.Proxies[i].ProxyId, ref a0, step);
+                    }
+                b.SetTransformIgnoreContacts(ref to.p, b.Rotation);
             }
         }
     }

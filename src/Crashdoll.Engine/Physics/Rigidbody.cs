@@ -34,6 +34,8 @@ public sealed class Rigidbody : Component
     /// <summary>Thinnest fixture (units) and farthest fixture point from the body origin, for the
     /// continuous-collision gate.</summary>
     internal float ccdThickness = float.PositiveInfinity, ccdReach;
+    /// <summary>How far from the body's origin any of its shapes reaches (triggers too).</summary>
+    internal float boundRadius = float.PositiveInfinity;
     internal bool needsFixtures, massDirty, listed;
     internal Vector2 force, pendingImpulse;
     internal float torque, pendingAngularImpulse;
