@@ -16,6 +16,12 @@ public sealed partial class PhysicsWorld
         long t0 = Stopwatch.GetTimestamp();
         Sync();
         if (!simulate) { lastStepMs = 0; return; }
+        if (Empty)
+        {
+            // Nothing to move or touch (a menu, a loading screen): Aether's step would do nothing.
+            lastStepMs = lastWorldStepMs = 0;
+            return;
+        }
         SortBodies();
 
         TakeSettings();
@@ -65,6 +71,9 @@ public sealed partial class PhysicsWorld
         Sync();
         lastStepMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
     }
+
+    private bool Empty => _bodies.Count == 0 && _colliders.Count == 0 && _joints.Count == 0 && !_dirty
+        && _pairs.Count == 0 && _events.Count == 0 && _breaks.Count == 0 && _pendingMoves.Count == 0;
 
     /// <summary>Keeps the body list in depth order (parents before children: poses are written
     /// back in this order) and numbered.</summary>

@@ -39,10 +39,7 @@ public static class CustomFaceFiles
         }
     }
 
-    public static byte[] EncodePng(Texture texture)
-    {
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(texture.rgba, texture.width, texture.height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    public static byte[] EncodePng(Texture texture) =>
+        Engine.Storage.PngCodec.Encode(new Engine.Storage.Image(texture.width, texture.height, texture.rgba))
+        ?? throw new InvalidOperationException("the picture could not be encoded");
 }
