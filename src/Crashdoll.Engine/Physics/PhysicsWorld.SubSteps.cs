@@ -201,18 +201,17 @@ public sealed partial class PhysicsWorld
                 // step: it then makes each fixture's box long enough ahead for the next steps
                 // instead of making it anew every step (the teleport alone tells it of no motion).
                 b.GetTransform(out var from);
-                var to = from;
-                to.p += step;
+                var to = from.p + step;
                 foreach (var f in b.FixtureList)
                     for (int i = 0; i < f.ProxyCount; i++)
                     {
-                        int child = f.Proxies[i].ChildIndex;
-                        f.Shape.ComputeAABB(out var a0, ref from, child);
-                        f.Shape.ComputeAABB(out var a1, ref to, child);
+                        f.Shape.ComputeAABB(out var a0, ref from, f.Proxies[i].ChildIndex);
+                        // The box at the end of the move is the same box moved (no turn is carried).
+                        var a1 = new AABB(a0.LowerBound + step, a0.UpperBound + step);
                         a0.Combine(ref a1);
                         broadPhase.MoveProxy(f.Proxies[i].ProxyId, ref a0, step);
                     }
-                b.SetTransformIgnoreContacts(ref to.p, b.Rotation);
+                b.SetTransformIgnoreContacts(ref to, b.Rotation);
             }
         }
     }
