@@ -20,8 +20,9 @@ public static partial class Tools
     /// physics step (with callbacks); restingFiftyDollsBareStepMs: the same bodies, fixtures and
     /// joints copied into a plain Aether world in the same run, settled by Aether's own sleep rule,
     /// its step alone (each the fastest mean of five blocks of steps).
-    /// fallingDollWorldCostRatio: 200 resting dolls while one more falls off the floor's edge (timed
-    /// from when it is past the speed a step can carry), over the same 200 before it was let go.
+    /// fallingDollWorldCostRatio: the middle step of 200 resting dolls while one more falls off the
+    /// floor's end (from when it is past the speed a step can carry), over the middle step of the
+    /// same 200 alone, before and after.
     /// soakPlays, soakFailures, soakHeapGrowthMegabytes: random plays in one process (map, skin,
     /// vehicle, kit, power, props); a failure is a play that throws, reports a hook error, ends
     /// with a body that is not a number, or does not end; growth is the live heap after the soak
@@ -119,31 +120,46 @@ public static partial class Tools
         }
     }
 
+    /// <summary>200 resting dolls, and one more that waits switched off just past the floor's end.
+    /// The middle step cost of the resting world, then of ten seconds of the extra doll's fall from
+    /// when it is past the speed one Aether step can carry (90 units/s, after 2.5 s of falling),
+    /// then of the resting world again once it is gone: the fall's over the mean of the two.</summary>
     private static double FallingDollWorldCostRatio()
     {
-        var (h, dolls, asleep) = DollFloor(200, 160, 40f);
+        var (h, _, asleep) = DollFloor(200, 160, 40f);
         using (h)
         {
             if (!asleep) return -1;
             var host = h.host;
             var skin = host.Resources.LoadTemplate(Items.ItemId.Doll(0).TemplatePath)!;
-            // The one that falls waits, switched off, just past the floor's far end.
             var faller = GameObject.Instantiate(skin, null);
             faller.transform.position = new Vector3(160 * 4f + 8f, 8f, 0);
             faller.SetActive(false);
             h.Frame();
-            double StepMs() { h.Frame(); return host.Physics.lastStepMs; }
-            double resting = FastestBlockMean(3, 120, StepMs);
-
+            double MiddleStep(int steps)
+            {
+                var ms = new List<double>(steps);
+                for (int i = 0; i < steps; i++) { h.Frame(); ms.Add(host.Physics.lastStepMs); }
+                return Middle(ms);
+            }
+            double before = MiddleStep(300);
             faller.SetActive(true);
             h.Frame();
             faller.GetComponent<Ragdoll.Doll>()?.StartSimulate(0f, null);
-            // Past 1.5 units a step (90 units/s) a plain step would be cut short: from there on
-            // sub-steps (or sweeps) are needed. That takes a little over two seconds of falling.
             h.Seconds(2.5f);
-            double falling = FastestBlockMean(3, 120, StepMs);
+            double falling = MiddleStep(600);
+            GameObject.Destroy(faller);
+            h.Frames(2);
+            double after = MiddleStep(300);
+            double resting = (before + after) / 2;
             return resting > 0 ? falling / resting : -1;
         }
+    }
+
+    private static double Middle(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     /// <summary>The bodies, fixtures and joints of a game world as they stand, in a plain Aether
