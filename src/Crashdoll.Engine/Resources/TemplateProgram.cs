@@ -196,7 +196,7 @@ internal sealed class TemplateProgram
         // A type unknown when the program was made may be known by the time a tree is built (its
         // assembly loaded later): the entry is kept to read it then.
         public JsonElement? unresolved;
-        private readonly ConcurrentDictionary<Type, SettingStep[]> _late = new();
+        private ConcurrentDictionary<Type, SettingStep[]>? _late;
 
         public static ComponentStep Parse(JsonElement entry)
         {
@@ -213,8 +213,12 @@ internal sealed class TemplateProgram
             return s;
         }
 
-        public SettingStep[] SettingsFor(Type t) =>
-            t == type ? settings : _late.GetOrAdd(t, tt => SettingStep.ParseAll(tt, unresolved!.Value));
+        public SettingStep[] SettingsFor(Type t)
+        {
+            if (t == type) return settings;
+            var late = LazyInitializer.EnsureInitialized(ref _late, () => new ConcurrentDictionary<Type, SettingStep[]>());
+            return late.GetOrAdd(t, tt => SettingStep.ParseAll(tt, unresolved!.Value));
+        }
     }
 
     internal enum SettingKind { Missing, Reference, Value }
@@ -378,9 +382,10 @@ internal abstract class TemplateValue
 
 /// <summary>
 /// Sets one public field or property found by name: through reflection at first, through a
-/// compiled setter once the member has been set often (compiling costs more than a few reflection
-/// calls, so members a process sets only a few times never pay for it). One per member per
-/// process.
+/// compiled setter once the member has been set often. Compiling one costs about as much as a
+/// thousand reflection calls (and the first one in a process much more), so a single play in a
+/// fresh process never compiles; a process that builds many trees (many plays, tests, the
+/// bench's soak) compiles the members it sets most. One per member per process.
 /// </summary>
 internal sealed class MemberSetter
 {
@@ -388,7 +393,7 @@ internal sealed class MemberSetter
     public readonly Type type;
     private Action<object, object?>? _compiled;
     private int _uses;
-    private const int CompileAfter = 16;
+    private const int CompileAfter = 1000;
 
     private readonly bool _takesNull;
 
@@ -400,15 +405,24 @@ internal sealed class MemberSetter
         _takesNull = !type.IsValueType || Nullable.GetUnderlyingType(type) != null;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MemberSetter?> Found = new();
+    // By type, then name. (Keyed by reference types only: a fresh process has the code of such
+    // dictionaries ready, while a tuple key would be compiled first.)
+    private static readonly Dictionary<Type, Dictionary<string, MemberSetter?>> Found = new();
 
     /// <summary>The public instance field, else writable property, of that name; null when there is none.</summary>
-    public static MemberSetter? Find(Type t, string name) => Found.GetOrAdd((t, name), static key =>
+    public static MemberSetter? Find(Type t, string name)
     {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public;
-        var m = (MemberInfo?)key.Item1.GetField(key.Item2, F) ?? (key.Item1.GetProperty(key.Item2, F) is { CanWrite: true } p ? p : null);
-        return m == null ? null : new MemberSetter(m);
-    });
+        lock (Found)
+        {
+            if (!Found.TryGetValue(t, out var byName)) Found[t] = byName = new Dictionary<string, MemberSetter?>(StringComparer.Ordinal);
+            if (byName.TryGetValue(name, out var found)) return found;
+            const BindingFlags F = BindingFlags.Instance | BindingFlags.Public;
+            var m = (MemberInfo?)t.GetField(name, F) ?? (t.GetProperty(name, F) is { CanWrite: true } p ? p : null);
+            found = m == null ? null : new MemberSetter(m);
+            byName[name] = found;
+            return found;
+        }
+    }
 
     public void Set(object target, object? value)
     {

@@ -121,13 +121,13 @@ public class TemplateTests : IDisposable
             { "name": "G", "components": [ { "type": "Gauge", "reading": null, "level": -1 } ] }
             """);
         // Past the point where a member's setter is compiled: nulls and refusals read as before.
-        for (int i = 0; i < 40; i++)
+        var h = new HeadlessHost(new HostOptions { resourcesFolder = _dir });
+        for (int i = 0; i < 1200; i++)
         {
-            var h = new HeadlessHost(new HostOptions { resourcesFolder = _dir });
-            var g = h.host.Resources.LoadTemplate("Objects/Gauge")!.GetComponent<Gauge>()!;
+            var g = h.host.Resources.BuildTemplate(File.ReadAllText(Path.Combine(_dir, "Objects", "Gauge.json")), "Objects/Gauge")!.GetComponent<Gauge>()!;
             Assert.Equal(0f, g.reading);
             Assert.Equal(0, g.level);
-            Assert.Contains(h.host.Log.RecentLines, l => l == "Template 'Objects/Gauge': Gauge.level on 'G': Exception has been thrown by the target of an invocation.");
+            Assert.Equal("Template 'Objects/Gauge': Gauge.level on 'G': Exception has been thrown by the target of an invocation.", h.host.Log.RecentLines[^1]);
         }
     }
 }
