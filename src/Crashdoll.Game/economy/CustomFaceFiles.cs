@@ -49,12 +49,9 @@ public static class CustomFaceFiles
         return storage.WriteAllBytes(RelativePathOf(slot), bytes);
     }
 
-    public static byte[] EncodePng(Texture texture)
-    {
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(texture.rgba, texture.width, texture.height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    public static byte[] EncodePng(Texture texture) =>
+        Engine.Storage.PngCodec.Encode(new Engine.Storage.Image(texture.width, texture.height, texture.rgba))
+        ?? throw new InvalidOperationException("the picture could not be encoded");
 
     /// <summary>
     /// The slot's face picture, or null when there is none or it cannot be used (a missing file, one

@@ -115,7 +115,7 @@ public static partial class Tools
         var coldStart = ColdStartToMenuSeconds(context, warnings);
         var (coldPlay, coldPlaySpeedup) = ColdPlay(context, warnings);
 
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object?>
+        output.WriteLine(JsonSerializer.Serialize(WithPhysicsFigures(new Dictionary<string, object?>
         {
             ["build"] = optimized ? "Release" : "Debug",
             ["playSpeedupOverRealTime"] = Math.Round(speedup, 1),
@@ -137,7 +137,7 @@ public static partial class Tools
             ["vehiclePlaySpeedupOverRealTime"] = Math.Round(vehicleSpeedup, 1),
             ["menuFrameMsMedian"] = menuMedian >= 0 ? Math.Round(menuMedian, 3) : null,
             ["menuFrameMsMax"] = menuMax >= 0 ? Math.Round(menuMax, 3) : null,
-        }));
+        })));
         return 0;
     }
 
