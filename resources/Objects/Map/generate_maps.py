@@ -41,9 +41,9 @@ def poly(name, points, color=GROUND, friction=0.6, order=-10):
         {"type": "Ground"}]}
 
 
-def ramp(name, x0, y0, x1, y1, depth=3, color=GROUND):
+def ramp(name, x0, y0, x1, y1, depth=3, color=GROUND, friction=0.6):
     """A straight solid ramp from (x0, y0) to (x1, y1) on its top edge, depth thick."""
-    return poly(name, [(x0, y0), (x1, y1), (x1, y1 - depth), (x0, y0 - depth)], color)
+    return poly(name, [(x0, y0), (x1, y1), (x1, y1 - depth), (x0, y0 - depth)], color, friction)
 
 
 def shape(kind, color, order, **kw):
@@ -201,12 +201,15 @@ def map1():
           poly("Outcrop", [[118, -50], [132, -50], [130, -40], [120, -40]], rock),
           poly("FarCliff", [[165, -50], [200, -50], [200, 25], [172, 25]], rock)]
     c += [line("ValleyGrass", [[-50, -50.35], [165, -50.35]], "#7fae5a", 0.6), line("FarGrass", [[172, 24.65], [200, 24.65]], "#6DBB4A", 0.7)]
-    c += [boulder("Boulder%d" % i, x, -50 + rr, rr) for i, (x, rr) in enumerate([(5, 2.2), (86, 1.6), (150, 2.6)])]
-    c += [hazard("Explosive", "Barrel%d" % i, x, -49) for i, x in enumerate([70, 80, 100, 108, 140, 158])]
+    c += [boulder("Boulder%d" % i, x, -50 + rr, rr) for i, (x, rr) in enumerate([(5, 2.2), (115, 1.6), (150, 2.6)])]
+    c += [hazard("Explosive", "Barrel%d" % i, x, -49) for i, x in enumerate([61, 83.5, 107, 140, 158])]
     c += [hazard("Explosive", "LedgeBarrel", -40, -7)]
-    # sharp rocks at the pillar's foot, bowmen in the valley
-    c += [spikes("SpikesRocks%d" % i, x, y, 6) for i, (x, y) in enumerate([(36, -50), (56, -50), (89, -50), (147, -50), (186, 25)])]
+    # sharp rocks all over the valley floor where the throws come down, bowmen on rocks among
+    # them facing the throws as they come, barrels between
+    c += [spikes("SpikesRocks%d" % i, x, y, 6) for i, (x, y) in enumerate([(36, -50), (56, -50), (66, -50), (78, -50), (89, -50), (101, -50), (147, -50), (186, 25)])]
+    c += [box("BowRock%d" % i, x, -48.5, 2.6, 3, color=rock2) for i, x in enumerate([72, 95])]
     c += [hazard("ArrowTurret", "CliffTurret", 125, -40), hazard("ArrowTurret", "ValleyTurret", 46, -50)]
+    c += [hazard("ArrowTurret", "BowTurret%d" % i, x, -47) for i, x in enumerate([72, 95])]
     c += [place("PropPlace1", 45, -50), place("PropPlace2", -10, -50)]
     c += contain(-110, 200, -50)
     return level(1, "The Cliff", (-20, 150), (-45, 10), c)
@@ -231,11 +234,15 @@ def map2():
     c += [saw("FloorSaw%d" % i, x, 0.3, s) for i, (x, s) in enumerate([(30, -720), (45, 900), (60, -720), (75, 720), (100, -720), (125, -900), (150, 720)])]
     # saws on long arms from the roof girder, in a line across the flight
     c += [deco("RoofGirder", 80, 64, shape("Rect", girder, -9, size=[220, 2.5]))]
-    for i, (x, y) in enumerate([(8, 44), (24, 27), (30, 38), (42, 15), (52, 31), (76, 24), (102, 18)]):
+    for i, (x, y) in enumerate([(6, 52), (24, 27), (30, 38), (42, 15), (52, 31), (76, 24), (102, 18)]):
         c.append(deco("Arm%d" % i, x, (y + 64) / 2, shape("Rect", DARKSTEEL, -8, size=[0.6, 64 - y])))
         c.append(saw("HangingSaw%d" % i, x, y, 720 if i % 2 else -720))
     c += [saw("WallSaw", 176, 6, -720)]
-    c += [hazard("BladeTurret", "BladeThrower", 135, 0), hazard("BladeTurret", "BladeThrower2", 88, 0)]
+    # the landing belt is watched from above: a blade thrower on the saw bench that ends it and
+    # one on the press at the foot of the chute, so wherever a throw comes down one of them sees it
+    c += [box("SawBench", 52, 5, 6, 10, color=girder), box("ChuteBooth", 4, 3, 5, 6, color=girder)]
+    c += [hazard("BladeTurret", "BenchThrower", 52, 10), hazard("BladeTurret", "BoothThrower", 4, 6),
+          hazard("BladeTurret", "BladeThrower", 135, 0)]
     c += [crate("Crate%d" % i, x, 1.5) for i, x in enumerate([160, 163.2])] + [crate("Crate2", 161.6, 4.6)]
     c += [place("PropPlace1", 62, 0), place("PropPlace2", 112, 0), place("PropPlace3", 168, 0)]
     c += contain(-110, 177, -10)
@@ -255,11 +262,13 @@ def map3():
     c += [line("FloorStripe", [[-10, -0.3], [200, -0.3]], "#ff8fb1", 0.6)]
     c += [pad("SlidePad", -30, 10.5, w=5, force=40, rot=-26.6)]
     c += [pad("Pad%d" % i, x, 0, w=5, force=f) for i, (x, f) in enumerate([(64, 50), (98, 45), (150, 45)])]
+    # the bounce bed where the throws land: pads with gloves between them
+    c += [pad("BedPad%d" % i, x, 0, w=5, force=45) for i, x in enumerate([26, 37, 48])]
     # a wall of pads where long throws end up, bouncing back into the park
     c += [box("PadWall", 132, 16, 3, 32)]
     c += [pad("WallPad%d" % i, 130.2, y, w=6, force=40, rot=90) for i, y in enumerate([5, 12, 19, 26])]
-    c += [hazard("Bouncy", "Ball%d" % i, x, y) for i, (x, y) in enumerate([(45, 4), (80, 10), (112, 6), (56, 18)])]
-    c += [hazard("Boxing", "Glove%d" % i, x, 0) for i, x in enumerate([14, 40, 72, 90, 118])]
+    c += [hazard("Bouncy", "Ball%d" % i, x, y) for i, (x, y) in enumerate([(56, 4), (80, 10), (112, 6), (56, 18)])]
+    c += [hazard("Boxing", "Glove%d" % i, x, 0) for i, x in enumerate([14, 31.5, 42.5, 72, 90, 118])]
     # the ball pit behind the wall, where a play comes to rest
     c += [box("PitLip", 180, 1, 2, 2)]
     c += [deco("PitBall%d" % i, 136 + (i * 7) % 42, 0.8 + (i % 3) * 0.1, shape("Circle", ["#ff6b6b", "#4dabf7", "#ffd43b", "#69db7c"][i % 4], -6, radius=0.8)) for i in range(16)]
@@ -284,12 +293,15 @@ def map4():
           box("Riser", 140, 25, 8, 82, color=pipe), box("Sump", 70, -30, 260, 12, color=pipe2)]
     c += [deco("Flange%d" % i, x, 0, shape("Rect", flange, -9, size=[1.6, 9.2])) for i, x in enumerate(range(-10, 115, 15))]
     c += [deco("RiserFlange%d" % i, 140, y, shape("Rect", flange, -9, size=[9.2, 1.6])) for i, y in enumerate(range(10, 66, 14))]
-    c += [hazard("Steam", "Vent%d" % i, x, 4.5, windForce=w) for i, (x, w) in enumerate([(30, 110), (58, 130), (86, 120), (112, 110)])]
-    c += [hazard("Steam", "LowVent%d" % i, x, -15.5) for i, x in enumerate([160, 185])]
+    # the vents lean downstream: what the steam lifts it also carries on along the pipe, so
+    # nothing hangs in a jet for ever
+    c += [hazard("Steam", "Vent%d" % i, x, 4.5, rot=-12, windForce=w) for i, (x, w) in enumerate([(20, 110), (26, 110), (32, 120), (38, 120), (44, 130), (50, 130), (56, 120), (62, 110), (86, 120), (112, 110)])]
+    c += [hazard("Steam", "LowVent%d" % i, x, -15.5, rot=-12) for i, x in enumerate([160, 185])]
     # valve hammers hung from the gantry, beating down on what the steam lifts
-    c += [deco("Gantry", 72, 31, shape("Rect", DARKSTEEL, -9, size=[70, 1.5]))]
-    c += [hazard("Piston", "Hammer%d" % i, x, 29, amount=a, time=t) for i, (x, a, t) in enumerate([(40, 21, 0.4), (56, 21, 0.45), (72, 21, 0.4), (100, 21, 0.45)])]
+    c += [deco("Gantry", 64, 42, shape("Rect", DARKSTEEL, -9, size=[86, 1.5]))]
+    c += [hazard("Piston", "Hammer%d" % i, x, 40, amount=a, time=t) for i, (x, a, t) in enumerate([(30, 24, 0.4), (42, 24, 0.45), (54, 24, 0.4), (66, 24, 0.45), (80, 24, 0.4), (92, 30, 0.45), (104, 32, 0.4)])]
     c += [hazard("Explosive", "Tank%d" % i, x, y) for i, (x, y) in enumerate([(150, -15), (172, -15), (125, 5)])]
+
     c += [saw("PipeSaw", 135.5, 10, -720)]
     c += [place("PropPlace1", 0, 4), place("PropPlace2", 190, -16), place("PropPlace3", 100, 4)]
     c += contain(-110, 200, -24)
@@ -314,14 +326,16 @@ def map5():
         c.append(deco("Cap%d" % i, x, -34, shape("Rect", beam, -9, size=[8, 1])))
     # barrels heaped where throws land, and a mine cart on rails
     n = 0
-    for hx, rows in [(60, 2), (90, 3), (120, 2), (150, 3), (164, 2)]:
+    for hx, rows in [(48, 3), (83.6, 2), (94.4, 2), (112, 2), (150, 3), (166, 2)]:
         for row in range(rows):
             for k in range(rows - row):
                 c.append(hazard("Explosive", "Barrel%d" % n, hx + (k - (rows - row - 1) / 2) * 1.8, -59 + row * 2.05))
                 n += 1
     c += [line("Rails", [[-30, -59.8], [170, -59.8]], "#8d8d8d", 0.3, order=-9)]
-    c += [crate("Cart", 85, -58.5, 3, color="#6b6b6b", edge="#3a3a3a", density=1.2)]
-    c += [hazard("BladeTurret", "LedgeThrower", 52, -30), hazard("BladeTurret", "FarThrower", 167, -36), hazard("Explosive", "RimBarrel", -44, 21)]
+    c += [crate("Cart", 70, -58.5, 3, color="#6b6b6b", edge="#3a3a3a", density=1.2)]
+    c += [hazard("BladeTurret", "LedgeThrower", 52, -30), hazard("BladeTurret", "FarThrower", 159, -60), hazard("Explosive", "RimBarrel", -44, 21)]
+    # throwers on the pit floor where the throws come down, facing them as they come
+    c += [hazard("BladeTurret", "PitThrower", 89, -60)]
     c += [saw("CornerSaw", -28, -58, 720), saw("LedgeSaw", 44, -30, -720)]
     c += [box("DrillFrame", 115, -38.4, 10, 1, color=beam), deco("DrillMast", 115, -20, shape("Rect", beam, -9, size=[1, 36]))]
     c += [hazard("Piston", "Drill", 115, -40, amount=16, time=0.6)]
@@ -356,6 +370,9 @@ def map6():
     c += [hazard("ArrowShower", "Shower%d" % i, x, y, 180) for i, (x, y) in enumerate([(30, 50), (50, 40), (85, 40)])]
     c += [deco("Rack%d" % i, x, y + 3, shape("Rect", DARKSTEEL, -20, size=[0.5, 6])) for i, (x, y) in enumerate([(30, 50), (50, 40), (85, 40)])]
     c += [hazard("ArrowTurret", "ShelfTurret", 137, -7, rot=r(b)), hazard("ArrowTurret", "FloorTurret", 87, -22), box("TurretRock", 87, -26, 4, 8, color=rock2)]
+    # bowmen on two rocks between the spike beds, so the whole valley floor is in someone's sights
+    c += [box("BowRock%d" % i, x, -28.5, 2.6, 3, color=rock2) for i, x in enumerate([47.5, 69.5])]
+    c += [hazard("ArrowTurret", "BowTurret%d" % i, x, -27) for i, x in enumerate([47.5, 69.5])]
     c += [place("PropPlace1", 190, 10)]
     c += contain(-110, 200, -40)
     return level(6, "Spike Valley", (0, 150), (-25, 15), c)
@@ -376,12 +393,18 @@ def map7():
           box("LowerFloor", 95, -30, 230, 6, color=wall2),
           box("Wall1", 48, 9, 3, 14, color=wall), box("Wall2", 100, 13, 3, 22, color=wall),
           box("Catcher", 152, 10, 4, 74, color=wall2), box("LowWall", 40, -19, 3, 16, color=wall)]
+    # a mast hung from the roof where the throws come in, its face a stack of pistons punching
+    # back at whatever flies at it; the doll drops off it onto the upper floor
+    c += [box("Mast", 27, 31, 3, 34, color=wall2), deco("MastHanger", 27, 56, shape("Rect", wall2, -9, size=[1, 16]))]
+    c += [hazard("Piston", "MastPiston%d" % i, 25.5, 15.8 + 3.4 * i, -90, amount=5, time=0.3 + 0.05 * (i % 3)) for i in range(9)]
     # short beams with pistons hanging from them, pistons pushing up from the floors
-    for i, (x, y, w) in enumerate([(22, 30, 12), (74, 30, 12), (125, 28, 26)]):
+    for i, (x, y, w) in enumerate([(74, 30, 12), (125, 28, 26)]):
         c.append(box("Beam%d" % i, x, y + 1.9, w, 1.2, color=wall2))
-    c += [hazard("Piston", "HangingPiston%d" % i, x, y, amount=a, time=t) for i, (x, y, a, t) in enumerate([(18, 30, 12, 0.35), (26, 30, 12, 0.45), (74, 30, 14, 0.4), (120, 28, 24, 0.35), (132, 28, 24, 0.45)])]
+    c += [hazard("Piston", "HangingPiston%d" % i, x, y, amount=a, time=t) for i, (x, y, a, t) in enumerate([(74, 30, 14, 0.4), (120, 28, 24, 0.35), (132, 28, 24, 0.45)])]
     c += [hazard("Piston", "FloorPiston%d" % i, x, y, 180, amount=a, time=t) for i, (x, y, a, t) in enumerate([(34, 3.5, 8, 0.3), (62, 3.5, 8, 0.35), (88, 3.5, 8, 0.3), (140, 3.5, 8, 0.35), (20, -25.5, 10, 0.3), (90, -25.5, 10, 0.35), (130, -25.5, 10, 0.3)])]
-    c += [hazard("Boxing", "Glove%d" % i, x, y, rot) for i, (x, y, rot) in enumerate([(98.5, 8, 90), (150, 6, 90), (150, 18, 90), (42, -24, -90), (110, -27, 0), (110, 2, 0), (117, 2, 0), (124, 2, 0), (131, 2, 0), (8, 2, 0), (15, 2, 0), (79, 2, 0), (66, -27, 0), (80, -27, 0)])]
+    c += [hazard("Boxing", "Glove%d" % i, x, y, rot) for i, (x, y, rot) in enumerate([(98.5, 8, 90), (150, 6, 90), (150, 18, 90), (42, -24, -90), (110, -27, 0), (110, 2, 0), (117, 2, 0), (124, 2, 0), (131, 2, 0), (79, 2, 0), (66, -27, 0), (80, -27, 0)])]
+    # where the throws come down on the upper floor, a glove every few steps
+    c += [hazard("Boxing", "FloorGlove%d" % i, x, 2) for i, x in enumerate([-7, -3, 1, 5, 9, 13, 17, 21, 25, 29, 39, 43.5])]
     c += [saw("CornerSaw%d" % i, x, y, s) for i, (x, y, s) in enumerate([(149.5, -25, 720), (47, 17, -720)])]
     c += [place("PropPlace1", 170, -27), place("PropPlace2", 75, -27)]
     c += contain(-110, 200, -33)
@@ -400,24 +423,40 @@ def map8():
     c += [cloud("Cloud%d" % i, x, y) for i, (x, y) in enumerate([(-60, 95), (60, 85), (200, 90)])]
     c += start(70, -50, depth=12, color=tower)
     c += [box("TowerLeg1", -105, -8, 3, 144, color=tower), box("TowerLeg2", -55, -8, 3, 144, color=tower)]
-    # the in-run: steep, then flattening into the lip of the jump
-    c += [ramp("InRun1", -50, 70, 0, 30, depth=3), ramp("InRun2", 0, 30, 30, 12, depth=3),
-          ramp("InRun3", 30, 12, 50, 6, depth=3), ramp("Lip", 50, 6, 62, 8, depth=3)]
-    c += [box("InRunLeg%d" % i, x, (y - 80) / 2, 2, y + 80, color=tower) for i, (x, y) in enumerate([(-20, 44), (20, 17), (55, 4)])]
-    c += [line("Track", [[-50, 70.3], [0, 30.3], [30, 12.3], [50, 6.3], [62, 8.3]], snow, 0.5, order=-8)]
-    # the landing hill far away, the gap deep below with what waits there
-    c += [poly("Landing", [[150, 10], [260, -45], [260, -80], [150, -80]]),
-          box("Outrun", 290, -62.5, 60, 35), box("GapFloor", 60, -75, 190, 10)]
-    c += [line("LandingSnow", [[150, 10.3], [260, -44.7], [320, -44.7]], snow, 0.8, order=-8)]
+    # the in-run, iced like the hill: steep, then flattening into the lip of the jump
+    c += [ramp("InRun1", -50, 70, 0, 30, depth=3, friction=0.1), ramp("InRun2", 0, 30, 30, 12, depth=3, friction=0.1),
+          ramp("InRun3", 30, 12, 46, 4, depth=3, friction=0.1), ramp("Lip", 46, 4, 54, 5.5, depth=3, friction=0.1)]
+    c += [box("InRunLeg%d" % i, x, (y - 80) / 2, 2, y + 80, color=tower) for i, (x, y) in enumerate([(-20, 44), (20, 17), (50, 3)])]
+    c += [line("Track", [[-50, 70.3], [0, 30.3], [30, 12.3], [46, 4.3], [54, 5.8]], snow, 0.5, order=-8)]
+    # the landing hill: it starts under the lip and falls steeply where every throw comes down,
+    # snow so slippery that whatever lands slides all the way down into the outrun
+    hill = [(54, -2), (70, -9), (90, -21), (110, -34), (130, -46), (150, -55), (170, -60), (185, -62)]
+    c += [poly("Hill%d" % i, [p, q, (q[0], -80), (p[0], -80)], friction=0.1) for i, (p, q) in enumerate(zip(hill, hill[1:]))]
+    c += [box("Outrun", 252.5, -71, 135, 18, friction=0.1)]
+    c += [line("LandingSnow", [[x, y + 0.3] for x, y in hill] + [[320, -61.7]], snow, 0.8, order=-8)]
     c += [{"template": "Objects/Hazard/RandomHexagon", "name": "Hexagons", "position": [0, 0, 0]}]
-    c += [hazard("Bouncy", "GapBall%d" % i, x, -68) for i, x in enumerate([78, 132])]
-    c += [hazard("Bouncy", "HillBall", 200, -12)]
-    c += [hazard("Explosive", "Barrel%d" % i, x, y) for i, (x, y) in enumerate([(96, -69), (112, -69), (124, -69), (205, -16.5), (250, -39), (57, 8.5)])]
-    c += [saw("GapSaw", 144, -70, 720)]
-    c += [hazard("ArrowTurret", "GapTurret", 70, -70)]
-    c += [place("PropPlace1", 290, -45), place("PropPlace2", 30, -70)]
+    # at the foot of the hill a carpet of balls hopping low, that nothing sliding past can miss,
+    # then the barrels heaped across the outrun
+    # kegs staked into the foot of the hill: a doll sliding down sets one off, is tossed back up
+    # the slope and slides down again
+    for i, x in enumerate([126, 146]):
+        (x0, y0), (x1, y1) = next((p, q) for p, q in zip(hill, hill[1:]) if p[0] <= x < q[0])
+        a = math.atan2(y1 - y0, x1 - x0)
+        y = y0 + (y1 - y0) * (x - x0) / (x1 - x0)
+        keg = hazard("Explosive", "HillKeg%d" % i, x - math.sin(a) * 1.0, y + math.cos(a) * 1.0, rot=r(math.degrees(a)), blowForce=30, blowRadius=6)
+        keg["components"].append({"type": "Rigidbody", "isKinematic": True})
+        c.append(keg)
+    c += [hazard("Bouncy", "OutrunBall%d" % i, 186.2 + 2.3 * i, -61 + 0.2 * (i % 3), force=8) for i in range(5)]
+    n = 0
+    for hx, rows in [(205, 3), (217, 3), (229, 2)]:
+        for row in range(rows):
+            for k in range(rows - row):
+                c.append(hazard("Explosive", "Barrel%d" % n, hx + (k - (rows - row - 1) / 2) * 1.8, -61 + row * 2.05))
+                n += 1
+    c += [hazard("Bouncy", "HillBall%d" % i, x, y + 1.2) for i, (x, y) in enumerate([(270, -62), (290, -62)])]
+    c += [place("PropPlace1", 280, -62), place("PropPlace2", 305, -62)]
     c += contain(-110, 320, -80)
-    return level(8, "High Jump", (60, 145), (-45, 40), c)
+    return level(8, "High Jump", (58, 95), (2, 40), c)
 
 
 # ---------------------------------------------------------------- 9 死亡螺旋: a death spiral
@@ -427,14 +466,19 @@ def map9():
     for i in range(5):
         c.append(deco("Swirl%d" % i, 70, -25, shape("Ring", ["#d3c6e6", "#c5b5dd"][i % 2], -45, radius=12 + i * 11, thickness=3)))
     c += start(20, -50)
-    # the spiral: switchback ramps winding down a shaft, saws at the turns
-    c += [ramp("Turn1", -50, 20, 40, 5, depth=2.5), ramp("Turn2", 110, -5, 36, -21, depth=2.5),
-          ramp("Turn3", 30, -28, 110, -42, depth=2.5), ramp("Turn4", 110, -50, 40, -62, depth=2.5)]
+    # the spiral: switchback ramps of polished steel winding down a shaft, saws at the turns;
+    # nothing stops on them, whatever lands on the first turn slides on down from turn to turn
+    c += [ramp("Turn1", -50, 20, 40, 5, depth=2.5, friction=0.02), ramp("Turn2", 110, -5, 36, -21, depth=2.5, friction=0.02),
+          ramp("Turn3", 30, -28, 110, -42, depth=2.5, friction=0.02), ramp("Turn4", 110, -50, 40, -62, depth=2.5, friction=0.02)]
     c += [box("ShaftWallW", 12, -45, 4, 60), box("ShaftWallE", 128, -20, 4, 130), box("ShaftFloor", 70, -75, 120, 6)]
     c += [saw("TurnSaw%d" % i, x, y, s) for i, (x, y, s) in enumerate([(44, 6, 720), (124, -8, -720), (16, -25, 720), (124, -44, -720), (30, -64, 720)])]
     # pistons hung under the turns, beating down on the turn below
-    c += [hazard("Piston", "TurnPiston%d" % i, x, y, amount=4, time=0.35) for i, (x, y) in enumerate([(60, -23.3), (90, -27.8), (60, -47.6), (90, -51.3)])]
-    c += [hazard("Piston", "LongPiston%d" % i, x, -2, amount=14, time=0.4) for i, x in enumerate([46, 56])]
+    c += [hazard("Piston", "TurnPiston%d" % i, x, y, amount=a, time=0.35) for i, (x, y, a) in enumerate([(60, -23.3, 7.6), (90, -27.8, 8.4), (60, -47.6, 8.6), (90, -42.5, 8.6)])]
+    # valve pistons set into the first turn just before its saw, kicking up out of the ramp, and
+    # two beating down the drop to the next turn
+    a1 = math.atan2(5 - 20, 40 + 50)
+    c += [hazard("Piston", "RampPiston%d" % i, x + 0.4 * math.sin(a1), 20 + (x + 50) * math.tan(a1) - 0.4 * math.cos(a1), r(180 + math.degrees(a1)), amount=3, time=t) for i, (x, t) in enumerate([(27, 0.3), (33, 0.35)])]
+    c += [hazard("Piston", "LongPiston%d" % i, x, -2, amount=14, time=t) for i, (x, t) in enumerate([(42, 0.4), (47, 0.45)])]
     c += [hazard("Explosive", "Barrel%d" % i, x, -71) for i, x in enumerate([22, 40, 58, 76, 94, 112])]
     # the spinning stars at the heart of the spiral
     c += [hazard("Rotate", "Star%d" % i, x, y) for i, (x, y) in enumerate([(70, -30), (95, 15), (45, -50)])]
@@ -452,8 +496,9 @@ def map10():
         c.append(deco("Skyline%d" % i, x, -60 + h / 2, shape("Rect", col, -45, size=[w, h])))
     c += [deco("Sun", 150, 60, shape("Circle", "#ffb86b", -60, radius=8))]
     brick = ["#a0524a", "#6c7a89", "#8a6e4b", "#59646f", "#98554b"]
-    # buildings: the start roof, then roofs at changing heights with gaps down to the street
-    roofs = [(-80, 60, 20), (-10, 34, 6), (44, 30, 16), (92, 24, -2), (140, 30, 10), (185, 26, 2)]
+    # buildings: the start roof, a low one in the first gap, then the wide warehouse roof the
+    # throws come down on, and roofs at changing heights with gaps down to the street
+    roofs = [(-80, 60, 20), (-22, 24, -6), (32, 60, 8), (88, 28, -2), (134, 34, 10), (184, 30, 2)]
     c += start(20, -50, color="#4B4C4E", flag=False)
     for i, (x, w, top) in enumerate(roofs):
         c.append(deco("Building%d" % i, x, (top - 80) / 2, shape("Rect", brick[i % len(brick)], -12, size=[w - 2, top + 80])))
@@ -463,15 +508,23 @@ def map10():
         if i > 0:
             c.append(box("Roof%d" % i, x, top - 2, w, 4))
     c += [box("Street", 60, -82, 360, 4), box("FarWall", 212, -20, 4, 130)]
-    # on the roofs: vents, aircon boxes, a water tower, gas bottles, a guard turret
-    c += [hazard("Steam", "RoofVent%d" % i, x, y + 0.5, windForce=w) for i, (x, y, w) in enumerate([(-20, 6, 120), (40, 16, 120), (82, -2, 140)])]
-    c += [crate("AirCon%d" % i, x, y + 1.5, 3, color="#c7ccd1", edge="#7b8188") for i, (x, y) in enumerate([(0, 6), (38, 16), (150, 10)])]
-    c += [hazard("Explosive", "GasBottle%d" % i, x, y + 1) for i, (x, y) in enumerate([(30, 16), (52, 16), (90, -2), (100, -2), (132, 10)])]
+    # the warehouse roof: a stairwell at its far end with the guard turret on top, a gas depot
+    # along the roof where the throws land, a chimney with a second guard at the near end
+    c += [box("Stairwell", 56, 13, 10, 10, color="#59646f"), box("Chimney", 6, 11, 3, 6, color="#6c7a89")]
+    c += [hazard("ArrowTurret", "RoofGuard", 54, 18), hazard("ArrowTurret", "ChimneyGuard", 6, 14)]
+    # a billboard on the stairwell stops the throws that would sail over the whole block
+    c += [box("Billboard", 59, 39, 8, 22, color="#e8e2d4"), poly("BillboardRoof", [(54.6, 50), (63.4, 50), (59, 55)], color=DARKSTEEL), deco("BillboardAd", 59, 39, shape("Rect", "#d9480f", -11, size=[6.4, 6], offset=[0, 4])),
+          deco("BillboardLegs", 59, 23, shape("Rect", DARKSTEEL, -13, size=[0.6, 10], offset=[-3, 0]), shape("Rect", DARKSTEEL, -13, size=[0.6, 10], offset=[3, 0]))]
+    c += [hazard("Explosive", "GasBottle%d" % i, x, 9, blowForce=70, blowRadius=6) for i, x in enumerate([18, 23, 28, 33, 38, 43, 48])]
+    # on the other roofs: vents, aircon boxes, a water tower, gas bottles, a guard turret
+    c += [hazard("Steam", "RoofVent%d" % i, x, y + 0.5, windForce=w) for i, (x, y, w) in enumerate([(12, 8, 120), (-26, -6, 120), (82, -2, 140), (140, 10, 120), (190, 2, 120)])]
+    c += [crate("AirCon%d" % i, x, y + 1.5, 3, color="#c7ccd1", edge="#7b8188") for i, (x, y) in enumerate([(-18, -6), (94, -2), (146, 10)])]
+    c += [hazard("Explosive", "GasBottle%d" % (i + 7), x, y + 1) for i, (x, y) in enumerate([(90, -2), (98, -2), (128, 10)])]
     c += [hazard("Bouncy", "Awning", 66, -40)]
-    c += [box("WaterTowerLegs", 55, 18.5, 6, 1, color=WOOD), deco("WaterTower", 55, 22, shape("RoundedRect", "#8a5a2b", -12, size=[7, 6], radius=1.5))]
-    c += [hazard("ArrowTurret", "RoofGuard", 190, 2), hazard("ArrowTurret", "RoofGuard2", 36, 16)]
-    c += [hazard("BladeTurret", "RoofThrower", 110, -2)]
-    c += [place("PropPlace1", 46, 16), place("PropPlace2", 145, 10), place("PropPlace3", 175, 2)]
+    c += [box("WaterTowerLegs", 134, 14.5, 6, 1, color=WOOD), deco("WaterTower", 134, 18, shape("RoundedRect", "#8a5a2b", -12, size=[7, 6], radius=1.5))]
+    c += [hazard("ArrowTurret", "FarGuard", 184, 2)]
+    c += [hazard("BladeTurret", "RoofThrower", 104, -2)]
+    c += [place("PropPlace1", 26, 8), place("PropPlace2", 138, 10), place("PropPlace3", 176, 2)]
     c += contain(-110, 210, -80)
     return level(10, "City Rooftops", (-20, 200), (20, 45), c)
 
@@ -494,10 +547,11 @@ def map11():
           poly("EastBank", [[160, -50], [160, -10], [230, -10], [230, -50]], rock),
           ramp("Kicker", 200, -10, 225, -2, depth=8),
           box("FinalPit", 290, -50, 120, 10, color=rock2), box("FarWall", 352, -10, 4, 90, color=rock)]
-    c += [spikes("SpikesLedge%d" % i, x, -10, 8) for i, x in enumerate([8, 32, 50])]
+    c += [spikes("SpikesLedge%d" % i, x, -10, n) for i, (x, n) in enumerate([(8, 8), (30, 8), (48, 8), (55.5, 3)])]
     c += [saw("BridgeSaw%d" % i, x, -15, s) for i, (x, s) in enumerate([(92, 720), (128, -720)])]
-    c += [hazard("Piston", "GorgePiston%d" % i, x, 12, amount=10, time=0.4) for i, x in enumerate([100, 120])]
-    c += [deco("PistonBeam", 110, 15, shape("Rect", rock2, -9, size=[40, 2]))]
+    # the gorge pistons hang high enough that no throw comes to rest on them
+    c += [hazard("Piston", "GorgePiston%d" % i, x, 30, amount=16, time=0.4) for i, x in enumerate([100, 120])]
+    c += [deco("PistonBeam", 110, 33, shape("Rect", rock2, -9, size=[40, 2]))]
     c += [hazard("Steam", "Geyser%d" % i, x, -49.5, windForce=150) for i, x in enumerate([80, 140])]
     c += [hazard("Explosive", "Barrel%d" % i, x, y) for i, (x, y) in enumerate([(175, -9), (178, -9), (260, -44), (300, -44), (320, -44)])]
     c += [hazard("Bouncy", "Ball", 190, -7), spikes("SpikesGorge", 150, -50, 8), hazard("Explosive", "GorgeBarrel", 157, -49),
