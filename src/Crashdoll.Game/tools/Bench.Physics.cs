@@ -3,10 +3,7 @@ using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Hosting;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Joints;
 using BoxCollider = Crashdoll.Engine.Physics.BoxCollider;
-using Collider = Crashdoll.Engine.Physics.Collider;
-using PhysicsWorld = Crashdoll.Engine.Physics.PhysicsWorld;
 
 namespace Crashdoll.Game.Tools;
 
@@ -106,9 +103,11 @@ public static partial class Tools
             var host = h.host;
             double game = FastestBlockMean(5, 120, () => { h.Frame(); return host.Physics.lastStepMs; });
 
-            var (bare, iterations) = PlainAetherCopy(host.Physics);
+            var bare = BareAether.Copy(host.Physics);
+            var iterations = BareAether.Iterations(host.Physics);
             var step = (float)host.Time.fixedDeltaTime;
-            // Let the copy find its contacts and settle by Aether's own rule first.
+            // Wake the copy, then let it find its contacts and settle by Aether's own rule first.
+            foreach (var b in bare.BodyList) b.Awake = true;
             for (int i = 0; i < 120; i++) bare.Step(step, ref iterations);
             double bareMs = FastestBlockMean(5, 120, () =>
             {
@@ -160,74 +159,6 @@ public static partial class Tools
     {
         values.Sort();
         return values[values.Count / 2];
-    }
-
-    /// <summary>The bodies, fixtures and joints of a game world as they stand, in a plain Aether
-    /// world: the layer matrix as Aether's own categories, hinge motors as they were last set,
-    /// no contact filter, callbacks or per-step work of the game.</summary>
-    private static (World world, SolverIterations iterations) PlainAetherCopy(PhysicsWorld game)
-    {
-        var src = game.aetherWorld;
-        var world = new World(src.Gravity);
-        var map = new Dictionary<Body, Body>();
-        foreach (var b in src.BodyList)
-        {
-            var c = world.CreateBody(b.Position, b.Rotation, b.BodyType);
-            foreach (var f in b.FixtureList)
-            {
-                var cf = c.CreateFixture(f.Shape.Clone());
-                cf.Friction = f.Friction;
-                cf.Restitution = f.Restitution;
-                cf.IsSensor = f.IsSensor;
-                cf.CollisionGroup = f.CollisionGroup;
-                if (f.Tag is Collider col)
-                {
-                    int layer = col.gameObject.layer & 31;
-                    cf.CollisionCategories = (Category)(1 << layer);
-                    cf.CollidesWith = (Category)game.GetLayerCollisionMask(layer);
-                }
-            }
-            c.LinearDamping = b.LinearDamping;
-            c.AngularDamping = b.AngularDamping;
-            c.FixedRotation = b.FixedRotation;
-            c.IsBullet = b.IsBullet;
-            c.IgnoreGravity = b.IgnoreGravity;
-            c.SleepingAllowed = b.SleepingAllowed;
-            if (b.BodyType == BodyType.Dynamic && MathF.Abs(c.Mass - b.Mass) > 1e-4f * b.Mass) c.Mass = b.Mass;
-            c.LinearVelocity = b.LinearVelocity;
-            c.AngularVelocity = b.AngularVelocity;
-            c.Awake = true;
-            map[b] = c;
-        }
-        foreach (var j in src.JointList)
-        {
-            if (!j.Enabled || !map.TryGetValue(j.BodyA, out var a) || !map.TryGetValue(j.BodyB, out var bb)) continue;
-            Joint? copy = j switch
-            {
-                RevoluteJoint r => new RevoluteJoint(a, bb, r.LocalAnchorA, r.LocalAnchorB)
-                {
-                    ReferenceAngle = r.ReferenceAngle, LimitEnabled = r.LimitEnabled, LowerLimit = r.LowerLimit, UpperLimit = r.UpperLimit,
-                    MotorEnabled = r.MotorEnabled, MotorSpeed = r.MotorSpeed, MaxMotorTorque = r.MaxMotorTorque,
-                },
-                WeldJoint w => new WeldJoint(a, bb, w.LocalAnchorA, w.LocalAnchorB) { ReferenceAngle = w.ReferenceAngle },
-                WheelJoint wh => new WheelJoint(a, bb, wh.WorldAnchorB, a.GetWorldVector(wh.LocalXAxis), true)
-                {
-                    LocalAnchorA = wh.LocalAnchorA,
-                    Frequency = wh.Frequency, DampingRatio = wh.DampingRatio,
-                    MotorEnabled = wh.MotorEnabled, MotorSpeed = wh.MotorSpeed, MaxMotorTorque = wh.MaxMotorTorque,
-                },
-                _ => null,
-            };
-            if (copy == null) continue;
-            copy.CollideConnected = j.CollideConnected;
-            world.Add(copy);
-        }
-        var iterations = new SolverIterations
-        {
-            VelocityIterations = game.settings.velocityIterations, PositionIterations = game.settings.positionIterations,
-            TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true,
-        };
-        return (world, iterations);
     }
 
     internal sealed record SoakResult(int plays, int failures, double heapGrowthMegabytes, double seconds, List<string> problems);
