@@ -105,13 +105,18 @@ save("Pendulum", item("Pendulum", 13, (1.2, 9), node("Content", [0, 0, 0], None,
 # 14 boxing glove
 save("Boxing", item("Boxing", 14, (2.2, 2.5), {"template": "Objects/Hazard/Boxing", "name": "Content"}, offset=(0, 0.75)))
 
-# the stickman zone: where the doll starts; part of every level, never in its item list
-zone = item("StickmanZone", -1, (4, 6), node("Content", [0, 0, 0], None, [
-    node("Area", [0, 0, 0.2], [shape("RoundedRect", [0.3, 0.8, 0.4, 0.35], 5, size=[4, 6], radius=0.3, outlineColor="#2f9e4f", outlineWidth=0.08)]),
+# the stickman zone: where the doll starts; part of every level, never in its item list. A play puts
+# the doll (and its vehicle) 12.5 below the zone's position, so the figure the editor shows hangs
+# that far below it. The area (also what is checked for overlaps) reaches 2.5 below that point: a
+# zone standing on the ground starts a vehicle on its wheels, as a map's vehicle spawn does.
+ZONE_DROP = 12.5
+ZONE_RISE = 0.5
+zone = item("StickmanZone", -1, (4, 6), node("Content", [0, -ZONE_DROP, 0], None, [
+    node("Area", [0, ZONE_RISE, 0.2], [shape("RoundedRect", [0.3, 0.8, 0.4, 0.35], 5, size=[4, 6], radius=0.3, outlineColor="#2f9e4f", outlineWidth=0.08)]),
     node("Head", [0, 1.6, 0], [shape("Circle", "#ffffff", 6, radius=0.5, outlineColor=OUT, outlineWidth=0.08)]),
     node("Body", [0, 0.2, 0], [shape("Rect", "#ffffff", 6, size=[0.25, 2.2])]),
     node("Legs", [0, -1.5, 0], [shape("Polygon", "#ffffff", 6, points=[[-0.8, -1], [0, 0.6], [0.8, -1], [0, 0.2]])])]),
-    rotatable=False, scalable=False)
+    offset=(0, ZONE_RISE - ZONE_DROP), rotatable=False, scalable=False)
 zone["components"][1]["_isStickmanZone"] = True
 save("StickmanZone", zone)
 print("ok")

@@ -18,7 +18,7 @@ public static unsafe class DesktopApp
     /// <summary>Longest frame handed to the engine (a stall after a drag or breakpoint is not replayed).</summary>
     private const float MaxFrameSeconds = 0.25f;
     /// <summary>The window's title: the game's name as its menu shows it.</summary>
-    internal const string WindowTitle = Crashdoll.Game.UI.Menu.PlaceholderMenu.GameTitle;
+    internal const string WindowTitle = Crashdoll.Game.UI.Menu.MenuTexts.GameTitle;
     public const string LogFileName = Crashdoll.Game.Tools.Tools.LogFileName;
 
     public static int Run(DesktopOptions options)
@@ -65,12 +65,13 @@ public static unsafe class DesktopApp
         var renderer = new RaylibRenderer(note, warn);
         var audio = new RaylibAudio(note, enabled: Environment.GetEnvironmentVariable("CRASHDOLL_SOUND") != "off");
         var input = new RaylibInput { script = options.presses };
+        var window = new RaylibWindow();
         Action<GameHost>? boot = options.testScreen ? null : h => Crashdoll.Game.Startup.GameBoot.Start(h);
         GameHost? host = null;
         IRenderBackend backend = boot != null ? renderer : new TestScreenBackend(renderer, () => host?.Time.time ?? 0f);
         host = new GameHost(new HostOptions
         {
-            render = backend, audio = audio, input = input,
+            render = backend, audio = audio, input = input, window = window,
             storageFolder = storage,
             log = log,
             prefs = prefs,
@@ -95,7 +96,7 @@ public static unsafe class DesktopApp
                 lastFrameStart = now;
                 input.frame = frames + 1;
                 input.TakePresses();
-                HandleWindowKeys(input, renderer, storage);
+                HandleWindowKeys(input, renderer, window, storage);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 // Smoke runs step a steady 1/60 s a frame so their scripted presses and screenshots repeat.
@@ -156,11 +157,11 @@ public static unsafe class DesktopApp
         Raylib.PollInputEvents();
     }
 
-    private static void HandleWindowKeys(RaylibInput input, RaylibRenderer renderer, string storage)
+    private static void HandleWindowKeys(RaylibInput input, RaylibRenderer renderer, RaylibWindow window, string storage)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (input.Pressed(KeyboardKey.F11) || alt && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter)))
-            Raylib.ToggleBorderlessWindowed();
+            window.fullScreen = !window.fullScreen;
         if (input.Pressed(KeyboardKey.F12))
         {
             string path = Path.Combine(storage, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");

@@ -5,8 +5,10 @@ using Raylib_cs;
 
 namespace Crashdoll.Desktop;
 
-/// <summary>The window's mouse, keyboard and dropped files, as the engine reads them (pointer in
-/// reference pixels of the game area, origin lower-left, y up).</summary>
+/// <summary>The window's mouse, keyboard, gamepads and dropped files, as the engine reads them
+/// (pointer in reference pixels of the game area, origin lower-left, y up). A gamepad's d-pad and left
+/// stick are the arrow keys, its B and Start are Escape, its A is <see cref="Key.GamepadA"/>; any
+/// of the first four pads counts.</summary>
 public sealed unsafe class RaylibInput : IInputSource
 {
     private static readonly (KeyboardKey from, Key to)[] KeyMap = BuildKeyMap();
@@ -17,6 +19,18 @@ public sealed unsafe class RaylibInput : IInputSource
     public int frame;
 
     private readonly HashSet<KeyboardKey> _pressed = new();
+
+    /// <summary>Gamepads read (raylib numbers them from 0).</summary>
+    private const int Pads = 4;
+    private static readonly (GamepadButton from, Key to)[] PadMap =
+    {
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.RightFaceDown, Key.GamepadA),
+        (GamepadButton.RightFaceRight, Key.Escape), (GamepadButton.MiddleRight, Key.Escape),
+    };
+    /// <summary>Which way each pad's left stick is held (up, down, left, right).</summary>
+    private readonly bool[,] _stick = new bool[Pads, 4];
 
     /// <summary>
     /// Reads the keys pressed since the last frame from raylib's press queue. A key tapped for less
@@ -65,6 +79,8 @@ public sealed unsafe class RaylibInput : IInputSource
         foreach (var (from, to) in KeyMap)
             if (Raylib.IsKeyDown(from) || _pressed.Contains(from)) frame.keysHeld.Add(to);
 
+        PollGamepads(frame);
+
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) frame.typed.Add((char)c);
@@ -84,6 +100,50 @@ public sealed unsafe class RaylibInput : IInputSource
             }
             finally { Raylib.UnloadDroppedFiles(files); }
         }
+    }
+
+    private void PollGamepads(InputFrame frame)
+    {
+        Span<bool> held = stackalloc bool[4];
+        for (int pad = 0; pad < Pads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            // As with keys, a press shorter than a frame still counts for one frame.
+            foreach (var (from, to) in PadMap)
+                if (Raylib.IsGamepadButtonDown(pad, from) || Raylib.IsGamepadButtonPressed(pad, from)) frame.keysHeld.Add(to);
+            for (int d = 0; d < 4; d++) held[d] = _stick[pad, d];
+            StickDirections(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY), held);
+            for (int d = 0; d < 4; d++)
+            {
+                _stick[pad, d] = held[d];
+                if (held[d]) frame.keysHeld.Add(StickKeys[d]);
+            }
+        }
+    }
+
+    private static readonly Key[] StickKeys = { Key.Up, Key.Down, Key.Left, Key.Right };
+
+    /// <summary>Stick deflection at which a direction counts as held, and below which it counts as let go.</summary>
+    internal const float StickPress = 0.6f, StickRelease = 0.35f;
+
+    /// <summary>
+    /// Turns a stick's position (x right, y down, each -1 … 1 as raylib reports it) into the arrow
+    /// directions it holds (up, down, left, right; <paramref name="held"/> holds last frame's on entry):
+    /// a direction goes down past <see cref="StickPress"/> and up again under <see cref="StickRelease"/>,
+    /// so a stick resting near the threshold does not flicker. A stick pushed mostly one way holds
+    /// only that way's key.
+    /// </summary>
+    internal static void StickDirections(float x, float y, Span<bool> held)
+    {
+        if (!float.IsFinite(x)) x = 0f;
+        if (!float.IsFinite(y)) y = 0f;
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        // The lesser axis of a diagonal push does not count unless it is nearly as strong.
+        bool xMain = ax >= ay * 0.6f, yMain = ay >= ax * 0.6f;
+        float[] along = { -y, y, -x, x };
+        bool[] main = { yMain, yMain, xMain, xMain };
+        for (int d = 0; d < 4; d++)
+            held[d] = main[d] && (held[d] ? along[d] > StickRelease : along[d] > StickPress);
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

@@ -51,7 +51,9 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // The log file has them.
         var log = File.ReadAllText(Path.Combine(data, DesktopApp.LogFileName));
-        Assert.Equal(14, CommandLineTests.CountOf(log, DollPart.NameMarker + ""));
+        // Every part of a doll logs its name once as it wakes: the 14 of the doll the menu's attract
+        // scene made before the play button was pressed, and the 14 of the play's doll.
+        Assert.Equal(2 * 14, CommandLineTests.CountOf(log, DollPart.NameMarker + ""));
         Assert.Contains(DollPart.NameMarker + "Hip", log);
         Assert.Equal(1, CommandLineTests.CountOf(log, Recycled_PowerBar.LaunchMarker));
         Assert.Contains(Recycled_EndgameUIController.FinishCountMarker + "1", log);

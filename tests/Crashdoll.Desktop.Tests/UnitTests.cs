@@ -140,3 +140,33 @@ public sealed class GeometryTests
         Assert.All(pts, p => Assert.InRange(p.X, 0, 4));
     }
 }
+
+/// <summary>A gamepad's left stick read as the arrow keys.</summary>
+public sealed class GamepadStickTests
+{
+    private static string Held(float x, float y, string before = "")
+    {
+        Span<bool> held = stackalloc bool[4];
+        for (int d = 0; d < 4; d++) held[d] = before.Contains("UDLR"[d]);
+        RaylibInput.StickDirections(x, y, held);
+        var s = "";
+        for (int d = 0; d < 4; d++) if (held[d]) s += "UDLR"[d];
+        return s;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, "", "")]
+    [InlineData(0f, -0.9f, "", "U")]          // raylib's y runs down: pushing the stick away is up
+    [InlineData(0f, 0.9f, "", "D")]
+    [InlineData(-0.7f, 0.1f, "", "L")]
+    [InlineData(0.5f, 0f, "", "")]            // not past the press threshold yet
+    [InlineData(0.5f, 0f, "R", "R")]          // but held on until it falls under the release one
+    [InlineData(0.3f, 0f, "R", "")]
+    [InlineData(0.8f, -0.3f, "", "R")]        // mostly one way: only that way
+    [InlineData(0.75f, -0.7f, "", "UR")]      // a true diagonal holds both
+    [InlineData(float.NaN, 1f, "", "D")]
+    public void The_stick_holds_an_arrow_past_a_threshold_and_lets_it_go_under_a_lower_one(float x, float y, string before, string expected)
+    {
+        Assert.Equal(expected, Held(x, y, before));
+    }
+}

@@ -41,7 +41,7 @@ using (var setUp = pd.BeginBatch())
 GameplayScene.Parts? play = null;
 if (mode == "results")
 {
-    GameObject.FindObjectOfType<PlaceholderMenu>()!.OpenGameplay();
+    GameObject.FindObjectOfType<Recycled_MenuUIController>()!.PressedPlayBtn();
     if (!h.Until(() => GameController.instance?.host == h.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 10f)) return Fail("no play");
     h.Frames(3);
     play = GameplayScene.last!;

@@ -68,6 +68,21 @@ def hinge(path):
 
 
 
+# How each ride drives: wheel speed (degrees per second at full power) and torque, the break
+# limit of its joints, the push on its core while the engine runs, the grip of its tyres and the
+# strength of the doll's hold on it. Dearer rides are faster and harder; cars are heavy, bikes are
+# quick and shed parts, the bicycle falls apart.
+RIDE = {
+    0: dict(speed=1600, force=200, breakf=3000, thrust=300, grip=0.8),            # bicycle
+    1: dict(speed=2000, force=340, breakf=6000, thrust=300, grip=0.9),            # motorbike
+    2: dict(speed=2000, force=520, breakf=11000, thrust=900, grip=0.9),           # old car
+    3: dict(speed=1600, force=400, breakf=8000, thrust=1000, grip=1.0),           # sport bike
+    6: dict(speed=2400, force=520, breakf=12000, thrust=1400, grip=1.0),          # super bike
+    7: dict(speed=2800, force=700, breakf=10000, thrust=400, grip=1.1),           # fashion car
+    10: dict(speed=2000, force=1000, breakf=8000, thrust=3000, grip=0.9),         # school bus
+    11: dict(speed=2400, force=900, breakf=12000, thrust=2500, grip=1.0),         # dracula car
+}
+
 GRIPS = [(0.0, -0.3), (2.35, 1.7), (3.1, 1.7), (2.2, 2.1)]   # seat, hands on the bar, leaning in, one hand on the bar
 
 
@@ -80,14 +95,23 @@ def clear_x(r, wy, sign, x):
     return round(sign * x, 3)
 
 
-def wheel(name, pos, r, chassis, tyre="#222222", rim="#b8bec6", mass=1.0, spokes=3):
+def wheel(name, pos, r, chassis, tyre="#222222", rim="#b8bec6", mass=1.0, spokes=3, grip=0.9):
     vis = [shape("Tyre", "Circle", tyre, radius=r, order=-4),
            shape("Rim", "Circle", rim, radius=r * 0.55, order=-3, outline=0.04),
            shape("Hub", "Circle", "#555555", radius=r * 0.14, order=-2, outline=0)]
     for i in range(spokes):
         a = math.radians(i * 180 / spokes)
         vis.append(bar(f"Spoke{i}", (-math.cos(a) * r * 0.5, -math.sin(a) * r * 0.5), (math.cos(a) * r * 0.5, math.sin(a) * r * 0.5), 0.09, "#666666", order=-2, outline=0))
-    return part(name, pos, mass, [circle(r)], hinge(chassis), vis)
+    return part(name, pos, mass, [circle(r, friction=grip)], hinge(chassis), vis)
+
+
+def drive(core, speed, force, breakf, thrust=0, hold=1):
+    """The settings of a driven vehicle: wheel motors (speed in degrees per second, torque), the
+    break limit of its joints, and a forward push on its core body while the engine runs (in the
+    body's own axes, scaled by the launch power like the motors)."""
+    d = {"breakForce": breakf, "breakTorque": breakf, "targetVelocity": -speed, "force": force, "holdMultiple": hold}
+    if thrust: d.update({"_moveBody": core, "_moveBodyForce": [thrust, 0]})
+    return d
 
 
 def vehicle(vid, name, kind, prefix, body_children, settings):
@@ -117,13 +141,14 @@ def bicycle():
                bar("Stem", (1.95, -0.8), (2.2, 1.9), 0.16, "#9aa0a6"),
                bar("Grip", (1.9, 2.0), (2.7, 2.0), 0.2, "#303030")]
     handlebar = part("Handlebar", (0, 0), 0.6, [box((2.1, 0.5), (0.3, 2.8)), box((2.3, 2.0), (0.9, 0.25))], fixed("@Frame"), bar_vis, [basket])
+    ride = RIDE[0]
     frame = part("Frame", (0, 0), 2.5, [poly([(-0.6, -0.4), (0.6, -0.4), (1.9, -0.9), (0.4, wy + 0.2)]), box((-1.0, wy + 0.35), (2.0, 0.3))], None, vis,
-                 [wheel("WheelBack", (clear_x(r, wy, -1, 2.0), wy), r, "@Frame", spokes=6), wheel("WheelFront", (clear_x(r, wy, 1, 2.1), wy), r, "@Frame", spokes=6), handlebar])
-    return vehicle(0, "自行车", "Vehicle", "Bicycle", [frame],
-                   {"breakForce": 2600, "breakTorque": 2600, "targetVelocity": -1050, "force": 160, "holdMultiple": 1})
+                 [wheel("WheelBack", (clear_x(r, wy, -1, 2.0), wy), r, "@Frame", spokes=6, grip=ride["grip"]), wheel("WheelFront", (clear_x(r, wy, 1, 2.1), wy), r, "@Frame", spokes=6, grip=ride["grip"]), handlebar])
+    return vehicle(0, "自行车", "Vehicle", "Bicycle", [frame], drive("@Frame", ride["speed"], ride["force"], ride["breakf"], ride["thrust"]))
 
 
-def motorbike(vid, name, prefix, body, accent, r, length, breakf, speed, force, fairing=False, big=False):
+def motorbike(vid, name, prefix, body, accent, r, length, fairing=False, big=False):
+    ride = RIDE[vid]
     wy = GROUND + 0.05 + r
     back, front = clear_x(r, wy, -1, length * 0.5), clear_x(r, wy, 1, length * 0.5)
     vis = [shape("EngineBlock", "RoundedRect", "#4a4a4a", (0.3, wy + 0.35), size=(1.6, 1.0), radius=0.2, order=-7),
@@ -148,16 +173,16 @@ def motorbike(vid, name, prefix, body, accent, r, length, breakf, speed, force, 
                bar("Grip", (1.8, 2.0), (2.6, 2.0), 0.22, "#303030", order=-5),
                shape("Lamp", "Circle", "#ffe27a", (2.25, 0.2), radius=0.3, order=-4, outline=0.04)]
     handlebar = part("Handlebar", (0, 0), 0.8, [box((1.9, 0.6), (0.35, 2.6)), box((2.2, 2.0), (0.9, 0.3))], fixed("@Chassis"), bar_vis)
-    chassis = part("Chassis", (0, 0), 4.0 if big else 3.0,
+    chassis = part("Chassis", (0, 0), ride.get("mass", 4.0 if big else 3.0),
                    [poly([(-1.3, -0.4), (1.0, -0.4), (1.9, -1.0), (0.4, wy - 0.1), (-1.0, wy + 0.4)])], None, vis,
-                   [wheel("WheelBack", (back, wy), r, "@Chassis", mass=1.2), wheel("WheelFront", (front, wy), r, "@Chassis", mass=1.2), engine, handlebar])
-    return vehicle(vid, name, "Vehicle", prefix, [chassis],
-                   {"breakForce": breakf, "breakTorque": breakf, "targetVelocity": -speed, "force": force, "holdMultiple": 1})
+                   [wheel("WheelBack", (back, wy), r, "@Chassis", mass=1.2, grip=ride["grip"]), wheel("WheelFront", (front, wy), r, "@Chassis", mass=1.2, grip=ride["grip"]), engine, handlebar])
+    return vehicle(vid, name, "Vehicle", prefix, [chassis], drive("@Chassis", ride["speed"], ride["force"], ride["breakf"], ride["thrust"]))
 
 
 # ----- cars -----
 
-def car(vid, name, prefix, paint, trim, length, r, roof, panels, breakf, speed, force, chassis_mass=6.0, extra_vis=(), top=1.1):
+def car(vid, name, prefix, paint, trim, length, r, roof, panels, chassis_mass=6.0, extra_vis=(), top=1.1):
+    ride = RIDE[vid]
     wy = GROUND + 0.05 + r
     half = length / 2
     floor = -0.5
@@ -171,11 +196,10 @@ def car(vid, name, prefix, paint, trim, length, r, roof, panels, breakf, speed, 
                 fixed("@Chassis"), body_vis, panels)
     steer = part("Steering", (0, 0), 0.5, [box((2.0, 1.6), (0.3, 1.2))], fixed("@Chassis"),
                  [bar("Column", (1.4, top), (2.0, 1.9), 0.18, "#444444", order=-3), shape("Wheel", "Ring", "#222222", (2.1, 2.0), radius=0.45, thickness=0.12, order=-3, outline=0)])
-    children = [wheel("WheelBack", (clear_x(r, wy, -1, half - r - 0.5), wy), r, "@Chassis", mass=1.3), wheel("WheelFront", (clear_x(r, wy, 1, half - r - 0.5), wy), r, "@Chassis", mass=1.3), body, steer]
+    children = [wheel("WheelBack", (clear_x(r, wy, -1, half - r - 0.5), wy), r, "@Chassis", mass=1.3, grip=ride["grip"]), wheel("WheelFront", (clear_x(r, wy, 1, half - r - 0.5), wy), r, "@Chassis", mass=1.3, grip=ride["grip"]), body, steer]
     if roof: children.append(roof)
     chassis = part("Chassis", (0, 0), chassis_mass, [box((0, (floor + wy) / 2 - 0.1), (length - 0.4, 0.6))], None, vis, children)
-    return vehicle(vid, name, "Vehicle", prefix, [chassis],
-                   {"breakForce": breakf, "breakTorque": breakf, "targetVelocity": -speed, "force": force, "holdMultiple": 1})
+    return vehicle(vid, name, "Vehicle", prefix, [chassis], drive("@Chassis", ride["speed"], ride["force"], ride["breakf"], ride["thrust"]))
 
 
 def panel(name, parent, points, color, mass=0.6, order=-3):
@@ -202,7 +226,7 @@ def old_car():
     roof = part("Cabin", (0, 0), 1.0, [box((-1.75, 2.7), (0.3, 3.4)), box((1.2, 2.7), (0.3, 3.4))], fixed("@Chassis"), roof_vis,
                 [rectpanel("Roof", "@Chassis/Cabin", (-0.25, 4.55), (3.6, 0.35), "#2e7d5b", 0.8),
                  panel("Windshield", "@Chassis/Cabin", [(1.25, 1.4), (1.45, 1.4), (1.2, 4.3), (1.0, 4.3)], "#bfe6ff", 0.3)])
-    return car(2, "老爷车", "OldCar", "#2e7d5b", "#f3e3b0", L, r, roof, panels, 3200, 1000, 380, extra_vis=[], top=top)
+    return car(2, "老爷车", "OldCar", "#2e7d5b", "#f3e3b0", L, r, roof, panels, extra_vis=[], top=top)
 
 
 def fashion_car():
@@ -215,7 +239,7 @@ def fashion_car():
               rectpanel("Door", "@Chassis/Body", (0.0, wy + 0.6), (2.2, 0.9), "#e0245c", 0.7),
               rectpanel("Mirror", "@Chassis/Body", (1.5, top + 0.3), (0.4, 0.3), "#111111", 0.15),
               panel("Windscreen", "@Chassis/Body", [(1.4, top), (1.6, top), (1.2, top + 1.4), (1.0, top + 1.4)], "#bfe6ff", 0.3)]
-    return car(7, "时尚跑车", "FashionCar", "#ff2d6f", "#ffffff", L, r, None, panels, 3000, 1100, 420, top=top)
+    return car(7, "时尚跑车", "FashionCar", "#ff2d6f", "#ffffff", L, r, None, panels, top=top)
 
 
 def dracula_car():
@@ -233,11 +257,12 @@ def dracula_car():
     roof_vis = [bar("Pillar", (1.3, top), (0.9, 3.9), 0.2, "#2b0f2f")]
     roof = part("Cabin", (0, 0), 0.8, [box((1.1, 2.5), (0.3, 3.0))], fixed("@Chassis"), roof_vis,
                 [panel("Canopy", "@Chassis/Cabin", [(-1.8, 4.1), (1.0, 4.1), (0.8, 4.5), (-1.4, 4.6)], "#2b0f2f", 0.7)])
-    return car(11, "吸血鬼战车", "DraculaCar", "#3a1040", "#8b0000", L, r, roof, panels, 3600, 1000, 460, chassis_mass=7.0, top=top)
+    return car(11, "吸血鬼战车", "DraculaCar", "#3a1040", "#8b0000", L, r, roof, panels, chassis_mass=7.0, top=top)
 
 
 def school_bus():
     # The driver's seat is at the front; the long body behind carries most of the loose panels.
+    ride = RIDE[10]
     r = 1.15
     wy = GROUND + 0.05 + r
     back, front = -7.5, 5.6
@@ -263,10 +288,9 @@ def school_bus():
     steer = part("Steering", (0, 0), 0.5, [box((2.0, 1.6), (0.3, 1.2))], fixed("@Chassis"),
                  [bar("Column", (1.4, floor + 0.2), (2.0, 1.9), 0.18, "#444444", order=-3), shape("Wheel", "Ring", "#222222", (2.1, 2.0), radius=0.5, thickness=0.12, order=-3, outline=0)])
     chassis = part("Chassis", (0, 0), 9.0, [box(((back + front) / 2, (floor + wy) / 2 - 0.1), (front - back, 0.6))], None, vis,
-                   [wheel("WheelBack", (back + 2.0, wy), r, "@Chassis", mass=1.6), wheel("WheelMiddle", (back + 4.6, wy), r, "@Chassis", mass=1.6),
-                    wheel("WheelFront", (clear_x(r, wy, 1, front - 1.3), wy), r, "@Chassis", mass=1.6), body, steer])
-    return vehicle(10, "校车", "Vehicle", "SchoolBus", [chassis],
-                   {"breakForce": 3400, "breakTorque": 3400, "targetVelocity": -1000, "force": 520, "holdMultiple": 1})
+                   [wheel("WheelBack", (back + 2.0, wy), r, "@Chassis", mass=1.6, grip=ride["grip"]), wheel("WheelMiddle", (back + 4.6, wy), r, "@Chassis", mass=1.6, grip=ride["grip"]),
+                    wheel("WheelFront", (clear_x(r, wy, 1, front - 1.3), wy), r, "@Chassis", mass=1.6, grip=ride["grip"]), body, steer])
+    return vehicle(10, "校车", "Vehicle", "SchoolBus", [chassis], drive("@Chassis", ride["speed"], ride["force"], ride["breakf"], ride["thrust"]))
 
 
 # ----- the special kinds -----
@@ -279,11 +303,12 @@ def bouncy_ball():
            shape("Shine", "Capsule", [1, 1, 1, 0.5], (-1.6, cy + 2.4), 40, (1.4, 0.3), order=31, outline=0),
            shape("Seat", "RoundedRect", "#2a7fd4", (0, -1.2), size=(2.0, 1.4), radius=0.3, order=-6)]
     ball = part("Ball", (0, 0), 6.0, [circle(R, (0, cy), friction=0.8, bounce=0.85), ], None, vis)
-    return vehicle(4, "弹力球", "BouncyBall", "Ball", [ball], {"bounceForce": 400, "holdMultiple": 3})
+    return vehicle(4, "弹力球", "BouncyBall", "Ball", [ball], {"bounceForce": 800, "holdMultiple": 10})
 
 
 def cannon():
-    # The barrel points 40 degrees up; the doll lies in it with its hip turned the same way.
+    # The barrel points 40 degrees up; the doll lies in it with its hip turned the same way, its
+    # feet at the breech (the seat in the cannon's pose moves the hip up the barrel).
     tilt = 40
     carriage_vis = [shape("Carriage", "Polygon", "#6b4226", points=[(-2.6, GROUND + 0.1), (2.0, GROUND + 0.1), (1.2, -0.9), (-1.8, -0.9)], order=-8),
                     shape("WheelL", "Circle", "#3a2414", (-1.4, GROUND + 1.0), radius=1.0, order=-7),
@@ -291,13 +316,15 @@ def cannon():
     ca, sa = math.cos(math.radians(tilt)), math.sin(math.radians(tilt))
     def along(t, n): return (t * ca - n * sa, t * sa + n * ca)
     barrel_pts = [along(-2.4, -1.3), along(4.2, -1.2), along(4.2, 1.2), along(-2.4, 1.3)]
-    barrel_vis = [shape("Barrel", "Polygon", "#3d3d46", points=barrel_pts, order=-9),
-                  shape("Mouth", "Polygon", "#22222a", points=[along(3.9, -1.35), along(4.5, -1.35), along(4.5, 1.35), along(3.9, 1.35)], order=20),
-                  shape("Band", "Polygon", "#b08d2a", points=[along(-0.4, -1.32), along(0.2, -1.32), along(0.2, 1.32), along(-0.4, 1.32)], order=20),
-                  shape("Fuse", "Circle", "#ff9f1a", along(-2.5, 0.2), radius=0.25, order=21, outline=0)]
+    # The doll sits inside the barrel: the barrel is drawn over it, so only the head and arms that
+    # stick out of the mouth show.
+    barrel_vis = [shape("Barrel", "Polygon", "#3d3d46", points=barrel_pts, order=40),
+                  shape("Mouth", "Polygon", "#22222a", points=[along(3.9, -1.35), along(4.5, -1.35), along(4.5, 1.35), along(3.9, 1.35)], order=41),
+                  shape("Band", "Polygon", "#b08d2a", points=[along(-0.4, -1.32), along(0.2, -1.32), along(0.2, 1.32), along(-0.4, 1.32)], order=41),
+                  shape("Fuse", "Circle", "#ff9f1a", along(-2.5, 0.2), radius=0.25, order=42, outline=0)]
     barrel = part("Barrel", (0, 0), 5.0, [poly([along(-2.4, -1.35), along(-2.0, -1.35), along(-2.0, 1.35), along(-2.4, 1.35)])], fixed("@Carriage"), barrel_vis)
     carriage = part("Carriage", (0, 0), 8.0, [poly([(-2.6, GROUND + 0.1), (2.0, GROUND + 0.1), (1.2, -0.9), (-1.8, -0.9)])], None, carriage_vis, [barrel])
-    return vehicle(5, "大炮", "Canon", "Cannon", [carriage], {"shootForce": 300, "holdMultiple": 1})
+    return vehicle(5, "大炮", "Canon", "Cannon", [carriage], {"shootForce": 400, "holdMultiple": 1})
 
 
 def ufo():
@@ -339,20 +366,20 @@ def firework_missile():
                  [bar("Stick", along(-2.3, -0.6), (along(-2.3, -0.6)[0], GROUND + 0.1), 0.18, "#8b5a2b", order=-9)])
     missile = part("Missile", (0, 0), 4.0, [poly(body_pts), poly([along(3.6, -0.6), along(5.0, 0), along(3.6, 0.6)])], None, vis + [flame],
                    [fins, stick, {"name": "StartPush", "position": [*along(6.0, 1.6), 0]}, {"name": "EndPush", "position": [*along(-2.6, 0), 0]}],
-                   extra=[{"type": "Explosive", "triggerForce": "inf", "blowForce": 400, "blowRadius": 10}])
+                   extra=[{"type": "Explosive", "triggerForce": "inf", "blowForce": 130, "blowRadius": 10}])
     return vehicle(9, "烟花导弹", "FireworkMissile", "FireworksMissile", [missile],
-                   {"launchDuration": 1.6, "launchForce": 120, "startpush": "@Missile/StartPush", "endpush": "@Missile/EndPush",
+                   {"launchDuration": 2.0, "launchForce": 120, "startpush": "@Missile/StartPush", "endpush": "@Missile/EndPush",
                     "explo": "@Missile", "holdMultiple": 2, "breakForce": 9000})
 
 
 BUILDERS = [
     bicycle,
-    lambda: motorbike(1, "摩托车", "Motorbike", "#c0392b", "#222222", 1.0, 4.4, 3000, 1100, 260),
+    lambda: motorbike(1, "摩托车", "Motorbike", "#c0392b", "#222222", 1.0, 4.4),
     old_car,
-    lambda: motorbike(3, "运动摩托", "SportBike", "#1f9d55", "#f1c40f", 1.0, 4.6, 3000, 1120, 280, fairing=True),
+    lambda: motorbike(3, "运动摩托", "SportBike", "#1f9d55", "#f1c40f", 1.0, 4.6, fairing=True),
     bouncy_ball,
     cannon,
-    lambda: motorbike(6, "超级摩托", "SuperBike", "#1b1b1b", "#ff6a00", 1.1, 4.9, 3400, 1120, 340, fairing=True, big=True),
+    lambda: motorbike(6, "超级摩托", "SuperBike", "#1b1b1b", "#ff6a00", 1.1, 4.9, fairing=True, big=True),
     fashion_car,
     ufo,
     firework_missile,

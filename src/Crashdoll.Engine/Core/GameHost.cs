@@ -24,6 +24,8 @@ public sealed class HostOptions
     public IDateSource? dates;
     /// <summary>What the game may ask of the machine (language, screen size); detected when null.</summary>
     public DeviceInfo? device;
+    /// <summary>The window the game runs in (full screen); a headless one when null.</summary>
+    public IWindowControl? window;
     public int seed = 12345;
 }
 
@@ -73,6 +75,8 @@ public sealed class GameHost
     public GameRandom CosmeticRandom { get; }
     /// <summary>Plays begun on this host (see <see cref="BeginPlay"/>).</summary>
     public int playsBegun { get; private set; }
+    /// <summary>The window the game runs in (a headless one remembers what was asked).</summary>
+    public IWindowControl Window { get; }
     public HostOptions Options { get; }
     /// <summary>The game's services and one-per-game objects of this host (see <see cref="ServiceRegistry"/>).</summary>
     public ServiceRegistry Services { get; } = new();
@@ -93,6 +97,7 @@ public sealed class GameHost
         Device = Options.device ?? new DeviceInfo();
         PlayRandom = new GameRandom(PlaySeed(Options.seed, 0));
         CosmeticRandom = new GameRandom(GameRandom.DeriveSeed(Options.seed, CosmeticSalt));
+        Window = Options.window ?? new HeadlessWindow();
         Physics = new PhysicsWorld(this);
         Resources = new ResourceLoader(Options.resourcesFolder, Log, Physics.layers.Index);
         Lifecycle = new Lifecycle(this);

@@ -15,7 +15,18 @@ public sealed class GameObject
     public string name;
     public string tag = "Untagged";
     /// <summary>Physics and camera layer, 0..31.</summary>
-    public int layer;
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Colliders in a physics world are filtered again before its next step.
+            foreach (var c in components) if (c is Physics.Collider col) col.world?.LayerChanged(col);
+        }
+    }
+    private int _layer;
     public Transform transform { get; private set; }
 
     /// <summary>The scene that holds this object, or null for a template.</summary>

@@ -50,6 +50,7 @@ public sealed class SceneManager
         activeScene = scene;
         _host.Lifecycle.TearDown(old);
         old.isLoaded = false;
+        _host.Physics.ResetIfEmpty();
         _host.Lifecycle.BeginBuild();
         try { builder(scene); }
         finally { _host.Lifecycle.EndBuild(scene); }

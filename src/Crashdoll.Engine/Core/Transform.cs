@@ -27,6 +27,11 @@ public class Transform
     /// it to tell user moves from its own.</summary>
     public int version { get; private set; }
 
+    // The physics world of a body or static collider on this object: told when code moves it, so
+    // a step looks only at what moved. Set by the world; a flag keeps it from being told twice.
+    internal Physics.PhysicsWorld? physicsWorld;
+    internal bool physicsMoved;
+
     public GameObject gameObject { get; }
     public string name { get => gameObject.name; set => gameObject.name = value; }
 
@@ -232,6 +237,7 @@ public class Transform
     private void BumpVersion()
     {
         version++;
+        if (physicsWorld != null && !physicsMoved) physicsWorld.TransformMoved(this);
         foreach (var c in _children) c.BumpVersion();
     }
 

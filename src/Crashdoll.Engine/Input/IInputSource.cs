@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Crashdoll.Engine.Input;
 
-/// <summary>Keys the game reads. Letters and digits follow their names.</summary>
+/// <summary>Keys the game reads. Letters and digits follow their names. A gamepad reports through
+/// the same keys: its d-pad and left stick as the arrow keys, its B and Start as Escape, and its A
+/// as <see cref="GamepadA"/> (the one button whose meaning differs from every key: it presses the
+/// focused control, or holds what Space holds when nothing is focused).</summary>
 public enum Key
 {
     None = 0,
@@ -12,6 +15,8 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Minus, Equals, Plus, Comma, Period,
+    /// <summary>A gamepad's A (the lower face button).</summary>
+    GamepadA,
 }
 
 /// <summary>

@@ -30,9 +30,14 @@ public abstract class Collider : Component
     internal Vector2 builtScale;
     internal int id;
     internal bool listed;
+    // Place in the world's collider list; waiting in its lists of moved and relayered colliders.
+    internal int order;
+    internal bool movedNoted, layerNoted;
+    // The world's contact pairs this collider is in (PhysicsWorld.Pair).
+    internal List<PhysicsWorld.Pair> pairs = new(0);
 
     /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/>) and pushes nothing.</summary>
-    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; foreach (var f in fixtures) f.IsSensor = value; } }
+    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; foreach (var f in fixtures) f.IsSensor = value; if (fixtures.Count > 0) rb?.Woken(); } }
     public float friction { get => _friction; set { _friction = value; foreach (var f in fixtures) f.Friction = value; } }
     /// <summary>Restitution: 0 stops dead, 1 bounces back at full speed.</summary>
     public float bounciness { get => _bounciness; set { _bounciness = value; foreach (var f in fixtures) f.Restitution = value; } }
@@ -110,6 +115,9 @@ public abstract class Collider : Component
         rb = null;
         id = 0;
         listed = false;
+        order = 0;
+        movedNoted = layerNoted = false;
+        pairs = new(0);
     }
 
     /// <summary>Adds the shapes, mapped by <paramref name="toBody"/> from local space into the body's space.</summary>

@@ -28,6 +28,8 @@ public abstract class Joint : Component
     internal AJoint? aj;
     internal Rigidbody? ownBody, otherBody;
     internal bool broken, listed;
+    // Place in the world's joint list, and a mark for gathering each joint once.
+    internal int order, mark;
 
     public Rigidbody? connectedBody { get => _connectedBody; set { if (_connectedBody == value) return; _connectedBody = value; MarkDirty(); } }
     public Vector2 anchor { get => _anchor; set { _anchor = value; MarkDirty(); } }
@@ -55,12 +57,20 @@ public abstract class Joint : Component
 
     protected void MarkDirty() => world?.MarkJointDirty(this);
 
+    /// <summary>The joint just woke its bodies (a motor, limit or spring changed).</summary>
+    protected void NoteWoken()
+    {
+        if (world == null || aj == null) return;
+        if (aj.BodyA.Tag is Rigidbody a) world.NoteAwake(a);
+        if (aj.BodyB.Tag is Rigidbody b) world.NoteAwake(b);
+    }
+
     protected internal override void OnEnable() { world = H.Physics; world.MarkJointDirty(this); }
     protected internal override void OnDisable() => world?.MarkJointDirty(this);
 
     protected internal override void OnCloned(Component original)
     {
-        world = null; aj = null; ownBody = otherBody = null; broken = false; listed = false;
+        world = null; aj = null; ownBody = otherBody = null; broken = false; listed = false; order = mark = 0;
     }
 
     /// <summary>The world anchor of the own body.</summary>
@@ -83,6 +93,19 @@ public abstract class Joint : Component
 
     /// <summary>Per-(sub)step update of motors and springs before the world step.</summary>
     internal virtual void PreStep(float dt) { }
+
+    /// <summary><see cref="PreStep"/>, telling whether it woke one of the two bodies (a changed
+    /// motor wakes both); the world then counts them as awake.</summary>
+    internal bool PreStepWoke(float dt)
+    {
+        var a = aj!.BodyA; var b = aj.BodyB;
+        bool wasA = a.Awake, wasB = b.Awake;
+        PreStep(dt);
+        bool woke = false;
+        if (!wasA && a.Awake && a.Tag is Rigidbody ra) { world?.NoteAwake(ra); woke = true; }
+        if (!wasB && b.Awake && b.Tag is Rigidbody rb) { world?.NoteAwake(rb); woke = true; }
+        return woke;
+    }
 
     /// <summary>Torque that counts against <see cref="breakTorque"/>.</summary>
     internal virtual float TorqueForBreak(float invDt) => MathF.Abs(aj!.GetReactionTorque(invDt));
@@ -152,7 +175,7 @@ public sealed class HingeJoint : Joint
     /// <summary>Current turn rate relative to the connected body, degrees per second.</summary>
     public float velocity => R != null ? R.JointSpeed * Mathf.Rad2Deg : 0f;
 
-    private void Wake() { if (aj != null) { aj.BodyA.Awake = true; aj.BodyB.Awake = true; } }
+    private void Wake() { if (aj != null) { aj.BodyA.Awake = true; aj.BodyB.Awake = true; NoteWoken(); } }
 
     private void ApplyLimits()
     {
@@ -259,6 +282,7 @@ public sealed class WheelJoint : Joint
         w.MotorSpeed = _motorSpeed * Mathf.Deg2Rad;
         w.MaxMotorTorque = _maxMotorTorque;
         w.BodyA.Awake = w.BodyB.Awake = true;
+        NoteWoken();
     }
 
     internal override AJoint Create(Rigidbody own, Body other)

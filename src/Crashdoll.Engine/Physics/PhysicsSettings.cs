@@ -37,6 +37,12 @@ public sealed class PhysicsSettings
     /// <inheritdoc cref="autoSubSteps"/>
     public int maxAutoSubSteps = 8;
 
+    /// <summary>A fast island (bodies joined by contacts or joints) that touches nothing else and has
+    /// nothing near its path is carried along its common velocity instead of splitting the whole
+    /// world's step: one doll flying or falling fast costs only itself. On by default; off, every
+    /// fast body splits the step as <see cref="autoSubSteps"/> says.</summary>
+    public bool carryFastIslands = true;
+
     /// <summary>Continuous collision (Aether's time-of-impact pass) costs about a third of a step
     /// with a doll lying on the ground, where nothing can tunnel. It runs only in sub-steps where
     /// some awake body moves or turns its points by more than this fraction of its thinnest

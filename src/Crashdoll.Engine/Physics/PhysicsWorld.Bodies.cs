@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld
         if (!_dirty || _stepping || _dispatching || _world.IsLocked) return;
         _dirty = false;
         structureVersion++;
+        // Making bodies, fixtures and joints wakes bodies in ways of Aether's own: the awake set
+        // is rebuilt from the body list before the next step.
+        BodiesChanged();
         var rebuild = new HashSet<Rigidbody>();
 
         if (_dirtyBodies.Count > 0)
@@ -107,14 +110,18 @@ public sealed partial class PhysicsWorld
         rb.ApplySettings();
         body.LinearVelocity = V.A(v);
         body.AngularVelocity = av * Mathf.Deg2Rad;
-        if (!rb.listed) { rb.listed = true; _bodies.Add(rb); _bodiesUnsorted = true; }
+        if (!rb.listed) { rb.listed = true; _bodies.Add(rb); _bodiesUnsorted = true; BodiesChanged(); }
+        t.physicsWorld = this;
+        NoteAwake(rb);
+        if (rb.pendingImpulse != Vector2.Zero || rb.pendingAngularImpulse != 0 || rb.hasMoveTarget || rb.hasRotateTarget) NotePending(rb);
         // Joints that wait for this body.
         foreach (var j in _joints) if (j.aj == null && !j.broken) MarkJointDirty(j);
     }
 
     private void RemoveBody(Rigidbody rb)
     {
-        if (rb.listed) { rb.listed = false; _bodies.Remove(rb); }
+        if (rb.listed) { rb.listed = false; _bodies.Remove(rb); BodiesChanged(); }
+        rb.inAwakeSet = rb.quiet = false;
         if (rb.body == null) return;
         var body = rb.body;
         // Keep what the body was doing, in case it is enabled again.
@@ -160,6 +167,7 @@ public sealed partial class PhysicsWorld
         MeasureForContinuous(rb, body);
         rb.ApplyMass();
         body.Awake = true;
+        NoteAwake(rb);
     }
 
     private static void Gather(GameObject go, Rigidbody owner, List<Collider> into)
@@ -201,7 +209,7 @@ public sealed partial class PhysicsWorld
         c.builtLayer = c.gameObject.layer;
         c.transformVersion = c.transform.version;
         c.builtScale = c.transform.lossyScale;
-        if (!c.listed) { c.listed = true; _colliders.Add(c); }
+        if (!c.listed) { c.listed = true; _colliders.Add(c); _collidersRenumber = true; }
     }
 
     private void DetachCollider(Collider c, bool unlist)
@@ -220,7 +228,7 @@ public sealed partial class PhysicsWorld
         c.fixtureBody = null;
         c.ownsStaticBody = false;
         c.rb = null;
-        if (unlist && c.listed) { c.listed = false; _colliders.Remove(c); }
+        if (unlist && c.listed) { c.listed = false; _colliders.Remove(c); _collidersRenumber = true; }
     }
 
     private void BuildStatic(Collider c)
@@ -231,5 +239,6 @@ public sealed partial class PhysicsWorld
         body.IgnoreCCD = _ccdOff;
         Attach(c, body, t.localToWorld * BodyInverse(t), null);
         c.ownsStaticBody = true;
+        t.physicsWorld = this;
     }
 }

@@ -10,12 +10,41 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<ContactEvent> _events = new();
 
-    private sealed class Pair
+    internal sealed class Pair
     {
         public Collider a = null!, b = null!;
         public readonly List<Contact> contacts = new(2);
         public bool trigger;
         public int enterStep;
+        // Place in the pair list (see _pairSlots) and a mark for gathering each pair once.
+        public int slot, mark;
+    }
+
+    // The pairs in the order the dictionary lists them, which is the order their stays are
+    // delivered in: a new pair takes the slot freed last, else a new one at the end (as the
+    // dictionary reuses its entries). Kept beside it so a step can deliver the stays of a few
+    // pairs without walking all of them.
+    private readonly List<Pair?> _pairSlots = new();
+    private readonly Stack<int> _freePairSlots = new();
+    private readonly List<Pair> _triggerPairs = new();
+
+    private void ListPair(Pair pair)
+    {
+        pair.slot = _freePairSlots.Count > 0 ? _freePairSlots.Pop() : _pairSlots.Count;
+        if (pair.slot == _pairSlots.Count) _pairSlots.Add(pair); else _pairSlots[pair.slot] = pair;
+        if (pair.trigger) _triggerPairs.Add(pair);
+        // Only colliders of bodies keep theirs: the ground would gather hundreds.
+        if (pair.a.rb != null) pair.a.pairs.Add(pair);
+        if (pair.b.rb != null && pair.b != pair.a) pair.b.pairs.Add(pair);
+    }
+
+    private void UnlistPair(Pair pair)
+    {
+        _pairSlots[pair.slot] = null;
+        _freePairSlots.Push(pair.slot);
+        if (pair.trigger) _triggerPairs.Remove(pair);
+        if (pair.a.pairs.Count > 0) pair.a.pairs.Remove(pair);
+        if (pair.b.pairs.Count > 0) pair.b.pairs.Remove(pair);
     }
 
     private enum EventKind { Enter, Exit }
@@ -41,6 +70,7 @@ public sealed partial class PhysicsWorld
         {
             pair = new Pair { a = ca, b = cb, trigger = ca.isTrigger || cb.isTrigger };
             _pairs[key] = pair;
+            ListPair(pair);
         }
         pair.contacts.Add(contact);
         if (pair.contacts.Count == 1)
@@ -61,6 +91,7 @@ public sealed partial class PhysicsWorld
         pair.contacts.Remove(contact);
         if (pair.contacts.Count > 0) return;
         _pairs.Remove(key);
+        UnlistPair(pair);
         var ev = new ContactEvent { kind = EventKind.Exit, a = pair.a, b = pair.b, trigger = pair.trigger, ra = pair.a.rb, rb = pair.b.rb };
         var ba = contact.FixtureA.Body; var bb = contact.FixtureB.Body;
         if (ba != null && bb != null)

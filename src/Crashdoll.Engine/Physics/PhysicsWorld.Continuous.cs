@@ -7,7 +7,9 @@ namespace Crashdoll.Engine.Physics;
 // Continuous collision: which bodies get Aether's time-of-impact pass in each sub-step.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Whether the last sub-step ran the time-of-impact pass.</summary>
+    /// <summary>Whether the last sub-step swept some body's motion for what it could hit: Aether's
+    /// time-of-impact pass, or the path check of an island carried at speed (see
+    /// <see cref="PhysicsSettings.carryFastIslands"/>), which found nothing in its way.</summary>
     public bool lastStepContinuous { get; private set; } = true;
     private bool _ccdOff;
 
@@ -36,7 +38,7 @@ public sealed partial class PhysicsWorld
         bool all = false;
         float fraction = settings.continuousCollisionFraction;
         _kinematicScratch.Clear();
-        foreach (var rb in _bodies)
+        foreach (var rb in _awake)
         {
             var b = rb.body;
             if (b == null || b.BodyType == BodyType.Static) continue;
@@ -65,7 +67,7 @@ public sealed partial class PhysicsWorld
         foreach (var b in _fastScratch) { b.IsBullet = true; _stepBullets.Add(b); }
         bool kinematicSwept = false;
         foreach (var (b, fast) in _kinematicScratch) { b.IgnoreCCD = !fast; kinematicSwept |= fast; }
-        lastStepContinuous = _stepBullets.Count > 0 || kinematicSwept;
+        lastStepContinuous = _stepBullets.Count > 0 || kinematicSwept || _carried.Count > 0;
     }
 
     private readonly List<(Body body, bool fast)> _kinematicScratch = new();
@@ -94,9 +96,10 @@ public sealed partial class PhysicsWorld
     /// fixture into new space (body space).</summary>
     private static void MeasureForContinuous(Rigidbody rb, Body body)
     {
-        float thin = float.PositiveInfinity, reach = 0f;
+        float thin = float.PositiveInfinity, reach = 0f, bound = 0f;
         foreach (var f in body.FixtureList)
         {
+            bound = MathF.Max(bound, BoundOf(f.Shape));
             if (f.IsSensor) continue;
             switch (f.Shape)
             {
@@ -120,5 +123,25 @@ public sealed partial class PhysicsWorld
         }
         rb.ccdThickness = thin;
         rb.ccdReach = reach;
+        rb.boundRadius = bound;
+    }
+
+    /// <summary>How far from the body's origin any point of the shape lies (triggers too).</summary>
+    private static float BoundOf(Shape shape)
+    {
+        switch (shape)
+        {
+            case CircleShape c: return c.Position.Length() + c.Radius;
+            case PolygonShape p:
+                float r = 0f;
+                foreach (var v in p.Vertices) r = MathF.Max(r, v.Length());
+                return r + p.Radius;
+            case EdgeShape e: return MathF.Max(e.Vertex1.Length(), e.Vertex2.Length()) + e.Radius;
+            case ChainShape ch:
+                float m = 0f;
+                foreach (var v in ch.Vertices) m = MathF.Max(m, v.Length());
+                return m + ch.Radius;
+            default: return float.PositiveInfinity;
+        }
     }
 }

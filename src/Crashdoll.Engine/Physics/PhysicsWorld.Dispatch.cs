@@ -41,16 +41,75 @@ public sealed partial class PhysicsWorld
                 finally { _eventScratch.Clear(); }
             }
 
-            if (_pairs.Count > 0)
-            {
-                int step = _host.Time.fixedStepCount;
-                foreach (var p in _pairs.Values) if (p.enterStep != step) _stayScratch.Add(p);
-                try { foreach (var p in _stayScratch) DeliverStay(p); }
-                finally { _stayScratch.Clear(); }
-            }
+            if (_pairs.Count > 0) DeliverStays(_host.Time.fixedStepCount);
         }
         finally { _dispatching = false; }
     }
+
+    private int _pairMark;
+    private bool _wokeDuringStays;
+
+    /// <summary>
+    /// Stays of the pairs that can have one, in pair-list order: every trigger pair, and the pairs
+    /// of the awake set's bodies (two sleeping bodies hear nothing more). When those are many,
+    /// every pair is walked as it is. A callback that wakes a body outside the set hands over to
+    /// the walk of every pair from there on, as pairs after it may now have an awake body.
+    /// </summary>
+    private void DeliverStays(int step)
+    {
+#if DEBUG
+        CheckPairOrder();
+#endif
+        int candidates = _triggerPairs.Count;
+        foreach (var rb in _awake) foreach (var c in rb.colliders) candidates += c.pairs.Count;
+        if (candidates * 4 >= _pairs.Count)
+        {
+            DeliverStaysFrom(0, step);
+            return;
+        }
+        int mark = ++_pairMark;
+        foreach (var p in _triggerPairs) if (p.enterStep != step) { p.mark = mark; _stayScratch.Add(p); }
+        foreach (var rb in _awake)
+            foreach (var c in rb.colliders)
+                foreach (var p in c.pairs)
+                    if (p.mark != mark && p.enterStep != step) { p.mark = mark; _stayScratch.Add(p); }
+        _stayScratch.Sort(SlotOrder);
+        _wokeDuringStays = false;
+        try
+        {
+            for (int i = 0; i < _stayScratch.Count; i++)
+            {
+                var p = _stayScratch[i];
+                DeliverStay(p);
+                if (_wokeDuringStays) { DeliverStaysFrom(p.slot + 1, step); break; }
+            }
+        }
+        finally { _stayScratch.Clear(); }
+    }
+
+    private static readonly Comparison<Pair> SlotOrder = (a, b) => a.slot.CompareTo(b.slot);
+
+    private void DeliverStaysFrom(int slot, int step)
+    {
+        // The pair list does not change while callbacks run: contacts begin and end only in steps,
+        // and what callbacks change waits for the end of the step.
+        for (int i = slot; i < _pairSlots.Count; i++)
+            if (_pairSlots[i] is { } p && p.enterStep != step) DeliverStay(p);
+    }
+
+#if DEBUG
+    /// <summary>Debug builds check that the pair list keeps the dictionary's order.</summary>
+    private void CheckPairOrder()
+    {
+        int i = 0;
+        foreach (var p in _pairs.Values)
+        {
+            while (i < _pairSlots.Count && _pairSlots[i] == null) i++;
+            if (i >= _pairSlots.Count || _pairSlots[i] != p) throw new InvalidOperationException("physics: the pair list lost the order of the pairs");
+            i++;
+        }
+    }
+#endif
 
     private static bool Live(Collider c) => !c.isDestroyed && !c.gameObject.isDestroyed;
 

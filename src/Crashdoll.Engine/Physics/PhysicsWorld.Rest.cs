@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
         if (!(restSeconds > 0f)) return;
         float dist2 = settings.restDistance * settings.restDistance, turn = settings.restAngle * Mathf.Deg2Rad;
         bool anyReady = false;
-        foreach (var rb in _bodies)
+        foreach (var rb in _awake)
         {
             var b = rb.body;
             if (b == null || b.BodyType == BodyType.Static) continue;
@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         if (!anyReady) return;
 
         _restSeen.Clear();
-        foreach (var rb in _bodies)
+        foreach (var rb in _awake)
         {
             var seed = rb.body;
             if (seed == null || !seed.Awake || rb.restTimer < restSeconds || _restSeen.Contains(seed)) continue;

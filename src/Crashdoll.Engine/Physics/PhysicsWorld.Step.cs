@@ -16,14 +16,22 @@ public sealed partial class PhysicsWorld
         long t0 = Stopwatch.GetTimestamp();
         Sync();
         if (!simulate) { lastStepMs = 0; return; }
-        if (_bodiesUnsorted) { _bodies.Sort((x, y) => x.depth.CompareTo(y.depth)); _bodiesUnsorted = false; }
+        if (Empty)
+        {
+            // Nothing to move or touch (a menu, a loading screen): Aether's step would do nothing.
+            lastStepMs = lastWorldStepMs = 0;
+            return;
+        }
+        SortBodies();
 
         TakeSettings();
         CheckMovedObjects();
         PrepareKinematicMoves(dt);
+        PrepareAwakeSet();
 
         int n = settings.subSteps;
-        if (settings.autoSubSteps) n = Math.Max(n, SubStepsForSpeed(dt));
+        if (settings.autoSubSteps) n = Math.Max(n, PlanSubSteps(dt));
+        else ForgetCarried();
         lastSubSteps = n;
         float h = dt / n;
         lastSubStepDt = h;
@@ -34,11 +42,14 @@ public sealed partial class PhysicsWorld
             for (int s = 0; s < n; s++)
             {
                 ApplyForces();
-                foreach (var j in _joints) if (j.aj != null && !j.broken) j.PreStep(h);
+                PreStepJoints(h);
+                CarryIslands(h);
                 GateContinuousCollision(h);
                 long w0 = Stopwatch.GetTimestamp();
                 _world.Step(h, ref _iterations);
                 worldTicks += Stopwatch.GetTimestamp() - w0;
+                ReturnCarriedVelocity();
+                CollectWoken();
                 CheckTorqueBreaks(1f / h);
                 RemoveBrokenJoints();
                 ClampTurnRates();
@@ -52,11 +63,26 @@ public sealed partial class PhysicsWorld
         }
         lastWorldStepMs = worldTicks * 1000.0 / Stopwatch.Frequency;
 
+        MarkQuiet();
         SleepRestingGroups(dt);
         FinishBodies();
+        PruneAwakeSet();
         Dispatch();
         Sync();
         lastStepMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private bool Empty => _bodies.Count == 0 && _colliders.Count == 0 && _joints.Count == 0 && !_dirty
+        && _pairs.Count == 0 && _events.Count == 0 && _breaks.Count == 0 && _pendingMoves.Count == 0;
+
+    /// <summary>Keeps the body list in depth order (parents before children: poses are written
+    /// back in this order) and numbered.</summary>
+    private void SortBodies()
+    {
+        if (!_bodiesUnsorted) return;
+        _bodies.Sort((x, y) => x.depth.CompareTo(y.depth));
+        _bodiesUnsorted = false;
+        BodiesChanged();
     }
 
     /// <summary>Hands the settings that Aether keeps itself (gravity, iterations) to the Aether world.</summary>
@@ -67,26 +93,67 @@ public sealed partial class PhysicsWorld
         _iterations.PositionIterations = settings.positionIterations;
     }
 
-    private int SubStepsForSpeed(float dt)
+    // Transforms that code moved since the last step (see Transform.physicsWorld), and colliders
+    // whose object changed layer: only these are looked at, not every body and collider.
+    private readonly List<Transform> _movedTransforms = new();
+    private readonly List<Collider> _layerChanged = new();
+    private readonly List<Rigidbody> _movedBodies = new();
+    private readonly List<Collider> _movedColliders = new();
+    private static readonly Comparison<Collider> ColliderOrder = (a, b) => a.order.CompareTo(b.order);
+    private bool _collidersRenumber;
+
+    /// <summary>Code moved a transform that carries a body or a static collider (or a parent of one).</summary>
+    internal void TransformMoved(Transform t)
     {
-        float max2 = 0;
-        foreach (var rb in _bodies)
-        {
-            var b = rb.body;
-            if (b == null || b.BodyType == BodyType.Static || !b.Awake) continue;
-            float v2 = b.LinearVelocity.LengthSquared();
-            if (v2 > max2) max2 = v2;
-        }
-        const float reach = 1.5f; // units per sub-step, under Aether's cap of 2 with room to accelerate
-        float travel = MathF.Sqrt(max2) * dt;
-        if (!(travel > reach)) return 1;
-        return Math.Min(Math.Max(1, settings.maxAutoSubSteps), (int)MathF.Ceiling(travel / reach));
+        if (t.physicsMoved) return;
+        t.physicsMoved = true;
+        _movedTransforms.Add(t);
     }
 
+    /// <summary>An object changed layer: its colliders are filtered again before the next step.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (c.layerNoted) return;
+        c.layerNoted = true;
+        _layerChanged.Add(c);
+    }
+
+    private void RenumberColliders()
+    {
+        if (!_collidersRenumber) return;
+        _collidersRenumber = false;
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].order = i;
+    }
+
+    /// <summary>Teleports bodies and static colliders whose transforms code moved and refilters
+    /// colliders whose layer changed, in body-list and collider-list order (Aether finds new
+    /// contacts at each teleport, so the order is part of the result).</summary>
     private void CheckMovedObjects()
     {
-        foreach (var rb in _bodies)
+        if (_movedTransforms.Count == 0 && _layerChanged.Count == 0) return;
+        _movedBodies.Clear();
+        _movedColliders.Clear();
+        foreach (var t in _movedTransforms)
         {
+            t.physicsMoved = false;
+            foreach (var comp in t.gameObject.components)
+            {
+                if (comp is Rigidbody rb) { if (rb.listed && rb.body != null && rb.world == this && !rb.movedNoted) { rb.movedNoted = true; _movedBodies.Add(rb); } }
+                else if (comp is Collider c && c.listed && c.ownsStaticBody && c.world == this && !c.movedNoted) { c.movedNoted = true; _movedColliders.Add(c); }
+            }
+        }
+        _movedTransforms.Clear();
+        foreach (var c in _layerChanged)
+        {
+            c.layerNoted = false;
+            if (c.listed && c.world == this && !c.movedNoted) { c.movedNoted = true; _movedColliders.Add(c); }
+        }
+        _layerChanged.Clear();
+
+        if (_movedBodies.Count > 1) _movedBodies.Sort(ByOrder);
+        foreach (var rb in _movedBodies)
+        {
+            rb.movedNoted = false;
             var body = rb.body;
             if (body == null) continue;
             var t = rb.transform;
@@ -99,13 +166,19 @@ public sealed partial class PhysicsWorld
             if (!V.Finite(p) || !float.IsFinite(r)) continue;
             body.SetTransform(V.A(p), r * Mathf.Deg2Rad);
             body.Awake = true;
+            NoteAwake(rb);
             WakeTouching(body);
             rb.prevPos = rb.currPos = p;
             rb.prevRot = rb.currRot = r;
             if (Vector2.DistanceSquared(t.lossyScale, rb.builtScale) > 1e-10f) RebuildFixtures(rb);
         }
-        foreach (var c in _colliders)
+        _movedBodies.Clear();
+
+        RenumberColliders();
+        if (_movedColliders.Count > 1) _movedColliders.Sort(ColliderOrder);
+        foreach (var c in _movedColliders)
         {
+            c.movedNoted = false;
             if (c.fixtures.Count > 0 && c.gameObject.layer != c.builtLayer) { c.builtLayer = c.gameObject.layer; Refilter(c); }
             if (!c.ownsStaticBody || c.fixtureBody == null) continue;
             var t = c.transform;
@@ -115,16 +188,34 @@ public sealed partial class PhysicsWorld
             c.fixtureBody.SetTransform(V.A(t.position.XY()), t.rotationZ * Mathf.Deg2Rad);
             WakeTouching(c.fixtureBody);
         }
+        _movedColliders.Clear();
         if (_dirty) Sync();
-        if (_bodiesUnsorted) { _bodies.Sort((x, y) => x.depth.CompareTo(y.depth)); _bodiesUnsorted = false; }
+        SortBodies();
+    }
+
+    // Bodies with an impulse waiting or a kinematic move for the coming step.
+    private readonly List<Rigidbody> _pendingMoves = new();
+
+    /// <summary>The body has an impulse waiting or a kinematic move for the coming step.</summary>
+    internal void NotePending(Rigidbody rb)
+    {
+        if (rb.pendingNoted) return;
+        rb.pendingNoted = true;
+        _pendingMoves.Add(rb);
     }
 
     private void PrepareKinematicMoves(float dt)
     {
-        foreach (var rb in _bodies)
+        if (_pendingMoves.Count == 0) return;
+        foreach (var rb in _pendingMoves)
         {
+            rb.pendingNoted = false;
             var body = rb.body;
-            if (body == null) continue;
+            if (body == null || !rb.listed || rb.world != this)
+            {
+                // Not in this world (yet): it waits for its body, as before.
+                continue;
+            }
             if (rb.pendingImpulse != Vector2.Zero) { body.ApplyLinearImpulse(V.A(rb.pendingImpulse)); rb.pendingImpulse = Vector2.Zero; }
             if (rb.pendingAngularImpulse != 0) { body.ApplyAngularImpulse(rb.pendingAngularImpulse); rb.pendingAngularImpulse = 0; }
             if (rb.hasMoveTarget)
@@ -138,13 +229,15 @@ public sealed partial class PhysicsWorld
                 body.AngularVelocity = delta * Mathf.Deg2Rad / dt;
                 body.Awake = true;
             }
+            NoteAwake(rb);
         }
+        _pendingMoves.Clear();
     }
 
     private void ApplyForces()
     {
         var g = _world.Gravity;
-        foreach (var rb in _bodies)
+        foreach (var rb in _awake)
         {
             var body = rb.body;
             if (body == null || body.BodyType != BodyType.Dynamic) continue;
@@ -156,7 +249,7 @@ public sealed partial class PhysicsWorld
 
     private void ClampTurnRates()
     {
-        foreach (var rb in _bodies)
+        foreach (var rb in _awake)
         {
             var body = rb.body;
             if (body == null) continue;
@@ -168,7 +261,7 @@ public sealed partial class PhysicsWorld
 
     private void FinishBodies()
     {
-        foreach (var rb in _bodies)
+        foreach (var rb in _awake)
         {
             var body = rb.body;
             if (body == null) continue;

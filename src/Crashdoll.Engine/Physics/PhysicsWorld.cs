@@ -23,8 +23,8 @@ namespace Crashdoll.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly GameHost _host;
-    private readonly World _world;
-    private readonly Body _ground;
+    private World _world;
+    private Body _ground;
 
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
@@ -38,13 +38,33 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(GameHost host)
     {
         _host = host;
-        _world = new World(V.A(settings.gravity));
-        _ground = _world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        (_world, _ground) = NewWorld();
         for (int i = 0; i < 32; i++) _layerMatrix[i] = uint.MaxValue;
         _iterations = new SolverIterations { VelocityIterations = settings.velocityIterations, PositionIterations = settings.positionIterations, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
-        _world.ContactManager.ContactFilter = Filter;
-        _world.ContactManager.BeginContact = OnBeginContact;
-        _world.ContactManager.EndContact = OnEndContact;
+    }
+
+    private (World world, Body ground) NewWorld()
+    {
+        var world = new World(V.A(settings.gravity));
+        var ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        world.ContactManager.ContactFilter = Filter;
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        return (world, ground);
+    }
+
+    /// <summary>
+    /// Starts the simulation afresh when nothing is left in it (a scene change has taken every body
+    /// away). The library's broad phase and pools remember the bodies that were there, and the order
+    /// it solves contacts in follows that history; a fresh world makes a play behave the same
+    /// whatever was simulated before it (the menu's crashes, an earlier play). True when it reset.
+    /// </summary>
+    public bool ResetIfEmpty()
+    {
+        Sync();
+        if (_bodies.Count > 0 || _colliders.Count > 0 || _joints.Count > 0) return false;
+        (_world, _ground) = NewWorld();
+        return true;
     }
 
     // ----- settings and counters -----

@@ -34,6 +34,8 @@ public sealed class Rigidbody : Component
     /// <summary>Thinnest fixture (units) and farthest fixture point from the body origin, for the
     /// continuous-collision gate.</summary>
     internal float ccdThickness = float.PositiveInfinity, ccdReach;
+    /// <summary>How far from the body's origin any of its shapes reaches (triggers too).</summary>
+    internal float boundRadius = float.PositiveInfinity;
     internal bool needsFixtures, massDirty, listed;
     internal Vector2 force, pendingImpulse;
     internal float torque, pendingAngularImpulse;
@@ -45,6 +47,12 @@ public sealed class Rigidbody : Component
     internal float rotateTarget;
     internal Vector2 prevPos, currPos;
     internal float prevRot, currRot;
+    // The world's bookkeeping: place in its body list, membership of its awake set (quiet: asleep
+    // as the last step's after-passes began), and whether it waits in its lists of moved bodies
+    // and of pending impulses and moves.
+    internal int order;
+    internal bool inAwakeSet, quiet, movedNoted, pendingNoted;
+    internal int islandMark;
 
     public bool isKinematic { get => _isKinematic; set { if (_isKinematic == value) return; _isKinematic = value; MarkSettingsDirty(); } }
     public bool useGravity { get => _useGravity; set { if (_useGravity == value) return; _useGravity = value; MarkSettingsDirty(); } }
@@ -54,7 +62,7 @@ public sealed class Rigidbody : Component
     public bool freezeRotation { get => _freezeRotation; set { if (_freezeRotation == value) return; _freezeRotation = value; MarkSettingsDirty(); } }
     /// <summary>Continuous collision against other moving bodies: for fast vehicles and projectiles only (costly).</summary>
     public bool isBullet { get => _isBullet; set { _isBullet = value; if (body != null) body.IsBullet = value; } }
-    public bool sleepingAllowed { get => _sleepingAllowed; set { _sleepingAllowed = value; if (body != null) body.SleepingAllowed = value; } }
+    public bool sleepingAllowed { get => _sleepingAllowed; set { _sleepingAllowed = value; if (body != null) { body.SleepingAllowed = value; if (!value) Woken(); } } }
     public float drag { get => _drag; set { _drag = Math.Max(0f, value); if (body != null) body.LinearDamping = _drag; } }
     public float angularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0f, value); if (body != null) body.AngularDamping = _angularDrag; } }
 
@@ -75,14 +83,14 @@ public sealed class Rigidbody : Component
     public Vector2 velocity
     {
         get => body != null ? V.N(body.LinearVelocity) : _velocity;
-        set { if (!V.Finite(value)) return; _velocity = value; if (body != null) { body.LinearVelocity = V.A(value); if (value != Vector2.Zero) body.Awake = true; } }
+        set { if (!V.Finite(value)) return; _velocity = value; if (body != null) { body.LinearVelocity = V.A(value); if (value != Vector2.Zero) { body.Awake = true; Woken(); } } }
     }
 
     /// <summary>Turn rate in degrees per second (positive is anticlockwise).</summary>
     public float angularVelocity
     {
         get => body != null ? body.AngularVelocity * Mathf.Rad2Deg : _angularVelocity;
-        set { if (!float.IsFinite(value)) return; _angularVelocity = value; if (body != null) { body.AngularVelocity = value * Mathf.Deg2Rad; if (value != 0) body.Awake = true; } }
+        set { if (!float.IsFinite(value)) return; _angularVelocity = value; if (body != null) { body.AngularVelocity = value * Mathf.Deg2Rad; if (value != 0) { body.Awake = true; Woken(); } } }
     }
 
     /// <summary>World position of the body (its object's origin).</summary>
@@ -131,14 +139,14 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: force += f; break;
             case ForceMode.Acceleration: force += f * mass; break;
             case ForceMode.Impulse:
-                if (BodyTakesImpulses) { body!.ApplyLinearImpulse(V.A(f)); body.Awake = true; }
-                else pendingImpulse += f;
+                if (BodyTakesImpulses) { body!.ApplyLinearImpulse(V.A(f)); body.Awake = true; Woken(); }
+                else { pendingImpulse += f; Pending(); }
                 break;
             case ForceMode.VelocityChange:
                 velocity += f;
                 break;
         }
-        if (body != null && mode is ForceMode.Force or ForceMode.Acceleration) body.Awake = true;
+        if (body != null && mode is ForceMode.Force or ForceMode.Acceleration) { body.Awake = true; Woken(); }
     }
 
     public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force) => AddForce(new Vector2(f.X, f.Y), mode);
@@ -158,7 +166,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Acceleration: force += f * mass; torque += t * mass; break;
             case ForceMode.Impulse:
                 if (BodyTakesImpulses) { body!.ApplyLinearImpulse(V.A(f), V.A(worldPoint)); body.Awake = true; }
-                else { pendingImpulse += f; pendingAngularImpulse += t; }
+                else { pendingImpulse += f; pendingAngularImpulse += t; Pending(); }
                 break;
             case ForceMode.VelocityChange:
                 velocity += f;
@@ -166,7 +174,7 @@ public sealed class Rigidbody : Component
                 if (i > 0) angularVelocity += t * mass / i * Mathf.Rad2Deg;
                 break;
         }
-        if (body != null) body.Awake = true;
+        if (body != null) { body.Awake = true; Woken(); }
     }
 
     /// <summary>A turning push (torque) over the coming step, or an angular impulse.</summary>
@@ -178,11 +186,11 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: torque += t; break;
             case ForceMode.Acceleration: torque += t * inertia; break;
             case ForceMode.Impulse:
-                if (BodyTakesImpulses) body!.ApplyAngularImpulse(t); else pendingAngularImpulse += t;
+                if (BodyTakesImpulses) body!.ApplyAngularImpulse(t); else { pendingAngularImpulse += t; Pending(); }
                 break;
             case ForceMode.VelocityChange: angularVelocity += t * Mathf.Rad2Deg; break;
         }
-        if (body != null) body.Awake = true;
+        if (body != null) { body.Awake = true; Woken(); }
     }
 
     /// <summary>Velocity of the body's material at a world point.</summary>
@@ -193,16 +201,22 @@ public sealed class Rigidbody : Component
 
     /// <summary>Moves the body to a world position over the coming step by velocity, so it pushes
     /// (and carries) what it meets. Meant for kinematic bodies.</summary>
-    public void MovePosition(Vector2 target) { if (!V.Finite(target)) return; moveTarget = target; hasMoveTarget = true; }
+    public void MovePosition(Vector2 target) { if (!V.Finite(target)) return; moveTarget = target; hasMoveTarget = true; Pending(); }
 
     /// <summary>Turns the body to a world angle (degrees) over the coming step.</summary>
-    public void MoveRotation(float degrees) { if (!float.IsFinite(degrees)) return; rotateTarget = degrees; hasRotateTarget = true; }
+    public void MoveRotation(float degrees) { if (!float.IsFinite(degrees)) return; rotateTarget = degrees; hasRotateTarget = true; Pending(); }
 
     // ----- sleep -----
 
     public bool IsSleeping() => body != null && !body.Awake;
     public void Sleep() { if (body != null) body.Awake = false; }
-    public void WakeUp() { if (body != null) body.Awake = true; }
+    public void WakeUp() { if (body != null) { body.Awake = true; Woken(); } }
+
+    /// <summary>This body may have just woken: the world's per-body passes visit it again.</summary>
+    internal void Woken() => world?.NoteAwake(this);
+
+    /// <summary>An impulse or a kinematic move waits for the coming step.</summary>
+    private void Pending() => world?.NotePending(this);
 
     // ----- life -----
 
@@ -221,6 +235,8 @@ public sealed class Rigidbody : Component
         colliders = new();
         joints = new();
         needsFixtures = massDirty = listed = false;
+        order = 0;
+        inAwakeSet = quiet = movedNoted = pendingNoted = false;
         force = pendingImpulse = Vector2.Zero;
         torque = pendingAngularImpulse = 0;
         hasMoveTarget = hasRotateTarget = false;
@@ -239,8 +255,9 @@ public sealed class Rigidbody : Component
         var type = _isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
         if (body.BodyType != type)
         {
-            body.BodyType = type;
+            body.BodyType = type; // wakes the body
             massDirty = true;
+            Woken();
         }
         body.FixedRotation = _freezeRotation;
         body.IsBullet = _isBullet;

@@ -72,11 +72,22 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Run on real time (keeps going while the game is paused or slowed).</summary>
     public bool useUnscaledTime;
     public ParticleDrawShape particleShape = ParticleDrawShape.Circle;
+    /// <summary>Particles stop on the solid, unmoving things of the world (ground, walls) instead of
+    /// passing through them, and lie there flattened along the surface (blood drops). World space only;
+    /// only where frames are drawn.</summary>
+    public bool collideWithWorld;
+    /// <summary>Layers a particle stops on (with <see cref="collideWithWorld"/>).</summary>
+    public int collisionMask = Physics.LayerMask.Everything;
+    /// <summary>Seconds a landed particle stays at least, fading out to the end colour.</summary>
+    public float landedLife = 1.5f;
 
     private struct Particle
     {
         public Vector2 position, velocity;
         public float age, lifetime, size;
+        /// <summary>Lying on a surface; <see cref="turn"/> is the surface's slope (radians).</summary>
+        public bool landed;
+        public float turn;
     }
 
     private Particle[] _particles = Array.Empty<Particle>();
@@ -166,6 +177,8 @@ public sealed class ParticleSystem : Renderer
         float speed = startSpeed.Pick(random);
         ref var p = ref _particles[_count++];
         p.age = 0f;
+        p.landed = false;
+        p.turn = 0f;
         p.lifetime = MathF.Max(1e-3f, startLifetime.Pick(random));
         p.size = MathF.Max(0f, startSize.Pick(random));
         if (simulationSpace == ParticleSimulationSpace.World)
@@ -213,6 +226,7 @@ public sealed class ParticleSystem : Renderer
         if (simulationSpace == ParticleSimulationSpace.Local)
             g = Mathf.Rotate(g, -transform.rotationZ); // gravity still points down in the world
         float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        var world = collideWithWorld && simulationSpace == ParticleSimulationSpace.World ? h?.Physics : null;
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
         int i = 0;
         while (i < _count)
@@ -224,14 +238,49 @@ public sealed class ParticleSystem : Renderer
                 _particles[i] = _particles[--_count]; // order does not matter for dots
                 continue;
             }
-            p.velocity = (p.velocity + g * dt) * keep;
-            p.position += p.velocity * dt;
+            if (!p.landed)
+            {
+                p.velocity = (p.velocity + g * dt) * keep;
+                var move = p.velocity * dt;
+                // A drop let out inside the ground (a hit on the surface sprays from a little circle)
+                // would fall through it: it never shows.
+                if (world != null && p.age <= dt && InsideSolid(world, p.position))
+                {
+                    _particles[i] = _particles[--_count];
+                    continue;
+                }
+                if (world == null || !Land(world, ref p, move)) p.position += move;
+            }
             float r = p.size * MathF.Max(startSizeMultiplier, endSizeMultiplier) * 0.5f;
             min = Vector2.Min(min, p.position - new Vector2(r));
             max = Vector2.Max(max, p.position + new Vector2(r));
             i++;
         }
         _boundsMin = min; _boundsMax = max;
+    }
+
+    private static readonly Func<Physics.Collider, bool> Unmoving = c => c.attachedRigidbody == null;
+
+    private bool InsideSolid(Physics.PhysicsWorld world, Vector2 at)
+    {
+        foreach (var c in world.OverlapPointAll(at, collisionMask, false))
+            if (Unmoving(c)) return true;
+        return false;
+    }
+
+    /// <summary>A particle whose move would cross a solid, unmoving collider stops on it and lies there.</summary>
+    private bool Land(Physics.PhysicsWorld world, ref Particle p, Vector2 move)
+    {
+        float len = move.Length();
+        if (!(len > 1e-6f)) return false;
+        if (!world.RaycastFirst(p.position, move, Unmoving, out var hit, len, collisionMask, false)) return false;
+        float lift = p.size * 0.2f;
+        p.position = hit.point + hit.normal * lift;
+        p.velocity = Vector2.Zero;
+        p.landed = true;
+        p.turn = MathF.Atan2(hit.normal.Y, hit.normal.X) - MathF.PI / 2f;
+        p.lifetime = MathF.Max(p.lifetime, p.age + MathF.Max(0f, landedLife));
+        return true;
     }
 
     private void RunEmission(float dt)
@@ -286,6 +335,20 @@ public sealed class ParticleSystem : Renderer
             float s = p.size * Mathf.LerpUnclamped(startSizeMultiplier, endSizeMultiplier, t);
             if (s <= 0f) continue;
             var c = Color.Lerp(startColor, endColor, t) * color;
+            if (p.landed)
+            {
+                // A drop on the ground: a flat splat along the surface.
+                commands.Add(new DrawCommand
+                {
+                    shape = DrawShape.Capsule,
+                    transform = Matrix3x2.CreateRotation(p.turn) * Matrix3x2.CreateTranslation(p.position) * m,
+                    size = new Vector2(s * 1.8f, s * 0.55f),
+                    pivot = new Vector2(0.5f),
+                    color = c,
+                    fill = 1f,
+                });
+                continue;
+            }
             commands.Add(new DrawCommand
             {
                 shape = shapeKind,

@@ -159,15 +159,29 @@ public sealed partial class RenderSystem
         foreach (var r in _renderers)
         {
             if (!r.isActiveAndEnabled || !cam.ShowsLayer(r.gameObject.layer)) continue;
-            if (r.TryGetWorldBounds(out var b) && !b.Overlaps(view) && !(b.Width == 0 && b.Height == 0 && view.Contains(b.Min))) continue;
+            if (r.TryGetWorldBounds(out var b))
+            {
+                if (r.drawOffset != Vector2.Zero) b = new RectF(b.X + r.drawOffset.X, b.Y + r.drawOffset.Y, b.Width, b.Height);
+                if (!b.Overlaps(view) && !(b.Width == 0 && b.Height == 0 && view.Contains(b.Min))) continue;
+            }
             _items.Add(new SortItem(r, r.sortingOrder, r.transform.position.Z, r.registrationOrder));
         }
         // Span sort with a cached delegate: List.Sort(IComparer) would wrap the comparer every call.
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(SortComparer.Comparison);
         foreach (var it in _items)
         {
+            int first = commands.Count;
             try { it.renderer.Emit(commands); }
             catch (Exception e) { _host.Log.Error($"drawing {it.renderer} failed: {e}"); }
+            var offset = it.renderer.drawOffset;
+            if (offset == Vector2.Zero) continue;
+            var shift = Matrix3x2.CreateTranslation(offset);
+            for (int i = first; i < commands.Count; i++)
+            {
+                var c = commands[i];
+                c.transform *= shift;
+                commands[i] = c;
+            }
         }
         _items.Clear();
     }

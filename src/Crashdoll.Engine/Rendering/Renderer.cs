@@ -13,6 +13,9 @@ public abstract class Renderer : Component
     public Color color = Color.White;
     /// <summary>Higher draws on top within a camera pass.</summary>
     public int sortingOrder;
+    /// <summary>A world-space shift of the drawing from where the object is: the drawing moves, the
+    /// object (and whatever physics it carries) stays. Zero for nearly everything.</summary>
+    public Vector2 drawOffset;
 
     private RenderSystem? _system;
     internal int registryIndex = -1;

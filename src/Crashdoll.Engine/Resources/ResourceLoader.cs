@@ -6,8 +6,9 @@ namespace Crashdoll.Engine.Resources;
 
 /// <summary>
 /// Packed resources read by path: "Config/Skin" is Config/Skin.json under the resources folder,
-/// "Objects/Skin/3" a template. Templates and pictures are read once and cached; a missing
-/// resource returns null (callers log what it means to them).
+/// "Objects/Skin/3" a template. Templates and pictures are read once and cached (a template's
+/// JSON once per process, its tree once per host); a missing resource returns null (callers log
+/// what it means to them).
 /// </summary>
 public sealed class ResourceLoader
 {
@@ -74,12 +75,14 @@ public sealed class ResourceLoader
         catch (Exception e) { _log.Error($"Resource '{path}' could not be read: {e.Message}"); return null; }
     }
 
+    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>Parses a JSON resource; null when missing or malformed (malformed is logged).</summary>
     public JsonDocument? LoadJson(string path)
     {
         var text = LoadText(path);
         if (text == null) return null;
-        try { return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { return JsonDocument.Parse(text, JsonOptions); }
         catch (JsonException e) { _log.Error($"Resource '{path}' is not valid JSON: {e.Message}"); return null; }
     }
 
@@ -105,6 +108,7 @@ public sealed class ResourceLoader
         if (_templates.TryGetValue(path, out var cached)) return cached;
         GameObject? go = null;
         int brokenBefore = _broken.Count;
+        _failedInclude = null;
         _building.Push(path);
         try
         {
@@ -119,14 +123,25 @@ public sealed class ResourceLoader
             }
             else
             {
-                using var doc = LoadJson(path);
-                if (doc != null) go = _builder.Build(doc.RootElement, path, depth);
-                else if (FilePath(path) != null) ReportBroken("not valid JSON");
+                // The file's program is read once per process; this host builds its own tree from it.
+                var text = LoadText(path);
+                if (text != null)
+                {
+                    var program = TemplateProgram.ForFile(FilePath(path)!, text, out var error);
+                    if (program != null) go = _builder.Build(program, path, depth);
+                    else
+                    {
+                        _log.Error($"Resource '{path}' is not valid JSON: {error!.Message}");
+                        ReportBroken("not valid JSON");
+                    }
+                }
             }
         }
         finally { _building.Pop(); }
-        // A template that failed because one it includes is broken is explained by that one.
-        if (go == null && _broken.Count > brokenBefore + 1 && _broken[^1].StartsWith(FileOf(path) + ":", StringComparison.Ordinal))
+        // A template that failed because one it includes is broken is explained by that one, whether
+        // this load found it broken or an earlier one did (two maps with the same broken saw).
+        if (go == null && _broken.Count > brokenBefore && _broken[^1].StartsWith(FileOf(path) + ":", StringComparison.Ordinal)
+            && (_broken.Count > brokenBefore + 1 || _failedInclude is { } include && ListedBefore(include)))
             _broken.RemoveAt(_broken.Count - 1);
         _templates[path] = go;
         if (depth == 0) RaiseBroken();
@@ -137,6 +152,20 @@ public sealed class ResourceLoader
 
     private readonly List<string> _broken = new();
     private int _raised;
+    // The include whose failure stopped the template being built last.
+    private string? _failedInclude;
+
+    /// <summary>The template builder's note of an include that could not be had.</summary>
+    internal void IncludeFailed(string path) => _failedInclude = path;
+
+    // Whether the template at that path is listed, on a line before the last one.
+    private bool ListedBefore(string path)
+    {
+        string file = FileOf(path) + ":";
+        for (int i = 0; i < _broken.Count - 1; i++)
+            if (_broken[i].StartsWith(file, StringComparison.Ordinal)) return true;
+        return false;
+    }
     private readonly Stack<string?> _building = new();
 
     /// <summary>
@@ -184,7 +213,7 @@ public sealed class ResourceLoader
         _building.Push(null); // the player's data: its problems are the caller's to report
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, JsonOptions);
             return _builder.Build(doc.RootElement, label);
         }
         catch (JsonException e) { _log.Error($"Template '{label}' is not valid JSON: {e.Message}"); return null; }

@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Crashdoll.Engine.Services;
 
@@ -22,38 +20,42 @@ namespace Crashdoll.Engine.Resources;
 /// root, "@Hip/Thigh" a path of child names from the root; the field's type picks the object, its
 /// transform or its component ("@Hip:Rigidbody" names a component type explicitly).
 /// A "template" node includes another template, with its own settings overriding.
+/// The JSON is read once per process into a <see cref="TemplateProgram"/>; each host builds its
+/// own tree from the program (and keeps it), and copies of the tree are what scenes get.
 /// </summary>
 public sealed class TemplateBuilder
 {
-    private readonly ResourceLoader _loader;
-    private readonly Log _log;
+    internal readonly ResourceLoader loader;
+    internal readonly Log log;
     private readonly Func<string, int>? _layerIndex;
 
     internal TemplateBuilder(ResourceLoader loader, Log log, Func<string, int>? layerIndex)
     {
-        _loader = loader;
-        _log = log;
+        this.loader = loader;
+        this.log = log;
         _layerIndex = layerIndex;
     }
 
-    private sealed class Pending(Component component, MemberInfo member, JsonElement value, string where)
+    private readonly struct Pending(Component component, MemberSetter member, TemplateProgram.ReferenceValue value, string where)
     {
         public readonly Component component = component;
-        public readonly MemberInfo member = member;
-        public readonly JsonElement value = value;
+        public readonly MemberSetter member = member;
+        public readonly TemplateProgram.ReferenceValue value = value;
         public readonly string where = where;
     }
 
     /// <summary>Builds the template tree (outside every scene). Null with a logged line on bad data.</summary>
-    public GameObject? Build(JsonElement root, string path, int depth = 0)
+    public GameObject? Build(JsonElement root, string path, int depth = 0) => Build(TemplateProgram.Parse(root), path, depth);
+
+    internal GameObject? Build(TemplateProgram program, string path, int depth = 0)
     {
         var pending = new List<Pending>();
         GameObject? go;
-        try { go = BuildNode(root, path, pending, depth); }
+        try { go = BuildNode(program.root, path, pending, depth); }
         catch (Exception e)
         {
-            _log.Error($"Template '{path}' could not be built: {e.Message}");
-            _loader.ReportBroken(e.Message);
+            log.Error($"Template '{path}' could not be built: {e.Message}");
+            loader.ReportBroken(e.Message);
             return null;
         }
         if (go == null) return null;
@@ -61,246 +63,161 @@ public sealed class TemplateBuilder
         return go;
     }
 
-    private GameObject? BuildNode(JsonElement node, string path, List<Pending> pending, int depth)
+    private GameObject? BuildNode(TemplateProgram.NodeStep node, string path, List<Pending> pending, int depth)
     {
         if (depth > 16) throw new InvalidOperationException("templates include each other too deeply");
-        if (node.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("a template node must be an object");
+        if (node.notAnObject != null) throw new InvalidOperationException(node.notAnObject);
+        if (node.includeError != null) throw new InvalidOperationException(node.includeError);
         GameObject go;
-        bool isInclude = node.TryGetProperty("template", out var inc);
+        bool isInclude = node.include != null;
         if (isInclude)
         {
-            var incPath = inc.GetString() ?? "";
-            var baseTemplate = _loader.LoadTemplate(incPath, depth + 1);
-            if (baseTemplate == null) throw new InvalidOperationException($"included template '{incPath}' is missing or broken");
+            var baseTemplate = loader.LoadTemplate(node.include!, depth + 1);
+            if (baseTemplate == null)
+            {
+                loader.IncludeFailed(node.include!);
+                throw new InvalidOperationException($"included template '{node.include}' is missing or broken");
+            }
             go = CopyTemplate(baseTemplate);
         }
-        else
-        {
-            bool ui = node.TryGetProperty("ui", out var uiEl) && uiEl.ValueKind == JsonValueKind.True;
-            go = new GameObject("GameObject", null, ui);
-        }
+        else go = new GameObject("GameObject", null, node.ui);
 
-        foreach (var prop in node.EnumerateObject())
+        foreach (var k in node.keys)
         {
-            switch (prop.Name)
+            switch (k.kind)
             {
-                case "name": go.name = prop.Value.GetString() ?? go.name; break;
-                case "tag": go.tag = prop.Value.GetString() ?? go.tag; break;
-                case "layer": go.layer = prop.Value.ValueKind == JsonValueKind.String ? LayerIndex(prop.Value.GetString()!) : prop.Value.GetInt32(); break;
-                case "active": if (prop.Value.ValueKind == JsonValueKind.False) go.SetActive(false); break;
-                case "position": go.transform.localPosition = ReadVector3(prop.Value, go.transform.localPosition); break;
-                case "rotation":
-                    go.transform.localEulerAngles = prop.Value.ValueKind == JsonValueKind.Number
-                        ? go.transform.localEulerAngles with { Z = prop.Value.GetSingle() }
-                        : ReadVector3(prop.Value, go.transform.localEulerAngles);
+                case TemplateProgram.KeyKind.Name: go.name = k.text ?? go.name; break;
+                case TemplateProgram.KeyKind.Tag: go.tag = k.text ?? go.tag; break;
+                case TemplateProgram.KeyKind.LayerName: go.layer = LayerIndex(k.text!); break;
+                case TemplateProgram.KeyKind.LayerNumber: go.layer = k.number; break;
+                case TemplateProgram.KeyKind.Inactive: go.SetActive(false); break;
+                case TemplateProgram.KeyKind.Position: go.transform.localPosition = k.vector.Over(go.transform.localPosition); break;
+                case TemplateProgram.KeyKind.RotationZ: go.transform.localEulerAngles = go.transform.localEulerAngles with { Z = k.scalar }; break;
+                case TemplateProgram.KeyKind.Rotation: go.transform.localEulerAngles = k.vector.Over(go.transform.localEulerAngles); break;
+                case TemplateProgram.KeyKind.ScaleUniform: go.transform.localScale = new Vector3(k.scalar); break;
+                case TemplateProgram.KeyKind.Scale: go.transform.localScale = k.vector.Over(Vector3.One); break;
+                case TemplateProgram.KeyKind.AnchorMin: if (go.transform is RectTransform r1) r1.anchorMin = RectValue(k); break;
+                case TemplateProgram.KeyKind.AnchorMax: if (go.transform is RectTransform r2) r2.anchorMax = RectValue(k); break;
+                case TemplateProgram.KeyKind.Pivot: if (go.transform is RectTransform r3) r3.pivot = RectValue(k); break;
+                case TemplateProgram.KeyKind.AnchoredPosition: if (go.transform is RectTransform r4) r4.anchoredPosition = RectValue(k); break;
+                case TemplateProgram.KeyKind.SizeDelta: if (go.transform is RectTransform r5) r5.sizeDelta = RectValue(k); break;
+                case TemplateProgram.KeyKind.Components:
+                    foreach (var c in k.components!) AddComponent(go, c, path, pending, isInclude);
                     break;
-                case "scale":
-                    go.transform.localScale = prop.Value.ValueKind == JsonValueKind.Number
-                        ? new Vector3(prop.Value.GetSingle()) : ReadVector3(prop.Value, Vector3.One);
-                    break;
-                case "anchorMin": if (go.transform is RectTransform r1) r1.anchorMin = ReadVector2(prop.Value); break;
-                case "anchorMax": if (go.transform is RectTransform r2) r2.anchorMax = ReadVector2(prop.Value); break;
-                case "pivot": if (go.transform is RectTransform r3) r3.pivot = ReadVector2(prop.Value); break;
-                case "anchoredPosition": if (go.transform is RectTransform r4) r4.anchoredPosition = ReadVector2(prop.Value); break;
-                case "sizeDelta": if (go.transform is RectTransform r5) r5.sizeDelta = ReadVector2(prop.Value); break;
-                case "components":
-                    foreach (var c in prop.Value.EnumerateArray()) AddComponent(go, c, path, pending, isInclude);
-                    break;
-                case "children":
-                    foreach (var ch in prop.Value.EnumerateArray())
+                case TemplateProgram.KeyKind.Children:
+                    foreach (var ch in k.children!)
                     {
                         var child = BuildNode(ch, path, pending, depth);
                         if (child != null) go.transform.AddChildForClone(child.transform);
                     }
                     break;
-                case "template": case "ui": case "comment": break;
-                default: _log.Warn($"Template '{path}': unknown key '{prop.Name}' on '{go.name}'"); break;
+                case TemplateProgram.KeyKind.Skip: break;
+                case TemplateProgram.KeyKind.Unknown: log.Warn($"Template '{path}': unknown key '{k.text}' on '{go.name}'"); break;
+                case TemplateProgram.KeyKind.Fail: throw new InvalidOperationException(k.text);
             }
         }
         return go;
     }
+
+    private static Vector2 RectValue(TemplateProgram.KeyStep k) => k.rectError != null ? throw new InvalidOperationException(k.rectError) : k.vector2;
 
     /// <summary>Layer names resolve through the host's physics layer names; an unknown name is layer 0.</summary>
     private int LayerIndex(string name) => Math.Max(0, _layerIndex?.Invoke(name) ?? -1);
 
     private static GameObject CopyTemplate(GameObject t) => ObjectCloner.Clone(t, null, false, null, null, intoScene: false);
 
-    private void AddComponent(GameObject go, JsonElement entry, string path, List<Pending> pending, bool isInclude)
+    private void AddComponent(GameObject go, TemplateProgram.ComponentStep entry, string path, List<Pending> pending, bool isInclude)
     {
-        string typeName = entry.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
-        var type = ComponentRegistry.Find(typeName);
+        if (entry.fail != null) throw new InvalidOperationException(entry.fail);
+        var type = entry.type ?? ComponentRegistry.Find(entry.typeName);
+        string typeName = entry.typeName;
         if (type == null)
         {
-            _log.Error($"Template '{path}': no component type '{typeName}' (on '{go.name}')");
-            _loader.ReportBroken($"no component type '{typeName}' (on '{go.name}')");
+            log.Error($"Template '{path}': no component type '{typeName}' (on '{go.name}')");
+            loader.ReportBroken($"no component type '{typeName}' (on '{go.name}')");
             return;
         }
         // On an include, a component the included template already has is configured, not added
         // again, unless the entry asks to "add".
-        bool forceAdd = entry.TryGetProperty("add", out var add) && add.ValueKind == JsonValueKind.True;
-        var c = isInclude && !forceAdd ? go.GetComponent(type) : null;
+        var c = isInclude && !entry.forceAdd ? go.GetComponent(type) : null;
         c ??= go.AddComponent(type);
-        foreach (var prop in entry.EnumerateObject())
+        foreach (var s in entry.SettingsFor(type))
         {
-            if (prop.Name is "type" or "add" or "comment") continue;
-            var member = FindMember(type, prop.Name);
-            if (member == null) { _log.Warn($"Template '{path}': {typeName} has no setting '{prop.Name}' (on '{go.name}')"); continue; }
-            if (IsReference(prop.Value, MemberType(member))) { pending.Add(new Pending(c, member, prop.Value.Clone(), $"{path}:{go.name}.{typeName}.{prop.Name}")); continue; }
-            try { SetMember(c, member, ConvertValue(prop.Value, MemberType(member))); }
-            catch (Exception e) { _log.Warn($"Template '{path}': {typeName}.{prop.Name} on '{go.name}': {e.Message}"); }
+            switch (s.kind)
+            {
+                case TemplateProgram.SettingKind.Missing:
+                    log.Warn($"Template '{path}': {typeName} has no setting '{s.name}' (on '{go.name}')");
+                    break;
+                case TemplateProgram.SettingKind.Reference:
+                    pending.Add(new Pending(c, s.member!, s.reference!, $"{path}:{go.name}.{typeName}.{s.name}"));
+                    break;
+                default:
+                    try { s.member!.Set(c, s.value!.Make(this)); }
+                    catch (Exception e) { log.Warn($"Template '{path}': {typeName}.{s.name} on '{go.name}': {e.Message}"); }
+                    break;
+            }
         }
-    }
-
-    private static MemberInfo? FindMember(Type t, string name)
-    {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public;
-        return (MemberInfo?)t.GetField(name, F) ?? (t.GetProperty(name, F) is { CanWrite: true } p ? p : null);
-    }
-
-    private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
-
-    private static void SetMember(object target, MemberInfo m, object? value)
-    {
-        if (m is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)m).SetValue(target, value);
-    }
-
-    private static bool IsRefType(Type t) => t == typeof(GameObject) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
-
-    private static Type? ElementType(Type t) =>
-        t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
-
-    private static bool IsReference(JsonElement v, Type t)
-    {
-        if (IsRefType(t)) return true;
-        var et = ElementType(t);
-        return et != null && IsRefType(et) && v.ValueKind == JsonValueKind.Array;
     }
 
     private void ResolveReference(GameObject root, Pending p)
     {
-        var t = MemberType(p.member);
+        var t = p.member.type;
+        var r = p.value;
         try
         {
-            if (IsRefType(t)) { SetMember(p.component, p.member, Lookup(root, p.value.GetString(), t, p.where)); return; }
-            var et = ElementType(t)!;
-            var items = p.value.EnumerateArray().Select(e => Lookup(root, e.GetString(), et, p.where)).ToList();
+            if (!r.many)
+            {
+                if (r.error != null) throw new InvalidOperationException(r.error);
+                p.member.Set(p.component, Lookup(root, r.single, t, p.where));
+                return;
+            }
+            var et = r.elementType;
+            var items = new List<object?>(r.items.Length);
+            foreach (var (itemPath, error) in r.items)
+            {
+                if (error != null) throw new InvalidOperationException(error);
+                items.Add(Lookup(root, itemPath, et, p.where));
+            }
             if (t.IsArray)
             {
                 var arr = Array.CreateInstance(et, items.Count);
                 for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
-                SetMember(p.component, p.member, arr);
+                p.member.Set(p.component, arr);
             }
             else
             {
                 var list = (IList)Activator.CreateInstance(t)!;
                 foreach (var i in items) list.Add(i);
-                SetMember(p.component, p.member, list);
+                p.member.Set(p.component, list);
             }
         }
-        catch (Exception e) { _log.Warn($"Template reference {p.where}: {e.Message}"); }
+        catch (Exception e) { log.Warn($"Template reference {p.where}: {e.Message}"); }
     }
 
     private object? Lookup(GameObject root, string? reference, Type want, string where)
     {
         if (reference == null) return null;
-        if (!reference.StartsWith('@')) { _log.Warn($"Template reference {where}: '{reference}' does not start with @"); return null; }
+        if (!reference.StartsWith('@')) { log.Warn($"Template reference {where}: '{reference}' does not start with @"); return null; }
         string body = reference[1..];
         string? compName = null;
         int colon = body.IndexOf(':');
         if (colon >= 0) { compName = body[(colon + 1)..]; body = body[..colon]; }
         var t = body.Length == 0 ? root.transform : root.transform.Find(body);
-        if (t == null) { _log.Warn($"Template reference {where}: no object '{body}'"); return null; }
+        if (t == null) { log.Warn($"Template reference {where}: no object '{body}'"); return null; }
         if (want == typeof(GameObject)) return t.gameObject;
         if (typeof(Transform).IsAssignableFrom(want)) return t;
         var ct = compName != null ? ComponentRegistry.Find(compName) ?? want : want;
         var c = t.gameObject.GetComponent(ct);
-        if (c == null) _log.Warn($"Template reference {where}: '{body}' has no {ct.Name}");
+        if (c == null) log.Warn($"Template reference {where}: '{body}' has no {ct.Name}");
         return c;
     }
 
     // ----- values -----
 
-    internal object? ConvertValue(JsonElement v, Type t)
-    {
-        if (v.ValueKind == JsonValueKind.Null) return null;
-        var nt = Nullable.GetUnderlyingType(t);
-        if (nt != null) t = nt;
-        if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
-        if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number ? (int)Math.Round(v.GetDouble()) : int.Parse(v.GetString()!, CultureInfo.InvariantCulture);
-        if (t == typeof(long)) return v.GetInt64();
-        if (t == typeof(float)) return ReadFloat(v);
-        if (t == typeof(double)) return (double)ReadFloat(v);
-        if (t == typeof(bool)) return v.ValueKind == JsonValueKind.True || (v.ValueKind == JsonValueKind.Number && v.GetDouble() != 0);
-        if (t.IsEnum) return v.ValueKind == JsonValueKind.Number ? Enum.ToObject(t, v.GetInt32()) : Enum.Parse(t, v.GetString()!, true);
-        if (t == typeof(Vector2)) return ReadVector2(v);
-        if (t == typeof(Vector3)) return ReadVector3(v, Vector3.Zero);
-        if (t == typeof(Color)) return ReadColor(v);
-        if (t == typeof(RectF)) { var a = v.EnumerateArray().Select(ReadFloat).ToArray(); return new RectF(a[0], a[1], a[2], a[3]); }
-        if (t == typeof(Rendering.Sprite)) return _loader.LoadSprite(v.GetString() ?? "");
-        if (t == typeof(Rendering.Texture)) return _loader.LoadTexture(v.GetString() ?? "");
-        var et = ElementType(t);
-        if (et != null)
-        {
-            var items = v.EnumerateArray().Select(e => ConvertValue(e, et)).ToList();
-            if (t.IsArray)
-            {
-                var arr = Array.CreateInstance(et, items.Count);
-                for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
-                return arr;
-            }
-            var list = (IList)Activator.CreateInstance(t)!;
-            foreach (var i in items) list.Add(i);
-            return list;
-        }
-        if (v.ValueKind == JsonValueKind.Object && (t.IsClass || t.IsValueType))
-        {
-            object obj = Activator.CreateInstance(t)!;
-            foreach (var prop in v.EnumerateObject())
-            {
-                var m = FindMember(t, prop.Name);
-                if (m == null) { _log.Warn($"{t.Name} has no setting '{prop.Name}'"); continue; }
-                SetMember(obj, m, ConvertValue(prop.Value, MemberType(m)));
-            }
-            return obj;
-        }
-        throw new InvalidOperationException($"cannot read {v.ValueKind} as {t.Name}");
-    }
+    /// <summary>A JSON value read as a value of type <paramref name="t"/> for this host.</summary>
+    internal object? ConvertValue(JsonElement v, Type t) => TemplateValue.Read(v, t).Make(this);
 
-    private static float ReadFloat(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.Number => v.GetSingle(),
-        JsonValueKind.String when v.GetString() is "inf" or "Infinity" => float.PositiveInfinity,
-        JsonValueKind.String when v.GetString() is "-inf" or "-Infinity" => float.NegativeInfinity,
-        JsonValueKind.String => float.Parse(v.GetString()!, CultureInfo.InvariantCulture),
-        _ => throw new InvalidOperationException($"not a number: {v.GetRawText()}"),
-    };
-
-    internal static Vector2 ReadVector2(JsonElement v)
-    {
-        if (v.ValueKind == JsonValueKind.Object)
-            return new Vector2(v.TryGetProperty("x", out var x) ? x.GetSingle() : 0, v.TryGetProperty("y", out var y) ? y.GetSingle() : 0);
-        var a = v.EnumerateArray().Select(ReadFloat).ToArray();
-        return new Vector2(a.Length > 0 ? a[0] : 0, a.Length > 1 ? a[1] : 0);
-    }
-
-    internal static Vector3 ReadVector3(JsonElement v, Vector3 fallback)
-    {
-        if (v.ValueKind == JsonValueKind.Object)
-            return new Vector3(v.TryGetProperty("x", out var x) ? x.GetSingle() : fallback.X,
-                               v.TryGetProperty("y", out var y) ? y.GetSingle() : fallback.Y,
-                               v.TryGetProperty("z", out var z) ? z.GetSingle() : fallback.Z);
-        var a = v.EnumerateArray().Select(ReadFloat).ToArray();
-        return new Vector3(a.Length > 0 ? a[0] : fallback.X, a.Length > 1 ? a[1] : fallback.Y, a.Length > 2 ? a[2] : fallback.Z);
-    }
-
-    internal static Color ReadColor(JsonElement v)
-    {
-        if (v.ValueKind == JsonValueKind.String)
-            return Color.TryParse(v.GetString()!, out var c) ? c : throw new InvalidOperationException($"not a colour: {v.GetString()}");
-        var a = v.EnumerateArray().Select(ReadFloat).ToArray();
-        bool bytes = a.Any(x => x > 1f);
-        float s = bytes ? 1f / 255f : 1f;
-        return new Color(a[0] * s, a[1] * s, a[2] * s, a.Length > 3 ? a[3] * s : 1f);
-    }
+    internal static Vector2 ReadVector2(JsonElement v) => TemplateValues.ReadVector2(v);
+    internal static Vector3 ReadVector3(JsonElement v, Vector3 fallback) => TemplateValues.ReadVector3(v, fallback);
+    internal static Color ReadColor(JsonElement v) => TemplateValues.ReadColor(v);
 }

@@ -134,7 +134,8 @@ public sealed partial class EventSystem
         // Without a pointer nothing can be hit: the layouts still run as they would, but the walk
         // that gathers raycast targets is skipped (a headless play spends a few % of its time there).
         RaycastResult hit = default;
-        if (input.mousePresent)
+        bool collected = input.mousePresent;
+        if (collected)
         {
             UITree.Collect(SortedCanvases(), _entries);
             hit = RaycastEntries(pos);
@@ -167,6 +168,8 @@ public sealed partial class EventSystem
             var h = GetEventHandler<IScrollHandler>(hit.gameObject);
             if (h != null) foreach (var s in Handlers<IScrollHandler>(h)) Call(s, "OnScroll", () => s.OnScroll(e));
         }
+
+        Navigate(input, collected);
     }
 
     private void UpdateHover(PointerEventData e, GameObject? target)

@@ -58,6 +58,15 @@ public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(Poin
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }
+/// <summary>A control pressed from the keyboard or a gamepad (Enter or A on the focused control).</summary>
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(); }
+/// <summary>A control held from the keyboard or a gamepad: down when Enter or A goes down on it,
+/// up when that key comes up (<paramref name="completed"/> false when the hold was cut short: the
+/// focus moved away, the control went away or got covered).</summary>
+public interface ISubmitHoldHandler : IEventSystemHandler { void OnSubmitDown(); void OnSubmitUp(bool completed); }
+/// <summary>A focused control that uses an arrow key itself (a slider along its axis): true when it did,
+/// so the focus stays.</summary>
+public interface IMoveHandler : IEventSystemHandler { bool OnMove(System.Numerics.Vector2 direction); }
 /// <summary>Objects that can hold the keyboard focus (input fields).</summary>
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }

@@ -216,4 +216,41 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     /// <summary>Stops any gliding.</summary>
     public void StopMovement() => velocity = Vector2.Zero;
+
+    /// <summary>Moves the content (along the axes it scrolls on) just far enough that
+    /// <paramref name="item"/>, a part of the content, is inside the view with
+    /// <paramref name="margin"/> canvas pixels to spare (the keyboard focus reaching an item off view).</summary>
+    public void ScrollIntoView(RectTransform item, float margin = 16f)
+    {
+        if (content == null || item == null || !item.IsChildOf(content)) return;
+        LayoutPass.Run(content);
+        var v = View;
+        var view = v.rect;
+        Span<Vector3> c = stackalloc Vector3[4];
+        item.GetWorldCorners(c);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var w in c)
+        {
+            var l = v.InverseTransformPoint(w);
+            min = Vector2.Min(min, new Vector2(l.X, l.Y));
+            max = Vector2.Max(max, new Vector2(l.X, l.Y));
+        }
+        var d = Vector2.Zero;
+        if (horizontal) d.X = Shift(min.X, max.X, view.X, view.X + view.Width, margin);
+        if (vertical) d.Y = Shift(min.Y, max.Y, view.Y, view.Y + view.Height, margin);
+        if (d == Vector2.Zero) return;
+        velocity = Vector2.Zero;
+        SetContentPosition(content.anchoredPosition + d * ViewToContentScale());
+    }
+
+    // How far an item from lo to hi moves to lie inside the view from vlo to vhi (its start first
+    // when it is larger than the view).
+    private static float Shift(float lo, float hi, float vlo, float vhi, float margin)
+    {
+        margin = MathF.Max(0f, MathF.Min(margin, (vhi - vlo) * 0.25f));
+        if (hi - lo > vhi - vlo - 2 * margin) return vhi - margin - hi;
+        if (lo < vlo + margin) return vlo + margin - lo;
+        if (hi > vhi - margin) return vhi - margin - hi;
+        return 0f;
+    }
 }

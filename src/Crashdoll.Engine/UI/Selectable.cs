@@ -21,13 +21,21 @@ public struct ColorBlock
 public enum Transition { None, ColorTint }
 
 /// <summary>Base of the controls: interactable flag, pointer state and the colour tint on
-/// <see cref="targetGraphic"/> (the graphic on the same object unless set).</summary>
+/// <see cref="targetGraphic"/> (the graphic on the same object unless set). Every control can also
+/// take the keyboard and gamepad focus (see <see cref="EventSystem.focused"/>): the arrow keys move
+/// it between the controls a press could reach, Enter or a gamepad's A presses the focused one.</summary>
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private bool _interactable = true;
     private Graphic? _target;
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.Default;
+    /// <summary>False keeps the focus off this control (the arrow keys pass it by).</summary>
+    public bool navigable = true;
+    /// <summary>Where the focus lands first when the arrow keys are used on a screen without a focus
+    /// (the main action of the screen); without one the focus starts at the control nearest the
+    /// screen's centre.</summary>
+    public bool focusFirst;
 
     public bool interactable { get => _interactable; set { _interactable = value; ApplyState(); } }
 
@@ -45,10 +53,13 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Interactable and not inside a group that turns interaction off.</summary>
     public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(gameObject);
 
+    /// <summary>True while this control holds the focus and the focus is shown.</summary>
+    public bool hasVisibleFocus => host is { } h && h.EventSystem.focusVisible && h.EventSystem.focused == this;
+
     public SelectableState currentState =>
         !IsInteractable() ? SelectableState.Disabled
         : isPointerDown && isPointerInside ? SelectableState.Pressed
-        : isPointerInside ? SelectableState.Highlighted
+        : isPointerInside || hasVisibleFocus ? SelectableState.Highlighted
         : SelectableState.Normal;
 
     protected internal override void OnEnable() => ApplyState();
@@ -93,8 +104,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 }
 
-/// <summary>A push button: raises <see cref="onClick"/> for a click while interactable.</summary>
-public class Button : Selectable, IPointerClickHandler
+/// <summary>A push button: raises <see cref="onClick"/> for a click, or Enter / A while it holds the
+/// focus, while interactable.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent onClick { get; private set; } = new();
 
@@ -111,6 +123,8 @@ public class Button : Selectable, IPointerClickHandler
     {
         if (IsActiveAndInteractable()) onClick.Invoke();
     }
+
+    public virtual void OnSubmit() => Press();
 
     private bool IsActiveAndInteractable() => isActiveAndEnabled && IsInteractable();
 }
@@ -130,7 +144,7 @@ public sealed class ToggleGroup : Component
 }
 
 /// <summary>An on/off switch; <see cref="graphic"/> (the check mark) shows while on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -178,5 +192,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (e.button != PointerButton.Left || !isActiveAndEnabled || !IsInteractable()) return;
         isOn = !isOn;
+    }
+
+    public void OnSubmit()
+    {
+        if (isActiveAndEnabled && IsInteractable()) isOn = !isOn;
     }
 }

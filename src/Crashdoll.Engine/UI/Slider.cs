@@ -7,8 +7,11 @@ namespace Crashdoll.Engine.UI;
 /// along the slider. The fill rectangle is stretched up to the value; the handle sits at it. The
 /// value is measured across the handle's parent (else the fill's parent, else the slider itself).
 /// </summary>
-public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler, IMoveHandler
 {
+    /// <summary>Share of the range one arrow key moves the focused slider (whole-number sliders move at least 1).</summary>
+    public float keyStep = 0.1f;
+
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
     private float _min, _max = 1f, _value;
@@ -112,5 +115,19 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     public void OnDrag(PointerEventData e)
     {
         if (e.button == PointerButton.Left && isActiveAndEnabled && IsInteractable()) UpdateDrag(e);
+    }
+
+    /// <summary>An arrow key along the slider's axis moves its value (right and up raise it, unless
+    /// the slider runs the other way); a key across the axis moves the focus on.</summary>
+    public bool OnMove(Vector2 direction)
+    {
+        if (!IsInteractable()) return false;
+        float along = Vertical ? direction.Y : direction.X;
+        if (MathF.Abs(along) < 0.5f) return false;
+        float step = MathF.Abs(_max - _min) * keyStep;
+        if (_whole) step = MathF.Max(1f, MathF.Round(step));
+        float sign = MathF.Sign(along) * (Reversed ? -1f : 1f) * (_max >= _min ? 1f : -1f);
+        value = _value + sign * step;
+        return true;
     }
 }

@@ -146,5 +146,6 @@ public sealed class UIRenderer
                     break;
             }
         }
+        _events.AppendFocusRing(screen);
     }
 }

@@ -633,6 +633,25 @@ public sealed partial class PlayerPersistentData : Component
         customFaceSlotState = new string(chars.ToArray());
     }
 
+    /// <summary>
+    /// Opens a closed face slot for <paramref name="price"/> coins in one transaction: the coins go
+    /// and the slot becomes <see cref="SlotState.JustBought"/> together or not at all. A slot that is
+    /// open already costs nothing and is <see cref="BuyResult.AlreadyOwned"/>.
+    /// </summary>
+    public BuyResult TryOpenFaceSlot(int slot, int price)
+    {
+        if (slot < 0 || price < 0) { L.Warn($"TryOpenFaceSlot: slot {slot} for {price} is not for sale"); return BuyResult.NotForSale; }
+        using var batch = P.BeginBatch();
+        if (CustomFaceSlotState(slot) != (int)SlotState.None) return BuyResult.AlreadyOwned;
+        int c = Coin;
+        if (c < price) return BuyResult.TooFewCoins;
+        Coin = c - price;
+        SetSlotState(slot, SlotState.JustBought);
+        if (batch.Commit()) return BuyResult.Bought;
+        L.Error($"TryOpenFaceSlot: slot {slot} was rolled back with the batch it was opened in");
+        return BuyResult.NotKept;
+    }
+
     // ---- custom levels ---------------------------------------------------------------------
 
     /// <summary>Reloads the player's custom level list from the custom level library.</summary>

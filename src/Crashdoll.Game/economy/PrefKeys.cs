@@ -46,6 +46,10 @@ public static class PrefKeys
     public const string Sound = "Sound";
     public const string Vibrate = "Vibrate";
     public const string Slow = "Slow";
+    public const string Blood = "Blood";
+    public const string Dismember = "Dismember";
+    public const string UiScale = "UiScale";
+    public const string FullScreen = "FullScreen";
     public const string LevelFinishCount = "LevelFinishCount";
     public const string TutorialState = "TutorialState";
     public const string CustomFaceSlotOwned = "CustomFaceSlotOwned";
@@ -63,4 +67,6 @@ public static class PrefKeys
     public const string IsTut1Play = "IsTut1Play";
     public const string IsCreateFolder = "IsCreateFolder";
     public const string IsNewPlayOnline = "IsNewPlayOnline";
+    /// <summary>The doll skin the player last chose for a play.</summary>
+    public const string ChosenSkin = "ChosenSkin";
 }

@@ -52,18 +52,29 @@ public partial class GameController : Component, IPlay
     public bool counting;
     public Coroutine? counter;
     public GAMESTATE prevPause;
-    /// <summary>How the last play ended: "countdown" or "timeLimit" (null while none has ended).</summary>
+    /// <summary>How the last play ended: "countdown", "timeLimit" or, on a custom level, "fellOut" (null while none has ended).</summary>
     public string? lastEndReason;
     /// <summary>Physics time (the steps' clock) of the last launch and of the last end.</summary>
     public float launchTime, endTime;
     /// <summary>The physics state hash (<see cref="Crashdoll.Engine.Physics.PhysicsWorld.StateHash"/>)
     /// taken when the last play ended, inside the step that ended it.</summary>
     public ulong endStateHash;
+    /// <summary>Play time (the physics steps' clock) when the play got ready, and when it was launched.</summary>
+    public double readyStepTime, launchStepTime;
+    /// <summary>Seed of the current play's random stream (the host's seed for its first play).</summary>
+    public int playSeed;
+    /// <summary>The launch power and the doll's pose at the launch of the current play.</summary>
+    public float launchPower;
+    public int launchPose;
+    /// <summary>Inputs and score sheet of the last play that ended (null before the first end).</summary>
+    public PlaySheet? lastSheet;
     public GameFlowData? gFData;
 
     // ----- scene references -----
     public GameObject? propsButton, useKitButton, ejectButton, resetBtn, pauseBtn, mapBtnBtn, resetPauseBtn, editorPausetn;
     public Text? lbCount;
+    /// <summary>What the countdown counts down to ("即将结算"), shown with its numbers.</summary>
+    public GameObject? lbCountTitle;
     public GameObject? UIs;
     /// <summary>The persistent coin bar, shown and hidden with <see cref="UIs"/>.</summary>
     public GameObject? coinBar;
@@ -130,6 +141,10 @@ public partial class GameController : Component, IPlay
     /// <summary>The requested kit, fitted on the first frame of the play (-1: none or fitted).</summary>
     private int _kitFromRequest = -1;
 
+    /// <summary>True once what the play was opened with is in place (the requested kit is fitted on
+    /// the first frame, as a kit chosen on the kit bar would be).</summary>
+    public bool requestFitted => _kitFromRequest < 0;
+
     /// <summary>Fits the requested kit once the scene's start-up is over, as a kit chosen on the
     /// kit bar is: the play's bodies are then made in the same order whichever way the kit came.</summary>
     protected override void Update()
@@ -140,12 +155,33 @@ public partial class GameController : Component, IPlay
         if (_state == GAMESTATE.PREGAME_READY && currentKit == null) createKit(kit);
     }
 
+    /// <summary>How far below its stickman zone a custom level puts the doll.</summary>
+    public const float ZoneDrop = 12.5f;
+    /// <summary>How far below a custom level's lowest part the doll may fall before the play ends:
+    /// a level drawn in open sky has nothing else to stop it, and a fall through empty sky is no play.</summary>
+    public const float FallOutDepth = 40f;
+    /// <summary>The height under which the doll has fallen out of a custom level (null on a built-in map).</summary>
+    private float? _fallOutY;
+
+    private static float LowestPoint(GameObject root, float floor)
+    {
+        float lowest = floor;
+        foreach (var r in root.GetComponentsInChildren<Crashdoll.Engine.Rendering.Renderer>())
+            if (r.TryGetWorldBounds(out var b) && (b.Width > 0 || b.Height > 0)) lowest = MathF.Min(lowest, b.Y);
+        return lowest;
+    }
+
+    /// <summary>Ends a custom level's play once the doll has fallen out of the level.</summary>
     /// <summary>Takes the play handed over to this host: its doll and vehicle start the first play.</summary>
     private void TakePlay()
     {
         playRequest = Navigator.Of(H).TakePlay();
         if (playRequest == null) return;
         lastDollID = playRequest.doll;
+        // The menu, the level list and the new-map notice choose a map, not a doll: a play they
+        // start with the default doll is played with the doll the player chose last.
+        if (playRequest.doll == 0 && playRequest.origin is PlayOrigin.Menu or PlayOrigin.LevelList or PlayOrigin.NewMapNotice)
+            lastDollID = PD.chosenSkin;
         lastVehicleID = playRequest.vehicle;
     }
 
@@ -166,11 +202,22 @@ public partial class GameController : Component, IPlay
 
     public void spawnLevel()
     {
-        var template = gFData?.levelPrefab;
-        if (template == null) { H.Log.Error("spawnLevel: no map chosen"); return; }
-        var go = GameObject.Instantiate(template);
-        go.transform.position = System.Numerics.Vector3.Zero;
-        currentLevel = go.GetComponent<Level>();
+        GameObject go;
+        if (customLevelActive && PD.CustomLevel is { } custom)
+        {
+            // The level in hand is built from its items; the doll starts below its stickman zone.
+            currentLevel = custom.Load(null);
+            go = currentLevel.gameObject;
+            _fallOutY = LowestPoint(go, custom.StickmanZonePosition.Y - ZoneDrop) - FallOutDepth;
+        }
+        else
+        {
+            var template = gFData?.levelPrefab;
+            if (template == null) { H.Log.Error("spawnLevel: no map chosen"); return; }
+            go = GameObject.Instantiate(template);
+            go.transform.position = System.Numerics.Vector3.Zero;
+            currentLevel = go.GetComponent<Level>();
+        }
         if (currentLevel == null) { H.Log.Error("spawnLevel: the map has no Level"); return; }
         if (iCamera != null) currentLevel.exportPropPlacers(iCamera.loadedPropPlacers);
         foreach (var p in currentLevel.placers) p.gameController = this;
@@ -185,7 +232,7 @@ public partial class GameController : Component, IPlay
     public void startNewGame()
     {
         // Every play draws its gameplay randomness from its own stream.
-        H.BeginPlay();
+        playSeed = GameHost.PlaySeed(H.Options.seed, H.BeginPlay());
         breakHead = false;
         NormalTime();
         resetBtn?.SetActive(false);
@@ -208,8 +255,14 @@ public partial class GameController : Component, IPlay
         var mission = currentLevel?.specialUnlock;
         if (mission != null && mission.amount > 0 && !mission.doneFromStart) S.Request<Session.IMissions>().ShowMissionPanel(mission, 0);
 
+        readyStepTime = H.Time.fixedTime;
         State = GAMESTATE.PREGAME_READY;
     }
+
+    /// <summary>Every play draws from its own stream: the host's seed for the host's first play, a
+    /// seed made from it and the play's number after that, so a play is the same whatever ran
+    /// before it (the menu, earlier plays) and its seed, logged with its sheet, plays it again.</summary>
+
 
     private void RepositionHexagons()
     {
@@ -237,6 +290,11 @@ public partial class GameController : Component, IPlay
     public void createDoll(int id, bool normalize)
     {
         string prefix = "";
+        // A kit already chosen rides on the doll: it is taken off the old doll and strapped to
+        // the new one (its stock was set aside when it was chosen).
+        bool settingUp = _state is GAMESTATE.PREGAME_READY or GAMESTATE.PREGAME_PROPS;
+        var kit = settingUp && currentKit.Exists() ? currentKit : null;
+        if (kit != null) { kit!.transform.SetParent(null, false); kit.doll = null; }
         if (currentDoll.Exists())
         {
             lastSelectedPose = currentDoll!.currentPose;
@@ -260,6 +318,14 @@ public partial class GameController : Component, IPlay
             int face = gFData?.customFaceIndex ?? -1;
             if (face != -1) ApplyFace(face);
         }
+        if (kit != null)
+        {
+            if (currentDoll != null) kit.Attach(currentDoll);
+            else { GameObject.DestroyImmediate(kit.gameObject); currentKit = null; }
+        }
+        // New body parts start with the first hit colour: the one the player chose stays.
+        if (currentDoll != null && hitColorIndex != 0)
+            EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, hitColorIndex);
         lastDollID = id;
     }
 
@@ -269,7 +335,7 @@ public partial class GameController : Component, IPlay
         var t = currentDoll.transform;
         var spawn = withVehicle ? currentLevel?.vehicleSpawn : currentLevel?.noVehicleSpawn;
         var zone = CustomZonePosition;
-        if (zone != null) t.position = zone.Value - new System.Numerics.Vector3(0, 12.5f, 0);
+        if (zone != null) t.position = zone.Value - new System.Numerics.Vector3(0, ZoneDrop, 0);
         else if (spawn != null) t.position = spawn.position;
         currentDoll.pushStart?.gameObject.SetActive(!withVehicle);
     }
@@ -277,18 +343,14 @@ public partial class GameController : Component, IPlay
     /// <summary>The custom level's stick-figure zone, when a custom level is played (the level file code sets it).</summary>
     public System.Numerics.Vector3? CustomZonePosition => customLevelActive ? S.Request<Session.ICustomLevels>().zone : null;
 
+    /// <summary>Puts the player's face picture of <paramref name="slot"/> on the doll, read through
+    /// the storage folder's checked paths and the picture reader's limits; a slot without a usable
+    /// picture leaves the doll's own face. The picture keeps its own proportions (a face is square).</summary>
     private void ApplyFace(int slot)
     {
-        var folder = H.Options.storageFolder;
-        if (folder == null || currentDoll == null) return;
-        var path = Path.Combine(folder, "Custom Face", "face" + slot + ".png");
-        if (!File.Exists(path)) { currentDoll.SetFace(null, 1920f / 1080f); return; }
-        try
-        {
-            var tex = H.Resources.LoadTexture(path);
-            currentDoll.SetFace(tex, 1920f / 1080f);
-        }
-        catch (Exception e) { H.Log.Error("face picture: " + e.Message); }
+        if (currentDoll == null) return;
+        var tex = Economy.CustomFaceFiles.Load(H, slot);
+        currentDoll.SetFace(tex, tex != null ? (float)tex.width / tex.height : 1f);
     }
 
     public void createVehicle(int id)
@@ -315,7 +377,7 @@ public partial class GameController : Component, IPlay
         if (currentVehicle != null) currentVehicle.play = this;
         var zone = CustomZonePosition;
         var spawn = currentLevel?.vehicleSpawn;
-        var pos = zone != null ? zone.Value - new System.Numerics.Vector3(0, 12.5f, 0) : spawn?.position ?? System.Numerics.Vector3.Zero;
+        var pos = zone != null ? zone.Value - new System.Numerics.Vector3(0, ZoneDrop, 0) : spawn?.position ?? System.Numerics.Vector3.Zero;
         go.transform.position = pos;
         if (currentDoll != null) { currentDoll.transform.position = pos; currentDoll.pushStart?.gameObject.SetActive(false); }
         SetLayer(go, VehicleLayer);
@@ -334,7 +396,13 @@ public partial class GameController : Component, IPlay
         var go = GameObject.Instantiate(template);
         currentKit = go.GetComponent<Kit>();
         if (currentKit != null) currentKit.play = this;
-        if (currentDoll != null) go.transform.SetParent(currentDoll.transform, false);
+        if (currentDoll != null)
+        {
+            go.transform.SetParent(currentDoll.transform, false);
+            // Strapped to the doll, the kit passes through the doll's vehicle as the doll does: on
+            // another layer it jammed against the seat it overlaps and stopped the ride at once.
+            SetLayer(go, PlayerLayer);
+        }
     }
 
     public GameObject? getPrefab(List<GameObject>? pool, int id)
@@ -387,6 +455,8 @@ public partial class GameController : Component, IPlay
         if (iCamera != null) iCamera.propsView = false;
         currentLevel?.hidePropPlacers();
         State = GAMESTATE.PREGAME_READY;
+        // Prop placing hid the lower area (the pose row): back to the set-up, it shows again.
+        EventManager.Instance.DispatchClientEvent(ClientEventType.ShowPropFlag);
     }
 
     // ----- the play -----
@@ -401,6 +471,9 @@ public partial class GameController : Component, IPlay
         useKitButton?.SetActive(currentKit != null);
         ejectButton?.SetActive(currentVehicle != null);
         launchTime = H.Time.fixedTime;
+        launchStepTime = H.Time.fixedTime;
+        launchPower = power;
+        launchPose = currentDoll?.currentPose ?? 0;
         lastEndReason = null;
         State = GAMESTATE.SIMULATING;
         resetBtn?.SetActive(PD.LevelFinishCount > 0);
@@ -428,15 +501,22 @@ public partial class GameController : Component, IPlay
         if (counting) return;
         counting = true;
         lbCount?.gameObject.SetActive(true);
+        // The play is ending: letting go of the vehicle is no longer on offer while it counts.
+        ejectButton?.SetActive(false);
         StopCountdown();
         counter = StartCoroutine(Countdown());
     }
 
     public void stopCountEndgame()
     {
+        bool wasCounting = counting;
         counting = false;
         StopCountdown();
         lbCount?.gameObject.SetActive(false);
+        lbCountTitle?.SetActive(false);
+        // The doll moves again: a doll still gripping its vehicle may eject once more.
+        if (wasCounting && _state == GAMESTATE.SIMULATING && currentVehicle != null && currentDoll != null && currentDoll.holdVehicle)
+            ejectButton?.SetActive(true);
     }
 
     private void StopCountdown()
@@ -458,9 +538,11 @@ public partial class GameController : Component, IPlay
                 lbCount.transform.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
                 lbCount.text = s;
             }
+            lbCountTitle?.SetActive(true);
             yield return new WaitForFixedSeconds(1f);
         }
         lbCount?.gameObject.SetActive(false);
+        lbCountTitle?.SetActive(false);
         counter = null;
         EndWith("countdown");
     }
@@ -471,11 +553,15 @@ public partial class GameController : Component, IPlay
         if (_state == GAMESTATE.POSTGAME) return;
         counting = false;
         StopCountdown();
+        lbCount?.gameObject.SetActive(false);
+        lbCountTitle?.SetActive(false);
         H.Log.Info("游戏结束");
         endTime = H.Time.fixedTime;
         endStateHash = H.Physics.StateHash();
         lastEndReason ??= "countdown";
         showUIs(true);
+        lastSheet = SheetNow();
+        H.Log.Info(lastSheet.ToJson());
         State = GAMESTATE.POSTGAME;
 
         var f = gFData;
@@ -492,10 +578,85 @@ public partial class GameController : Component, IPlay
         }
     }
 
+    /// <summary>The inputs of the current play and its sums so far.</summary>
+    public PlaySheet SheetNow()
+    {
+        var s = scoreP1;
+        return new PlaySheet
+        {
+            seed = playSeed,
+            map = playRequest?.mapId ?? currentLevel?.levelID ?? -1,
+            customLevel = playRequest?.customLevel,
+            skin = lastDollID,
+            pose = launchPose,
+            vehicle = lastVehicleID,
+            kit = lastKitID,
+            power = launchPower,
+            launchAt = launchStepTime - readyStepTime,
+            totalScore = s.totalScore, damageScore = s.damageScore, airScore = s.airScore, flipScore = s.flipScore,
+            boneBreakScore = s.boneBreakScore, vehicleScore = s.vehicleScore, dismemberScore = s.dismemberScore,
+            ended = lastEndReason ?? "countdown",
+            simulatedSeconds = endTime - launchTime,
+        };
+    }
+
     public void showUIs(bool flag)
     {
         UIs?.SetActive(flag);
         coinBar?.SetActive(flag);
+    }
+
+    // ----- the map's bounds -----
+
+    /// <summary>How far past the map's ground the doll may go before it has left the map: sideways
+    /// beyond either end, or below the lowest ground. Above there is no bound (what goes up comes down).</summary>
+    public const float BoundsMargin = 30f;
+
+    private Crashdoll.Engine.Physics.Bounds? _mapBounds;
+    private Level? _boundsOf;
+
+    /// <summary>The box around the map's ground (every collider of the map that counts as ground;
+    /// every solid one when none does), or null without a map.</summary>
+    public Crashdoll.Engine.Physics.Bounds? mapBounds
+    {
+        get
+        {
+            if (!currentLevel.Exists()) return null;
+            if (_boundsOf == currentLevel) return _mapBounds;
+            _boundsOf = currentLevel;
+            _mapBounds = null;
+            var colliders = currentLevel!.GetComponentsInChildren<Crashdoll.Engine.Physics.Collider>(false)
+                .Where(c => !c.isTrigger && (c.attachedRigidbody == null || c.attachedRigidbody.isKinematic)).ToList();
+            var ground = colliders.Where(c => c.GetComponent<Ground>() != null).ToList();
+            foreach (var c in ground.Count > 0 ? ground : colliders)
+            {
+                var b = c.bounds;
+                if (!float.IsFinite(b.min.X) || !float.IsFinite(b.max.Y)) continue;
+                _mapBounds = _mapBounds is { } m ? m.Encapsulate(b) : b;
+            }
+            return _mapBounds;
+        }
+    }
+
+    /// <summary>True when <paramref name="p"/> is past the map's ends or below its lowest ground by more than the margin.</summary>
+    public bool OutsideMap(System.Numerics.Vector2 p)
+    {
+        if (mapBounds is not { } b) return false;
+        return p.X < b.min.X - BoundsMargin || p.X > b.max.X + BoundsMargin || p.Y < b.min.Y - BoundsMargin;
+    }
+
+    // A doll that leaves the map (or falls out of a custom level) ends the play instead of piling up points.
+    protected override void FixedUpdate()
+    {
+        if (_state != GAMESTATE.SIMULATING || !currentDoll.Exists()) return;
+        var body = currentDoll!.transformToFollow.position;
+        if (_fallOutY != null && body.Y < _fallOutY.Value)
+        {
+            H.Log.Info("The doll fell out of the level");
+            EndWith("fellOut");
+            return;
+        }
+        if (OutsideMap(new System.Numerics.Vector2(body.X, body.Y))) EndWith("leftMap");
     }
 
     // ----- pause -----
@@ -534,20 +695,23 @@ public partial class GameController : Component, IPlay
         Navigator.Of(H).OpenLevelList();
     }
 
-    /// <summary>Leaves for the menu (the level-list flag cleared).</summary>
+    /// <summary>Leaves for the menu (the level-list flag cleared). A custom level's play goes back
+    /// to the custom level library it was started from.</summary>
     public void toMenu()
     {
         H.Log.Info("进入菜单");
         NormalTime();
+        if (customLevelActive) SharedTool.IsSaveEditorMap = true;
         Navigator.Of(H).OpenMenu();
     }
 
-    /// <summary>Leaves for the level editor on the last editor opening's level (the level-list flag cleared).</summary>
+    /// <summary>Leaves for the level editor (the level-list flag cleared): on the custom level being
+    /// played, so that the editor saves it back under its own name, else on the last editor opening's level.</summary>
     public void toEditor()
     {
         H.Log.Info("进入关卡编辑器");
         NormalTime();
-        Navigator.Of(H).OpenLevelEditor();
+        Navigator.Of(H).OpenLevelEditor(customLevelActive ? PD.CustomLevel?.Name : null);
     }
 
     public void resetSimulate()
@@ -604,9 +768,15 @@ public partial class GameController : Component, IPlay
     public void selectDolls() => S.Request<Session.IPlayShop>().Open("DOLL", false);
     public void selectVehicles() => S.Request<Session.IPlayShop>().Open("VEHICLE", PD.isUsingTicket);
 
+    /// <summary>The hit colour in use (palette index; the body parts start with 0).</summary>
+    public int hitColorIndex { get; private set; }
+
+    /// <summary>The colour button: one of the other two colours at random, so that a press always
+    /// shows a change.</summary>
     public void ChangeHitColor()
     {
-        int index = H.CosmeticRandom.Next(0, 3);
+        int index = (hitColorIndex + 1 + H.CosmeticRandom.Next(0, 2)) % 3;
+        hitColorIndex = index;
         EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, index);
     }
 

@@ -64,12 +64,23 @@ public sealed class GameFlowData : Component
         var existing = _instance.Exists() ? _instance : null;
         if (existing != null && existing != this) { Destroy(gameObject); return; }
         _instance = this;
+        customFaceIndex = StoredFace();
         if (kitPoolPrefab.Count == 0) kitPoolPrefab = Crashdoll.Game.Items.KitPool.Load(H.Resources);
         LoadLanguagePacks();
         if (gameObject.transform.parent == null) GameObject.DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    /// <summary>The face the player picked last time, when its slot holds a picture (-1 otherwise):
+    /// a pick stored in an earlier run plays without the face screen being opened first.</summary>
+    private static int StoredFace()
+    {
+        var pd = Economy.PlayerPersistentData.instance;
+        if (pd == null) return -1;
+        int slot = pd.pickedCustomFace;
+        return slot >= 0 && pd.CustomFaceSlotState(slot) == (int)Economy.SlotState.Used ? slot : -1;
+    }
 
     private void LoadLanguagePacks()
     {

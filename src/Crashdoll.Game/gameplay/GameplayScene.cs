@@ -72,6 +72,8 @@ public static class GameplayScene
     private static void BuildParticleTemplates(GameParticlesManager m)
     {
         m.bloodParticlePrefab = Burst("Blood", Color.FromBytes(200, 20, 30), Color.FromBytes(120, 0, 10, 0), 14, 8f, 0.35f, 1f);
+        // Blood lands on the ground rather than falling through it.
+        m.bloodParticlePrefab.GetComponent<ParticleSystem>()!.collideWithWorld = true;
         m.dustParticlePrefab = Burst("Dust", Color.FromBytes(200, 190, 170, 200), Color.FromBytes(200, 190, 170, 0), 10, 4f, 0.6f, 0f);
         m.gearParticlePrefab = Burst("Gear", Color.FromBytes(120, 120, 130), Color.FromBytes(90, 90, 100, 0), 8, 10f, 0.4f, 1f);
         m.meteorParticle = Burst("Meteor", Color.FromBytes(255, 140, 40), Color.FromBytes(80, 40, 20, 0), 24, 14f, 0.6f, 0.5f);
@@ -152,6 +154,13 @@ public static class GameplayScene
         countShadow.gameObject.AddComponent<TextShadow>().source = count;
         count.gameObject.SetActive(false);
         gc.lbCount = count;
+        // What the numbers count down to, on a pane of its own so it reads over any scenery.
+        var countTitle = UIBuild.Box("CountdownTitle", hudRt, new Vector2(0, 360), new Vector2(360, 70), Palette.Pane, ImageShape.RoundedRect);
+        countTitle.cornerRadius = 35f;
+        countTitle.raycastTarget = false;
+        UIBuild.Label("Text", countTitle.transform, Vector2.Zero, new Vector2(340, 64), HudTexts.CountdownTitle, FontSize.Row, Color.White).raycastTarget = false;
+        countTitle.gameObject.SetActive(false);
+        gc.lbCountTitle = countTitle.gameObject;
 
         // set-up controls (before the launch)
         var setup = UIBuild.Rect("SetUp", hudRt, new Vector2(-700, -330), new Vector2(500, 300));
@@ -168,8 +177,7 @@ public static class GameplayScene
 
         var hudBits = hudRt.gameObject.AddComponent<MyGamePlayHuD>();
         hudBits.ObjBelowArea = below.gameObject;
-        var color = UIBuild.Button("ChangeColor", hudRt, new Vector2(870, 330), ButtonSize.Square, "色", Palette.Red, gc.ChangeHitColor);
-        hudBits.ObjChangeColorBtn = color.gameObject;
+        hudBits.ObjChangeColorBtn = BuildHitColorButton(hudRt, gc, hudBits);
 
         // controls shown only while simulating
         var during = UIBuild.Rect("DuringPlay", hudRt, new Vector2(0, -440), new Vector2(900, 140));
@@ -198,6 +206,7 @@ public static class GameplayScene
         pBar.lbPower.raycastTarget = false;
         var barEvent = track.gameObject.AddComponent<PowerBarEvent>();
         barEvent.power = pBar;
+        track.gameObject.AddComponent<PowerBarKey>().power = pBar;
         p.powerBarEvent = barEvent;
         pBar.ready = UIBuild.Button("Ready", barRoot, new Vector2(0, -20), new Vector2(200, 110), "准备", Palette.Green, pBar.readyDismount).gameObject;
         gc.resetBtn = UIBuild.Button("ResetButton", during, new Vector2(300, 0), ButtonSize.Action, "重来", Palette.Blue, pBar.resetDismount).gameObject;
@@ -211,6 +220,24 @@ public static class GameplayScene
         refs["KitGrid"] = kitGrid.gameObject;
         refs["BelowGrid"] = below.gameObject;
         return hudScene;
+    }
+
+    /// <summary>The hit colour button: a blood drop in the colour hits show now, and what it is for
+    /// under it ("血色"). Every press switches the colour of the hit flashes and the blood.</summary>
+    private static GameObject BuildHitColorButton(RectTransform hudRt, GameController gc, MyGamePlayHuD hudBits)
+    {
+        var button = UIBuild.Button("ChangeColor", hudRt, new Vector2(870, 330), ButtonSize.Square, "", Palette.Pane, gc.ChangeHitColor);
+        var caption = button.GetComponentInChildren<Text>()!;
+        caption.text = HudTexts.HitColor;
+        caption.fontSize = FontSize.Tiny - 4;
+        caption.rectTransform.anchoredPosition = new Vector2(0, -30);
+        caption.rectTransform.sizeDelta = new Vector2(ButtonSize.Square.X, 40);
+        var drop = UIBuild.Box("Drop", button.transform, new Vector2(0, 16), new Vector2(46, 46), Crashdoll.Game.Ragdoll.DollPart.HitPalette[0], ImageShape.Circle);
+        drop.raycastTarget = false;
+        var tip = UIBuild.Box("DropTip", drop.transform, new Vector2(0, 22), new Vector2(22, 22), drop.color, ImageShape.Circle);
+        tip.raycastTarget = false;
+        hudBits.hitColorDrop = new[] { drop, tip };
+        return button.gameObject;
     }
 
     /// <summary>The pause pop-up: resume, retry (built-in maps) or editor (custom levels), menu.
@@ -231,6 +258,7 @@ public static class GameplayScene
             gc.resetSimulate();
         });
         gc.resetPauseBtn = p.retryButton.gameObject;
+        p.resumeButton.focusFirst = true; // the keyboard's focus starts on going on
         gc.editorPausetn = UIBuild.Button("Editor", pausePanel, new Vector2(0, -20), ButtonSize.Wide, "编辑器", Palette.Blue, gc.toEditor).gameObject;
         p.menuButton = UIBuild.Button("Menu", pausePanel, new Vector2(0, -150), ButtonSize.Wide, "菜单", Palette.Red, gc.toMenu);
         p.pauseButton.onClick.AddListener(() => PauseKey.OpenPause(gc, pause));
@@ -269,17 +297,20 @@ public static class GameplayScene
         p.hud.endgameController = results;
         var key = p.hud.gameObject.GetComponent<PauseKey>();
         if (key != null) key.results = results;
-        string[] rows = { "伤害", "空中", "翻转", "骨折", "载具", "金币", "总分" };
+        // The six kinds of points add up to the total under the rule; the coins they earn come last.
+        var rows = ResultsTexts.Rows;
         var values = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 290 - i * 62;
-            var rowColor = i == 6 ? Palette.Yellow : Color.White;
-            UIBuild.Label("Row" + i, endPanel, new Vector2(-200, y), new Vector2(300, 58), rows[i], FontSize.Row, rowColor, TextAlign.MiddleLeft);
-            values[i] = UIBuild.Label("Value" + i, endPanel, new Vector2(170, y), new Vector2(360, 58), "0", FontSize.Body, rowColor, TextAlign.MiddleRight);
+            float y = 300 - i * 54 - (i >= ResultsTexts.TotalRow ? 14 : 0);
+            var rowColor = i == ResultsTexts.TotalRow ? Palette.Yellow : Color.White;
+            UIBuild.Label("Row" + i, endPanel, new Vector2(-200, y), new Vector2(300, 52), rows[i], FontSize.Row, rowColor, TextAlign.MiddleLeft);
+            values[i] = UIBuild.Label("Value" + i, endPanel, new Vector2(170, y), new Vector2(360, 52), "0", FontSize.Body, rowColor, TextAlign.MiddleRight);
         }
+        var rule = UIBuild.Box("SumRule", endPanel, new Vector2(-15, 300 - ResultsTexts.TotalRow * 54 + 20), new Vector2(730, 3), Palette.Gray);
+        rule.raycastTarget = false;
         results.damage = values[0]; results.air = values[1]; results.flip = values[2]; results.bone = values[3];
-        results.vehicle = values[4]; results.coin = values[5]; results.totalScore = values[6];
+        results.vehicle = values[4]; results.dismember = values[5]; results.totalScore = values[6]; results.coin = values[7];
         // The new-best glow sits behind the badge and breathes while the results are up.
         var fx = UIBuild.Box("FxBestScore", endPanel, new Vector2(300, 390), new Vector2(324, 94), Palette.Yellow, ImageShape.RoundedRect);
         fx.cornerRadius = 24f;
@@ -288,7 +319,8 @@ public static class GameplayScene
         fx.gameObject.SetActive(false);
         results.fxBestScore = fx.gameObject;
         var best = UIBuild.Box("BestScorePane", endPanel, new Vector2(300, 390), new Vector2(300, 70), Palette.Red, ImageShape.RoundedRect);
-        UIBuild.Label("Text", best.transform, Vector2.Zero, new Vector2(280, 60), "新纪录！", FontSize.Row, Color.White);
+        best.cornerRadius = 20f;
+        UIBuild.Label("Text", best.transform, Vector2.Zero, new Vector2(280, 60), ResultsTexts.NewBest, FontSize.Row, Color.White);
         best.gameObject.SetActive(false);
         results.bestScorePane = best.gameObject;
 

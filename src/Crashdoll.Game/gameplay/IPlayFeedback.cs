@@ -19,6 +19,12 @@ public interface IPlayFeedback
     /// <summary>The player's slow-motion setting.</summary>
     bool slowMotionOn { get; }
 
+    /// <summary>The player's blood setting: off, hits and torn-off limbs show no blood.</summary>
+    bool bloodOn => true;
+
+    /// <summary>The player's dismemberment setting: off, no limb of a doll can be torn off.</summary>
+    bool dismemberOn => true;
+
     /// <summary>Phone vibration of that many milliseconds; it obeys the player's vibration setting.</summary>
     void Vibrate(int milliseconds);
 

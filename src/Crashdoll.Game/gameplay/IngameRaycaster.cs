@@ -17,7 +17,9 @@ public sealed class IngameRaycaster : Component, IPointerClickHandler
         var cam = Camera.main;
         if (cam == null) return;
         var world = cam.ScreenToWorldPoint(eventData.position);
-        var hit = H.Physics.OverlapPoint(world, layerMask, true);
+        // A place is chosen even where something else lies over it (the doll standing beside it).
+        var hits = H.Physics.OverlapPointAll(world, layerMask, true);
+        var hit = hits.FirstOrDefault(c => c.GetComponentInParent<PropPlacer>() != null) ?? hits.FirstOrDefault();
         lastHit = hit?.gameObject;
         var placer = lastHit?.GetComponentInParent<PropPlacer>();
         placer?.Choose();

@@ -31,6 +31,9 @@ public sealed class IngameUIController : Component
 
     private Score? _score;
 
+    /// <summary>The best-score label on a custom level, which keeps none.</summary>
+    public const string NoBest = "-";
+
     protected override void Awake()
     {
         if (Instance.Exists() && Instance != this) { Destroy(gameObject); return; }
@@ -81,6 +84,8 @@ public sealed class IngameUIController : Component
                 break;
             case GAMESTATE.POSTGAME:
                 simulating?.SetActive(false);
+                // The play's own buttons (eject, kit, reset) end with it: none peeks out under the results.
+                groupBottomSimulating?.SetActive(false);
                 var cb = endgameCallback;
                 if (cb != null) { endgameCallback = null; cb(); }
                 else ShowEndgame(true);
@@ -123,6 +128,8 @@ public sealed class IngameUIController : Component
         if (lbScore != null) lbScore.text = total.ToString();
         if (lbBest != null)
         {
+            // A custom level keeps no best score.
+            if (Session.GameSession.Of(H).Request<Session.ICustomLevels>().active) { lbBest.text = NoBest; return; }
             int level = gameController?.currentLevel?.levelID ?? 0;
             lbBest.text = (playerData ?? PlayServices.Player).getBestScore(level).ToString();
         }

@@ -34,6 +34,10 @@ public class PlayFeedback : IPlayFeedback
 
     public bool slowMotionOn => PlayerPersistentData.instance?.Slow ?? true;
 
+    public bool bloodOn => PlayerPersistentData.instance?.Blood ?? true;
+
+    public bool dismemberOn => PlayerPersistentData.instance?.Dismember ?? true;
+
     public void Vibrate(int milliseconds)
     {
         if (milliseconds <= 0) return;

@@ -21,7 +21,7 @@ public sealed class Recycled_EndgameUIController : Component
     /// <summary>The log line of each results screen, followed by the finished-level count (the log file only).</summary>
     public const string FinishCountMarker = "=====次数：=========";
 
-    public Text? damage, air, flip, bone, vehicle, coin, totalScore;
+    public Text? damage, air, flip, bone, vehicle, dismember, coin, totalScore;
     public float coinExchangeRate = 30f;
     public float highScoreExchangeRate = 0.05f;
     public int scoreCeilValue = 15000;
@@ -49,7 +49,7 @@ public sealed class Recycled_EndgameUIController : Component
     private bool checkEnoughCoin(int price)
     {
         if (PD.Coin >= price) return true;
-        S.Request<Session.ICoinShop>().OpenCoinPanel();
+        S.ShortOfCoins();
         return false;
     }
 
@@ -91,24 +91,21 @@ public sealed class Recycled_EndgameUIController : Component
         replayButton?.SetActive(false);
         buttonAdsTryMore?.SetActive(false);
         x2Group?.SetActive(false);
+        // The new-best badge and its glow come together once the numbers have counted up (an
+        // earlier play's badge must not show meanwhile).
+        bestScorePane?.SetActive(false);
+        fxBestScore?.SetActive(false);
 
         var pd = PD;
         int c = Pay(pd, totalscore, bonescore, airscore, flipscore, vehiclescore);
         var audio = AudioManager.Instance;
-        if (bestScore)
-        {
-            audio.PlayAudioEffect(audio.winNewRecord, 1f);
-            fxBestScore?.SetActive(true);
-        }
-        else
-        {
-            audio.PlayAudioEffect(audio.winBase, 1f);
-            fxBestScore?.SetActive(false);
-        }
+        if (bestScore) audio.PlayAudioEffect(audio.winNewRecord, 1f);
+        else audio.PlayAudioEffect(audio.winBase, 1f);
 
-        var labels = new[] { damage, air, flip, bone, vehicle, coin, totalScore };
+        // In the sheet's order: the six kinds of points, their total, then the coins.
+        var labels = new[] { damage, air, flip, bone, vehicle, dismember, totalScore, coin };
         foreach (var l in labels) if (l != null) l.text = "0";
-        var values = new long[] { damagescore, airscore, flipscore, bonescore, vehiclescore, c, totalscore };
+        var values = new long[] { damagescore, airscore, flipscore, bonescore, vehiclescore, dismemberscore, totalscore, c };
 
         if (cRunAnimated != null) { StopCoroutine(cRunAnimated); cRunAnimated = null; }
         _finished = false;
@@ -122,7 +119,8 @@ public sealed class Recycled_EndgameUIController : Component
         _nativeShown = true;
 
         H.Log.Info(FinishCountMarker + pd.LevelFinishCount);
-        if (pd.LevelFinishCount == 1) EventManager.Instance.DispatchClientEvent(ClientEventType.ShowMyTortoise);
+        // Only the first finished built-in map: a custom level's play leaves the count as it was.
+        if (!CustomLevel && pd.LevelFinishCount == 1) EventManager.Instance.DispatchClientEvent(ClientEventType.ShowMyTortoise);
     }
 
     private bool _nativeShown;
@@ -137,7 +135,8 @@ public sealed class Recycled_EndgameUIController : Component
     private int Pay(PlayerPersistentData pd, long totalscore, long bonescore, long airscore, long flipscore, long vehiclescore)
     {
         using var payout = pd.BeginBatch();
-        bestScore = pd.setBestScore(LevelID, totalscore);
+        // A custom level has no catalog id: it keeps no best score (nor would it overwrite map 0's).
+        bestScore = !CustomLevel && pd.setBestScore(LevelID, totalscore);
         if (!CustomLevel) pd.LevelFinishCount = pd.LevelFinishCount + 1;
 
         int c = CoinsFor(totalscore, coinExchangeRate, scoreCeilValue, (a, b) => H.PlayRandom.Next(a, b));
@@ -190,7 +189,9 @@ public sealed class Recycled_EndgameUIController : Component
         x2Group?.SetActive(true);
         tomenuButton?.SetActive(true);
         bestScorePane?.SetActive(bestScore);
-        bool owned = pd.hasShopItem(ItemId.Level(LevelID));
+        fxBestScore?.SetActive(bestScore);
+        // A custom level is the player's own: always replayable, never for sale.
+        bool owned = CustomLevel || pd.hasShopItem(ItemId.Level(LevelID));
         replayButton?.SetActive(owned);
         buttonAdsTryMore?.SetActive(!owned);
         cRunAnimated = null;
@@ -219,6 +220,7 @@ public sealed class Recycled_EndgameUIController : Component
 
     public void UnlockLevel()
     {
+        if (CustomLevel) return; // nothing to buy: the level is the player's own
         int id = LevelID;
         var entry = MapConfig.Instance.Find(id);
         if (entry == null) { H.Log.Error("UnlockLevel: no map " + id + " in the catalog"); return; }

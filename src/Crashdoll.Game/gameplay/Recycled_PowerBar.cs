@@ -1,4 +1,5 @@
 using Crashdoll.Engine;
+using Crashdoll.Engine.Input;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.UI;
 
@@ -6,7 +7,9 @@ namespace Crashdoll.Game.Gameplay;
 
 /// <summary>
 /// The launch power bar: while held its fill sweeps up and down (empty to full in 1/1.8 s);
-/// releasing it on the bar launches the doll with the fill at that moment.
+/// releasing it on the bar launches the doll with the fill at that moment. Space holds it as the
+/// pointer does (and a gamepad's A, unless the keyboard focus is on a button, which A then presses);
+/// a key let go while the bar is covered (the pause opened meanwhile) cancels instead of launching.
 /// </summary>
 public sealed class Recycled_PowerBar : Component
 {
@@ -85,12 +88,42 @@ public sealed class Recycled_PowerBar : Component
         ready?.SetActive(false);
     }
 
+    /// <summary>The key holding the bar, or none (the pointer may hold it too).</summary>
+    public Key heldByKey { get; private set; }
+
     protected override void Update()
     {
+        Keys();
         if (!down) return;
         Value = _value + Time.deltaTime * side * SweepSpeed;
         if (_value >= 1f) side = -1;
         else if (_value <= 0f) side = 1;
+    }
+
+    private void Keys()
+    {
+        var input = H.Input;
+        if (heldByKey != Key.None)
+        {
+            if (input.GetKey(heldByKey)) return;
+            heldByKey = Key.None;
+            if (down) KeyRelease();
+            return;
+        }
+        if (down || dismount == null || !dismount.activeInHierarchy) return;
+        Key key = input.GetKeyDown(Key.Space) ? Key.Space
+            : input.GetKeyDown(Key.GamepadA) && !H.EventSystem.focusVisible ? Key.GamepadA
+            : Key.None;
+        if (key == Key.None || !H.EventSystem.IsReachable(dismount)) return;
+        heldByKey = key;
+        dismountDown();
+    }
+
+    /// <summary>A key let go: launches when the bar can still be pressed, else gives the hold up.</summary>
+    internal void KeyRelease()
+    {
+        if (dismount != null && H.EventSystem.IsReachable(dismount)) dismountUp();
+        else dismountCancel();
     }
 
     public void dismountDown()
@@ -123,6 +156,31 @@ public sealed class Recycled_PowerBar : Component
 
     // Ending prop placing and retrying belong to the offline play; in the match they do nothing.
     private GameController? OfflineController() => Play as GameController;
+}
+
+/// <summary>The power bar as a control the keyboard focus can reach: Enter or a gamepad's A holds
+/// it while the focus is on it. It is where the focus lands first on the play screen.</summary>
+public sealed class PowerBarKey : Selectable, ISubmitHoldHandler
+{
+    public Recycled_PowerBar? power;
+
+    public PowerBarKey()
+    {
+        transition = Transition.None;
+        focusFirst = true;
+    }
+
+    public void OnSubmitDown()
+    {
+        if (power != null && !power.down) power.dismountDown();
+    }
+
+    public void OnSubmitUp(bool completed)
+    {
+        if (power == null || !power.down || power.heldByKey != Key.None) return;
+        if (completed) power.KeyRelease();
+        else power.dismountCancel();
+    }
 }
 
 /// <summary>The press handler on the power bar: press holds, release on the bar launches, leaving cancels.</summary>

@@ -150,17 +150,37 @@ public sealed class CustomLevelsManager
         {
             var full = _storage.Combine(Path.Combine(FolderName, file).Replace('\\', '/'));
             if (full == null) continue;
-            var result = ReadFile(full);
-            if (result.level == null)
+            var level = ReadLevel(full, out var error);
+            if (level == null)
             {
-                _log.Warn($"Custom level file '{file}' skipped: {result.error}");
+                _log.Warn($"Custom level file '{file}' skipped: {error}");
                 continue;
             }
-            foreach (var note in result.notes) _log.Warn($"Custom level file '{file}': {note}");
-            DropUnknownItems(result.level, file);
-            levels.Add(result.level);
+            levels.Add(level);
         }
         return levels.ToArray();
+    }
+
+    /// <summary>
+    /// Reads one level file anywhere (the folder's own, or one the player brings in) as the game
+    /// plays it: notes and items naming no editor item logged and dropped, and a level without a
+    /// name named after its file. Null, with the reason, when the file is refused.
+    /// </summary>
+    public CustomLevel? ReadLevel(string path, out string? error)
+    {
+        var file = Path.GetFileName(path);
+        var result = ReadFile(path);
+        error = result.error;
+        if (result.level == null) return null;
+        foreach (var note in result.notes) _log.Warn($"Custom level file '{file}': {note}");
+        DropUnknownItems(result.level, file);
+        if (result.level.Name.Trim().Length == 0)
+        {
+            // A name is what the level is listed, played and deleted by.
+            result.level.Name = Path.GetFileNameWithoutExtension(path);
+            _log.Warn($"Custom level file '{file}' has no name; it is called '{result.level.Name}'");
+        }
+        return result.level;
     }
 
     /// <summary>The levels of the folder, newest save first.</summary>

@@ -106,6 +106,8 @@ public sealed class Navigator
             template = host.Resources.LoadTemplate(PlayRequest.MapPath(play.mapId));
             if (template == null) problem = $"there is no map {play.mapId}";
         }
+        // The level in hand follows the play: a custom level is put in hand, a built-in map clears it.
+        if (problem == null) problem = Session.GameSession.Of(host).Request<Session.ICustomLevels>().PrepareFor(play);
         if (problem != null)
         {
             host.Log.Error($"Play refused: {problem} ({play})");

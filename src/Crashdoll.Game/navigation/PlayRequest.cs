@@ -9,6 +9,8 @@ public enum PlayOrigin
     LevelList,
     /// <summary>The new-map notice after a play (a free trial or an unlocked map).</summary>
     NewMapNotice,
+    /// <summary>A row of the custom level library.</summary>
+    LevelLibrary,
     /// <summary>The level editor's test play.</summary>
     LevelEditor,
     /// <summary>The map editor's test play.</summary>

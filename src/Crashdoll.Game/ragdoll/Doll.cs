@@ -92,8 +92,56 @@ public sealed class Doll : InstantiateObject
         }
     }
 
-    /// <summary>What the camera follows: the spine.</summary>
-    public Transform transformToFollow => (parts.TryGetValue("Spine", out var s) ? s : hip)?.transform ?? transform;
+    /// <summary>What the camera follows: the spine while it is part of the doll's body (the
+    /// heaviest group of parts still joined together), else the hip, else the body's heaviest part:
+    /// never a limb torn off and flying away.</summary>
+    public Transform transformToFollow
+    {
+        get
+        {
+            parts.TryGetValue("Spine", out var spine);
+            var body = MainBody();
+            if (body.Count == 0) return (spine ?? hip)?.transform ?? transform;
+            if (spine != null && body.Contains(spine)) return spine.transform;
+            if (hip != null && body.Contains(hip)) return hip.transform;
+            return body.OrderByDescending(p => p.rigidbody?.mass ?? 0f).First().transform;
+        }
+    }
+
+    /// <summary>
+    /// The part the watch reads (speed, spin, grounding, the state's velocity): the hip while it is
+    /// part of the doll's body, else the top of the body's hierarchy. A hip torn off and flying
+    /// away is a fragment: measured instead of the body, it kept a play going to the 90 s limit
+    /// and spun up a FLIP score without end.
+    /// </summary>
+    public DollPart? core
+    {
+        get
+        {
+            var body = MainBody();
+            if (hip != null && body.Contains(hip)) return hip;
+            foreach (var p in body)
+                if (!Holds(p) || p.connected == null || !body.Contains(p.connected)) return p;
+            return hip;
+        }
+    }
+
+    /// <summary>The heaviest group of parts still joined together by holding hinges.</summary>
+    public HashSet<DollPart> MainBody()
+    {
+        var best = new HashSet<DollPart>();
+        float bestMass = -1f;
+        var seen = new HashSet<DollPart>();
+        foreach (var p in parts.Values)
+        {
+            if (seen.Contains(p) || !p.Exists()) continue;
+            var group = BodyOf(p);
+            seen.UnionWith(group);
+            float m = group.Sum(q => q.rigidbody?.mass ?? 0f);
+            if (m > bestMass) { best = group; bestMass = m; }
+        }
+        return best;
+    }
 
     private GameHost Host => host ?? GameHost.Current!;
     /// <summary>The play's clock: the physics steps' time, the same at the same step at any frame rate.</summary>
@@ -267,11 +315,11 @@ public sealed class Doll : InstantiateObject
         if (!float.IsFinite(impulse.X) || !float.IsFinite(impulse.Y)) return;
         var pushed = new HashSet<Rigidbody>();
         foreach (var c in hits)
-        {
-            if (!IsOwnPart(c)) continue;
-            var rb = c.attachedRigidbody!;
-            if (pushed.Add(rb)) rb.AddForceAtPosition(impulse, from, ForceMode.Impulse);
-        }
+            if (IsOwnPart(c)) pushed.Add(c.attachedRigidbody!);
+        // Every part near the start gets the push, at the start; given to those parts alone, the
+        // light arms left at three times the speed of the feet and a leg tore off in open air.
+        // Taken by the doll as one body, it leaves whole with the same momentum and the same spin.
+        if (pushed.Count > 0) PushAsWhole(pushed.Count * impulse, from);
         pushStart.gameObject.SetActive(false);
     }
 
@@ -279,8 +327,65 @@ public sealed class Doll : InstantiateObject
     public void eject()
     {
         foreach (var j in holderJoints) if (j.Exists()) Destroy(j);
-        hip?.rigidbody?.AddForce(new Vector2(0f, 450f), ForceMode.Impulse);
+        // The hop is the hip's, taken by the body it still holds on to: given to the hip alone it
+        // flew off and tore every limb.
+        var hb = hip?.rigidbody;
+        if (hb != null) PushAsWhole(new Vector2(0f, EjectImpulse), hb.worldCenterOfMass, BodyOf(hip!));
     }
+
+    /// <summary>The upward impulse of the eject hop.</summary>
+    public const float EjectImpulse = 450f;
+
+    /// <summary>
+    /// Gives the parts (all of them, or <paramref name="body"/>) the motion an impulse at a world
+    /// point gives one rigid body of their mass and inertia: the same change of momentum, the same
+    /// spin, and no part moving against the others, so no joint is torn by it.
+    /// </summary>
+    public void PushAsWhole(Vector2 impulse, Vector2 at, IReadOnlyCollection<DollPart>? body = null)
+    {
+        if (!float.IsFinite(impulse.X) || !float.IsFinite(impulse.Y) || !float.IsFinite(at.X) || !float.IsFinite(at.Y)) return;
+        // Bodies just let go by the pose must be dynamic in the world before their speeds are set.
+        Host.Physics.Sync();
+        var rbs = (body ?? (IReadOnlyCollection<DollPart>)parts.Values).Select(p => p.rigidbody)
+            .Where(rb => rb.Exists() && !rb!.isKinematic).Select(rb => rb!).ToList();
+        float mass = 0f;
+        var centre = Vector2.Zero;
+        foreach (var rb in rbs) { mass += rb.mass; centre += rb.mass * rb.worldCenterOfMass; }
+        if (mass <= 0f) return;
+        centre /= mass;
+        float inertia = 0f;
+        foreach (var rb in rbs) inertia += rb.inertia + rb.mass * (rb.worldCenterOfMass - centre).LengthSquared();
+        var dv = impulse / mass;
+        var arm = at - centre;
+        float dw = inertia > 0f ? (arm.X * impulse.Y - arm.Y * impulse.X) / inertia : 0f;   // radians per second
+        foreach (var rb in rbs)
+        {
+            var r = rb.worldCenterOfMass - centre;
+            rb.velocity += dv + dw * new Vector2(-r.Y, r.X);
+            rb.angularVelocity += dw * Mathf.Rad2Deg;
+        }
+    }
+
+    /// <summary>The parts still joined to <paramref name="part"/> through hinges that hold, itself included.</summary>
+    public HashSet<DollPart> BodyOf(DollPart part)
+    {
+        var body = new HashSet<DollPart> { part };
+        var queue = new Queue<DollPart>();
+        queue.Enqueue(part);
+        while (queue.Count > 0)
+        {
+            var p = queue.Dequeue();
+            foreach (var q in parts.Values)
+            {
+                if (body.Contains(q)) continue;
+                bool joined = (Holds(q) && q.connected == p) || (Holds(p) && p.connected == q);
+                if (joined) { body.Add(q); queue.Enqueue(q); }
+            }
+        }
+        return body;
+    }
+
+    private static bool Holds(DollPart p) => p.partHingeJoint != null && p.partHingeJoint.Exists() && !p.partHingeJoint.isBroken;
 
     // ----- the watch -----
 
@@ -296,7 +401,8 @@ public sealed class Doll : InstantiateObject
         if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
         FlyDownCycle();
         CheckGrip(play);
-        var hb = hip.rigidbody;
+        var watched = core ?? hip;
+        var hb = watched.rigidbody ?? hip.rigidbody;
         float now = Now;
         float dt = Host.Time.fixedDeltaTime;
 
@@ -308,7 +414,7 @@ public sealed class Doll : InstantiateObject
 
         checkGD.Clear();
         bool wasGrounded = isGrounded;
-        isGrounded = hip.CheckForGrounded(checkGD);
+        isGrounded = watched.CheckForGrounded(checkGD) || GroundedThroughGrips(checkGD);
         if (wasGrounded && !isGrounded) { startAirTime = now; airCount = 0; }
 
         var score = play.ScoreOf(this);
@@ -336,7 +442,25 @@ public sealed class Doll : InstantiateObject
         TotalDistance += speed * dt;
         maxVelocity = MathF.Max(maxVelocity, speed);
 
-        UpdateState(play);
+        UpdateState(play, watched);
+    }
+
+    /// <summary>
+    /// A doll riding its vehicle touches none of it (the two pass through each other; the grips
+    /// hold the doll on), so its grips stand for the touch: a grip that still holds leads to the
+    /// vehicle's detectors, and the doll is grounded when the vehicle stands on the ground.
+    /// </summary>
+    private bool GroundedThroughGrips(List<GroundDetector> visited)
+    {
+        foreach (var j in holderJoints)
+        {
+            if (!j.Exists() || j.isBroken || !j.connectedBody.Exists()) continue;
+            var gd = j.connectedBody!.GetComponent<GroundDetector>();
+            // Up to the vehicle's core through the joints that still hold: its links reach every part.
+            for (int guard = 0; gd is IVehiclePart { heldOn: { } up } && guard < 64; guard++) gd = up;
+            if (gd != null && gd.CheckForGrounded(visited)) return true;
+        }
+        return false;
     }
 
     private static Vector2 SafeVelocity(Rigidbody rb)
@@ -346,11 +470,11 @@ public sealed class Doll : InstantiateObject
     }
 
     /// <summary>Chooses the simulation state by the rules (first match wins) and applies a change.</summary>
-    public void UpdateState(IPlay? play = null)
+    public void UpdateState(IPlay? play = null, DollPart? watched = null)
     {
         play ??= this.play;
         if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
-        var next = ChooseState();
+        var next = ChooseState(watched);
         if (next != state)
         {
             state = next;
@@ -358,11 +482,12 @@ public sealed class Doll : InstantiateObject
         }
     }
 
-    /// <summary>The state the rules give now.</summary>
-    public DOLL_SIMULATE_STATE ChooseState()
+    /// <summary>The state the rules give now (the hip's velocity read from <paramref name="watched"/>, the body's core).</summary>
+    public DOLL_SIMULATE_STATE ChooseState(DollPart? watched = null)
     {
         var physics = Host.Physics;
-        var hipPos = hip!.rigidbody!.position;
+        var hipPart = watched?.rigidbody != null ? watched : hip!;
+        var hipPos = hipPart.rigidbody!.position;
         if (onVehicle)
         {
             if (!physics.OverlapCircleAny(hipPos, 5f, IsVehiclePart)) onVehicle = false;
@@ -372,8 +497,8 @@ public sealed class Doll : InstantiateObject
             return DOLL_SIMULATE_STATE.RELAX;
         if (onVehicle && holderJoints.Count > 0) return DOLL_SIMULATE_STATE.ON_VEHICLE;
 
-        var hipVelocity = SafeVelocity(hip.rigidbody);
-        var head = parts.TryGetValue("Head", out var h) ? h : hip;
+        var hipVelocity = SafeVelocity(hipPart.rigidbody!);
+        var head = parts.TryGetValue("Head", out var h) ? h : hip!;
         var probe = new Vector2(head.transform.position.X, head.transform.position.Y) + 0.5f * hipVelocity;
         bool nearGround = isGrounded;
         if (!nearGround) nearGround = physics.OverlapCircleAny(probe, 3.2f, IsGround);
@@ -519,19 +644,34 @@ public sealed class Doll : InstantiateObject
 
     // ----- face -----
 
-    /// <summary>Shows the player's face picture over the drawn face, or the drawn face without one.</summary>
+    /// <summary>The parts of the head that draw its face (the eye, the mouth, a face accessory):
+    /// a face picture takes their place.</summary>
+    public static readonly string[] DrawnFaceParts = { "Eye", "Mouth", "Acc" };
+
+    /// <summary>Shows the player's face picture over the drawn face, or the drawn face without one.
+    /// The picture fills the head's circle (the frame of 1.1 units when the head is no circle) and keeps
+    /// its proportions by <paramref name="aspectRatio"/> (width over height).</summary>
     public void SetFace(Texture? image, float aspectRatio)
     {
         if (dollCustomFace == null) return;
         dollCustomFace.SetActive(image != null);
-        var drawn = dollCustomFace.transform.parent?.GetComponent<Renderer>();
+        var skin = dollCustomFace.transform.parent;
+        var drawn = skin?.GetComponent<Renderer>();
         if (drawn != null) drawn.enabled = image == null;
+        var head = skin?.parent;
+        if (head != null)
+            for (int i = 0; i < head.childCount; i++)
+            {
+                var part = head.GetChild(i);
+                if (Array.IndexOf(DrawnFaceParts, part.gameObject.name) >= 0 && part.GetComponent<Renderer>() is { } r) r.enabled = image == null;
+            }
         if (image != null && dollFace != null)
         {
             dollFace.sprite = new Sprite(image, null, Vector2.Zero);
             float ar = float.IsFinite(aspectRatio) && aspectRatio > 0 ? aspectRatio : 1f;
-            dollFace.size = new Vector2(1.1f * ar, 1.1f);
-            dollFace.transform.localPosition = new Vector3(-0.55f * ar, -0.55f, dollFace.transform.localPosition.Z);
+            float side = drawn is ShapeRenderer { shape: DrawShape.Circle } circle ? 2f * circle.radius : 1.1f;
+            dollFace.size = new Vector2(side * ar, side);
+            dollFace.transform.localPosition = new Vector3(-0.5f * side * ar, -0.5f * side, dollFace.transform.localPosition.Z);
         }
     }
 }

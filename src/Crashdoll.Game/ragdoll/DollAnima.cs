@@ -46,10 +46,27 @@ public sealed class DollAnima : Component
         var doll = GetComponent<Doll>();
         foreach (var (partName, angle) in pose)
         {
-            Transform? t = doll != null && doll.parts.TryGetValue(partName, out var p) ? p.transform : FindDeep(transform, partName);
+            Transform? t = Part(doll, partName);
             if (t != null) t.localRotationZ = angle;
         }
+        // The seat: where the hip sits in this pose (the cannon's barrel holds it further up).
+        var hip = Part(doll, "Hip");
+        if (hip != null)
+        {
+            var seat = DollPoses.HipSeat(poseName, index);
+            hip.localPosition = new System.Numerics.Vector3(seat, hip.localPosition.Z);
+        }
+        // Without a vehicle the doll is drawn standing on whatever ground is under it, whatever the
+        // pose; on a vehicle it is drawn where it sits.
+        if (doll != null)
+        {
+            if (poseName == DollStance.FreeStanding) DollStance.StandOnGround(doll);
+            else DollStance.DrawWhereItIs(doll);
+        }
     }
+
+    private Transform? Part(Doll? doll, string partName) =>
+        doll != null && doll.parts.TryGetValue(partName, out var p) ? p.transform : FindDeep(transform, partName);
 
     public void disable() => anima = false;
 

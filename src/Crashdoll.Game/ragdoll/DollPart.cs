@@ -15,12 +15,14 @@ namespace Crashdoll.Game.Ragdoll;
 /// </summary>
 public sealed class DollPart : GroundDetector, IClientEventListener
 {
-    /// <summary>Palette the hit colour comes from; values above 1 go to the renderer as they are.</summary>
+    /// <summary>Palette the hit colour comes from, one entry per blood style (red, green, dark): a
+    /// hit part flashes the colour of the blood it sprays. (Colours given as 0..255 bytes read as
+    /// components far above 1 clamp to cyan, white and magenta on screen, which read as a glitch.)</summary>
     public static readonly Color[] HitPalette =
     {
-        new(0f, 14f, 255f, 255f),
-        new(0f, 0f, 0f, 25f),
-        new(54f, 0f, 255f, 255f),
+        Color.FromBytes(220, 30, 30),
+        Color.FromBytes(70, 200, 70),
+        Color.FromBytes(120, 12, 12),
     };
 
     public float partDamageMulti = 1f;
@@ -68,6 +70,9 @@ public sealed class DollPart : GroundDetector, IClientEventListener
     }
 
     private IPlayFeedback Feedback => PlayFeedback.Of(host);
+
+    /// <inheritdoc/>
+    public override bool linkHolds => partHingeJoint == null || (partHingeJoint.Exists() && !partHingeJoint.isBroken);
 
     /// <summary>Hits of this damage or less are ignored.</summary>
     public int minDamage => doll?.minDamage ?? 0;
@@ -130,15 +135,17 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         ChangeHitColor(index);
     }
 
-    /// <summary>Called by the doll before the first frame.</summary>
+    /// <summary>Called by the doll before the first frame. With the player's dismemberment setting
+    /// off the hinge never breaks, so the limb stays on.</summary>
     public void setPart(Doll owner, float damageMulti, int orderInLayer, int jointBreakForce)
     {
         doll = owner;
         partDamageMulti = damageMulti;
         if (partHingeJoint != null)
         {
-            partHingeJoint.breakForce = jointBreakForce;
-            partHingeJoint.breakTorque = jointBreakForce;
+            float limit = Feedback.dismemberOn ? jointBreakForce : float.PositiveInfinity;
+            partHingeJoint.breakForce = limit;
+            partHingeJoint.breakTorque = limit;
         }
         foreach (var r in listSprite.Concat(_boneRenderers))
             if (r.gameObject.name != "rrr") r.sortingOrder += orderInLayer;
@@ -195,7 +202,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
 
         OnHit?.Invoke(damage, this);
 
-        if (doll.bloodPrefab != null)
+        if (doll.bloodPrefab != null && Feedback.bloodOn)
             Feedback.ShowParticle(doll.bloodPrefab, new Vector3(position, 0f), Vector3.Zero, null, 3f);
 
         if (damage > doll.partBreakForce)
@@ -251,7 +258,7 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         {
             teared = true;
             OnTear?.Invoke(this);
-            if (doll?.bloodTearPrefab != null && connected.Exists())
+            if (doll?.bloodTearPrefab != null && connected.Exists() && Feedback.bloodOn)
                 Feedback.ShowTearParticle(doll.bloodTearPrefab, connected!);
         }
     }

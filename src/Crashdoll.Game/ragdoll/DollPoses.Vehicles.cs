@@ -19,6 +19,18 @@ public static partial class DollPoses
     private static readonly float[] AstrideWave = { -15, -10, 20, 110, -10, 165,  10,  100, -110, 20,   95, -105, 20 };
     private static readonly float[] Cheer =     { 0,   0,   10,  160,  20,  160,  20,  100,  -75, 10,   95,  -70, 10 };
 
+    /// <summary>Where the hip sits in a pose, in the doll's own frame (zero: where the template puts
+    /// it). The cannon's doll lies in the barrel with its feet at the breech: from there its hip is
+    /// <see cref="CannonSeat"/> up the 40-degree barrel.</summary>
+    public static System.Numerics.Vector2 HipSeat(string family, int index) =>
+        family == "Cannon" && index >= 0 ? CannonSeatOffset : System.Numerics.Vector2.Zero;
+
+    /// <summary>How far up the cannon's barrel the hip sits (units along the barrel).</summary>
+    public const float CannonSeat = 1.7f;
+
+    private static readonly System.Numerics.Vector2 CannonSeatOffset =
+        CannonSeat * new System.Numerics.Vector2(MathF.Cos(40f * MathF.PI / 180f), MathF.Sin(40f * MathF.PI / 180f));
+
     /// <summary>The fitted seat of a vehicle family, or null when the family uses the general poses.</summary>
     private static (float[] angles, float hip)? VehicleSeat(string family, int index) => (family, index) switch
     {

@@ -52,14 +52,19 @@ public class GroundDetector : Component
         if (gd != null && gd != this && !listNext.Contains(gd)) listNext.Add(gd);
     }
 
-    /// <summary>Depth-first search through the links and the touched detectors, each visited once.</summary>
+    /// <summary>True while this detector is still joined to the one it is linked under (its own
+    /// joint holds). A torn-off limb lying on the ground no longer grounds the doll, nor a wheel
+    /// that has come off its car the car.</summary>
+    public virtual bool linkHolds => true;
+
+    /// <summary>Depth-first search through the links that still hold and the touched detectors, each visited once.</summary>
     public bool CheckForGrounded(List<GroundDetector> listChekedGD)
     {
         if (listChekedGD.Contains(this)) return false;
         listChekedGD.Add(this);
         if (touchGround) return true;
         foreach (var next in listNext)
-            if (next != null && next.Exists() && next.CheckForGrounded(listChekedGD)) return true;
+            if (next != null && next.Exists() && next.linkHolds && next.CheckForGrounded(listChekedGD)) return true;
         if (colliding != null && colliding.Exists() && !listChekedGD.Contains(colliding) && colliding.CheckForGrounded(listChekedGD)) return true;
         return false;
     }

@@ -20,6 +20,17 @@ public static class Requests
         Make<IRatePanel>("rating panel", new NullRatePanel()),
         Make<ICustomLevels>("custom levels", new NullCustomLevels()),
         Make<ICoinSound>("coin sound", new NullCoinSound()),
+        Make<ILevelList>("level list", new NullLevelList()),
+        Make<ICustomLevelLibrary>("custom level library", new NullCustomLevelLibrary()),
+        Make<ICustomFaces>("custom faces", new NullCustomFaces()),
+        Make<IAchievementList>("achievement list", new NullAchievementList()),
+        Make<IMissionBoard>("mission board", new NullMissionBoard()),
+        Make<IDailyReward>("daily reward", new NullDailyReward()),
+        Make<IPacks>("packs", new NullPacks()),
+        Make<IEnergyShop>("energy pop-up", new NullEnergyShop()),
+        Make<IRanking>("ranking", new NullRanking()),
+        Make<IMatchSearch>("match search", new NullMatchSearch()),
+        Make<IMapEditorList>("map editor list", new NullMapEditorList()),
     };
 
     public static Request? Find(Type t)

@@ -81,12 +81,95 @@ public interface ICustomLevels
     System.Numerics.Vector3? zone { get; }
     /// <summary>Reloads the player's custom level list from the level files in the storage folder.</summary>
     void LoadCustomLevelsFromLibrary();
+    /// <summary>Gets the level in hand ready for a play being handed over: a custom level's play
+    /// puts that level in hand, a built-in map's play clears it. The reason the play cannot be
+    /// played (nothing changed then), or null.</summary>
+    string? PrepareFor(Navigation.PlayRequest play);
+}
+
+/// <summary>The custom face screen of the menu: the face slots, opening them, the cropper.</summary>
+public interface ICustomFaces
+{
+    /// <summary>Opens the face screen over the running scene (the menu).</summary>
+    void Open();
+    /// <summary>Whether the face screen is up (pictures dropped on the window are then its own).</summary>
+    bool isOpen { get; }
 }
 
 /// <summary>The coin counter's add-coin sound.</summary>
 public interface ICoinSound
 {
     void PlayAddCoin();
+}
+
+// The menu's screens that other parts of the game build. Until one is built its null form says so
+// on the notice banner ("即将开放") when the player asks for it.
+
+/// <summary>The menu's level list (the play button once a level is finished, and the way back from a play to the list).</summary>
+public interface ILevelList
+{
+    void Open();
+}
+
+/// <summary>The library of the player's own levels (the menu's custom-levels button, and the way back from the level editor).</summary>
+public interface ICustomLevelLibrary
+{
+    void Open();
+    /// <summary>Opens the library again when the player comes back from a custom play or the editor.</summary>
+    bool OpenIfReturning();
+}
+
+/// <summary>The achievement list of the menu.</summary>
+public interface IAchievementList
+{
+    /// <summary>Builds the list the first time, refreshes it later (the menu's start); true when an
+    /// achievement can be claimed (the menu's button then shows its badge).</summary>
+    bool Refresh();
+    void Open();
+}
+
+/// <summary>The mission board (the running mission and its steps).</summary>
+public interface IMissionBoard
+{
+    void Open();
+}
+
+/// <summary>The seven-day daily reward.</summary>
+public interface IDailyReward
+{
+    void Open();
+}
+
+/// <summary>The menu's packs: the starter pack, the holiday pack and the offer packs.</summary>
+public interface IPacks
+{
+    void OpenStarterPack();
+    void OpenHalloweenPack();
+    void OpenOfferPacks();
+}
+
+/// <summary>The energy pop-up (more energy for a video, the offers).</summary>
+public interface IEnergyShop
+{
+    void OpenEnergyPopup();
+}
+
+/// <summary>The ranking board of the matches.</summary>
+public interface IRanking
+{
+    void Open();
+}
+
+/// <summary>The match search (energy is spent when a match is found).</summary>
+public interface IMatchSearch
+{
+    void Open();
+}
+
+/// <summary>The map editor's list of map documents.</summary>
+public interface IMapEditorList
+{
+    void Open();
 }
 
 internal sealed class NullAchievements : IAchievements, INullService
@@ -119,10 +202,9 @@ internal sealed class NullPlayShop : IPlayShop, INullService
     public void Open(string type, bool usingTicket) { }
 }
 
-internal sealed class NullCoinShop : ICoinShop, INullService
+internal sealed class NullCoinShop : ComingSoon, ICoinShop
 {
-    public string missing => "not built";
-    public void OpenCoinPanel() { }
+    public void OpenCoinPanel() => Notice();
 }
 
 internal sealed class NullKitShop : IKitShop, INullService
@@ -149,10 +231,46 @@ internal sealed class NullCustomLevels : ICustomLevels, INullService
     public bool active => false;
     public System.Numerics.Vector3? zone => null;
     public void LoadCustomLevelsFromLibrary() { }
+    public string? PrepareFor(Navigation.PlayRequest play) => play.isCustomLevel ? "custom levels are not built" : null;
+}
+
+internal sealed class NullCustomFaces : ComingSoon, ICustomFaces
+{
+    public void Open() => Notice();
+    public bool isOpen => false;
 }
 
 internal sealed class NullCoinSound : ICoinSound, INullService
 {
     public string missing => "silent (no audio manager)";
     public void PlayAddCoin() { }
+}
+
+/// <summary>The null form of a screen not built yet: asking for it shows "即将开放" on the notice banner.</summary>
+internal abstract class ComingSoon : INullService
+{
+    public string missing => "not built";
+    protected static void Notice() => UI.NoticePanel.ShowNotice(UI.NoticePanel.ComingSoon);
+}
+
+internal sealed class NullLevelList : ComingSoon, ILevelList { public void Open() => Notice(); }
+internal sealed class NullCustomLevelLibrary : ComingSoon, ICustomLevelLibrary { public void Open() => Notice(); public bool OpenIfReturning() => false; }
+internal sealed class NullMissionBoard : ComingSoon, IMissionBoard { public void Open() => Notice(); }
+internal sealed class NullDailyReward : ComingSoon, IDailyReward { public void Open() => Notice(); }
+internal sealed class NullEnergyShop : ComingSoon, IEnergyShop { public void OpenEnergyPopup() => Notice(); }
+internal sealed class NullRanking : ComingSoon, IRanking { public void Open() => Notice(); }
+internal sealed class NullMatchSearch : ComingSoon, IMatchSearch { public void Open() => Notice(); }
+internal sealed class NullMapEditorList : ComingSoon, IMapEditorList { public void Open() => Notice(); }
+
+internal sealed class NullAchievementList : ComingSoon, IAchievementList
+{
+    public bool Refresh() => false;
+    public void Open() => Notice();
+}
+
+internal sealed class NullPacks : ComingSoon, IPacks
+{
+    public void OpenStarterPack() => Notice();
+    public void OpenHalloweenPack() => Notice();
+    public void OpenOfferPacks() => Notice();
 }

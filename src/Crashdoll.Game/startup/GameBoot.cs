@@ -52,14 +52,16 @@ public static class GameBoot
         Gameplay.GameSounds.RegisterWith(host.Audio);
         Gameplay.PlayServices.WireGameServices(host);
         Levels.CustomLevelLibrary.Answer(host);
+        UI.Faces.CustomFaces.Answer(host);
         BootReport.Watch(host);
+        UI.Levels.NewMapNotices.Answer(host);
         return session;
     }
 
     private static SceneBuilder DefaultBuilder(string name) => name switch
     {
         SceneNames.Boot => BuildBoot,
-        SceneNames.Menu => PlaceholderMenu.Build,
+        SceneNames.Menu => MenuScene.Build,
         SceneNames.Gameplay => Gameplay.GameplayScene.Build,
         _ => s => PlaceholderScene.Build(s),
     };
@@ -68,6 +70,8 @@ public static class GameBoot
     /// and the boot loader with its progress bar.</summary>
     public static void BuildBoot(Scene scene)
     {
+        // The window as the player left it.
+        if (scene.host.Prefs.GetInt(PrefKeys.FullScreen, 0) == 1) scene.host.Window.fullScreen = true;
         new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
         BuildLoader();
         new GameObject("GameSetting").AddComponent<GameSetting>();
@@ -100,5 +104,6 @@ public static class GameBoot
         loader.mask = mask.gameObject;
         loader.prog = bar;
         loader.bicycle = icon;
+        SharedBar.Build(loader);
     }
 }

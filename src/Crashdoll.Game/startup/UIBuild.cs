@@ -17,6 +17,8 @@ public static class UIBuild
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
         go.AddComponent<CanvasScaler>();
+        // The player's interface size (a screen that is laid out for it raises the limit).
+        go.AddComponent<UiScaled>();
         return c;
     }
 

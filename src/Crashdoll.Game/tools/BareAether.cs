@@ -25,11 +25,7 @@ internal static class BareAether
         var bare = Copy(game);
         int subSteps = Math.Max(1, game.lastSubSteps);
         float h = dt / subSteps;
-        var iterations = new SolverIterations
-        {
-            VelocityIterations = game.settings.velocityIterations, PositionIterations = game.settings.positionIterations,
-            TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true,
-        };
+        var iterations = Iterations(game);
         // A fresh world finds all its contacts in its first step; the game's world found them long
         // ago. Those steps are not timed.
         for (int i = 0; i < UntimedSteps * subSteps; i++) bare.Step(h, ref iterations);
@@ -44,7 +40,16 @@ internal static class BareAether
         return (ticks * 1000.0 / Stopwatch.Frequency, steps);
     }
 
-    /// <summary>A plain Aether world with copies of the game world's bodies and joints.</summary>
+    /// <summary>The solver iterations of the game's world, for stepping a copy of it.</summary>
+    public static SolverIterations Iterations(PhysicsWorld game) => new()
+    {
+        VelocityIterations = game.settings.velocityIterations, PositionIterations = game.settings.positionIterations,
+        TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true,
+    };
+
+    /// <summary>A plain Aether world with copies of the game world's bodies and joints as they
+    /// stand: the layer matrix as Aether's own categories, hinge motors as they were last set, each
+    /// body awake or asleep as it is in the game.</summary>
     public static World Copy(PhysicsWorld game)
     {
         var src = game.aetherWorld;
@@ -78,6 +83,7 @@ internal static class BareAether
             c.LinearDamping = b.LinearDamping;
             c.AngularDamping = b.AngularDamping;
             c.FixedRotation = b.FixedRotation;
+            c.IsBullet = b.IsBullet;
             c.IgnoreGravity = b.IgnoreGravity;
             c.SleepingAllowed = b.SleepingAllowed;
             c.Enabled = b.Enabled;

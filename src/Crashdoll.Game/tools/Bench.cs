@@ -50,6 +50,9 @@ public static partial class Tools
     /// menu frame, headless. coldPlaySeconds: a fresh process started until `simulate` printed its
     /// score sheet (its first play, loading and compilation included); coldPlaySpeedupOverRealTime
     /// the simulated over the wall seconds of that first play alone.
+    /// menuFrameMsMedian, menuFrameMsMax: the game's wall time per frame of the main menu with its
+    /// attract scene full (six dolls on the stage), headless: everything but the window's own drawing
+    /// (60 frames per second leave 16.7 ms a frame; the window's drawing is the smoke run's "submit cpu").
     /// </summary>
     public static int Bench(string[] args, TextWriter output, TextWriter? errors = null, BenchContext? context = null)
     {
@@ -108,10 +111,11 @@ public static partial class Tools
         double warmBoot = WarmBootToMenuSeconds();
         long peakBytes = Math.Max(peakManaged, Process.GetCurrentProcess().PeakWorkingSet64);
         var (fiftyMax, fiftyMean) = FiftyDollsStepMs();
+        var (menuMedian, menuMax) = MenuFrameMs();
         var coldStart = ColdStartToMenuSeconds(context, warnings);
         var (coldPlay, coldPlaySpeedup) = ColdPlay(context, warnings);
 
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object?>
+        output.WriteLine(JsonSerializer.Serialize(WithPhysicsFigures(new Dictionary<string, object?>
         {
             ["build"] = optimized ? "Release" : "Debug",
             ["playSpeedupOverRealTime"] = Math.Round(speedup, 1),
@@ -131,7 +135,9 @@ public static partial class Tools
             ["fiftyDollsStepMsMax"] = Math.Round(fiftyMax, 3),
             ["fiftyDollsStepMsMean"] = Math.Round(fiftyMean, 4),
             ["vehiclePlaySpeedupOverRealTime"] = Math.Round(vehicleSpeedup, 1),
-        }));
+            ["menuFrameMsMedian"] = menuMedian >= 0 ? Math.Round(menuMedian, 3) : null,
+            ["menuFrameMsMax"] = menuMax >= 0 ? Math.Round(menuMax, 3) : null,
+        })));
         return 0;
     }
 
@@ -249,6 +255,31 @@ public static partial class Tools
             n++;
         }
         return (max, n > 0 ? sum / n : 0);
+    }
+
+    /// <summary>Wall milliseconds per menu frame (median and largest) over 30 s once the attract
+    /// scene is full (from 30 s after the menu opened), headless; -1 when the menu did not open.</summary>
+    private static (double median, double max) MenuFrameMs()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "crashdoll-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), storageFolder = folder, log = new Log { Enabled = false } });
+            GameBoot.Start(h.host);
+            if (!h.Until(() => h.host.Scenes.activeScene.name == Navigation.SceneNames.Menu, 10f)) return (-1, -1);
+            h.Seconds(30f);
+            var ms = new List<double>(1800);
+            for (int i = 0; i < 1800; i++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                h.Frame();
+                ms.Add((Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency);
+            }
+            ms.Sort();
+            return (ms[ms.Count / 2], ms[^1]);
+        }
+        finally { DeleteQuietly(folder); }
     }
 
     /// <summary>The boot scene to a running menu in this (already warm) process, headless.</summary>

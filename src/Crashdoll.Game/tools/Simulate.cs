@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Hosting;
 using Crashdoll.Engine.Services;
@@ -22,6 +23,8 @@ public static partial class Tools
         public double simulatedSeconds, wallSeconds;
         /// <summary>The physics state hash taken in the step that ended the play.</summary>
         public ulong stateHash;
+        /// <summary>The play's inputs and sheet as the game logged them.</summary>
+        public PlaySheet? sheet;
         public bool ok;
         public string? error;
     }
@@ -29,14 +32,22 @@ public static partial class Tools
     /// <summary>The choices of one play.</summary>
     public sealed class PlaySettings
     {
-        public int map, skin, vehicle = -1, kit = -1, seed = 1;
+        public int map, skin, vehicle = -1, kit = -1, seed = 1, pose;
         public float power = 1f;
         /// <summary>Frames per second of the headless loop: each frame lasts 1/fps s (the physics
         /// still steps at its own fixed step).</summary>
         public int fps = DefaultFps;
         /// <summary>Folder for the play's log file (crashdoll.log), or null for no file.</summary>
         public string? logFolder;
+        /// <summary>A custom level file to play instead of the map.</summary>
+        public string? level;
+        /// <summary>Seconds of play between the play getting ready and the release of the power bar.</summary>
+        public float launchAt = DefaultLaunchAt;
     }
+
+    /// <summary>How long a player typically takes from the ready play to the release of the power
+    /// bar: a look at the doll, then the bar held until it is full (about half a second).</summary>
+    public const float DefaultLaunchAt = 1.5f;
 
     public const int DefaultFps = 60, MaxFps = 1000;
 
@@ -58,12 +69,26 @@ public static partial class Tools
             return null;
         })
         .Int("--seed", "N", "random seed, any whole number (default 1)", int.MinValue, int.MaxValue, v => s.seed = v)
+        .Value("--level", "FILE", "a custom level file (.lvl) to play instead of a map", v =>
+        {
+            if (v.Length == 0) return "needs a file name";
+            s.level = v;
+            return null;
+        })
+        .Int("--pose", "P", "the doll's pose before the launch: 0 or more (default 0)", 0, 99, v => s.pose = v)
+        .Value("--launch-at", "SECONDS", $"seconds of the ready play before the power bar is released: 0 to 600 (default {DefaultLaunchAt})", v =>
+        {
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || !float.IsFinite(t) || t < 0f || t > 600f)
+                return $"needs a number of seconds from 0 to 600, not '{v}'";
+            s.launchAt = t;
+            return null;
+        })
         .Int("--fps", "F", $"frames per second of the headless loop: 1 to {MaxFps} (default {DefaultFps}); the physics keeps its own step", 1, MaxFps, v => s.fps = v);
     }
 
     /// <summary>The usage of `simulate` with the ids that exist.</summary>
     public static string SimulateHelp(PlayChoices? choices = null) =>
-        "usage: simulate [--map M] [--skin S] [--vehicle V] [--kit K] [--power P] [--seed N] [--fps F]\n" +
+        "usage: simulate [--map M | --level FILE.lvl] [--skin S] [--vehicle V] [--kit K] [--power P] [--seed N] [--pose P] [--launch-at SECONDS] [--fps F]\n" +
         "  One headless play to its end; the last line of standard output is its score sheet as JSON.\n" +
         SimulateOptions(new PlaySettings(), choices ?? PlayChoices.Load()).Describe();
 
@@ -89,19 +114,11 @@ public static partial class Tools
             errors.WriteLine("simulate: " + r.error);
             return 1;
         }
-        output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        // The line the game logged at the end of the play, with the tool's own figures after it.
+        output.WriteLine(r.sheet!.ToJson(new[]
         {
-            ["totalScore"] = r.totalScore,
-            ["damageScore"] = r.damageScore,
-            ["airScore"] = r.airScore,
-            ["flipScore"] = r.flipScore,
-            ["boneBreakScore"] = r.boneBreakScore,
-            ["vehicleScore"] = r.vehicleScore,
-            ["dismemberScore"] = r.dismemberScore,
-            ["ended"] = r.ended,
-            ["simulatedSeconds"] = Math.Round(r.simulatedSeconds, 4),
-            ["wallSeconds"] = Math.Round(r.wallSeconds, 4),
-            ["stateHash"] = r.stateHash.ToString("x16", CultureInfo.InvariantCulture),
+            new KeyValuePair<string, JsonNode?>("wallSeconds", Math.Round(r.wallSeconds, 4)),
+            new KeyValuePair<string, JsonNode?>("stateHash", r.stateHash.ToString("x16", CultureInfo.InvariantCulture)),
         }));
         return 0;
     }
@@ -123,21 +140,29 @@ public static partial class Tools
         using var h = NewPlayHost(s.seed, log);
         var host = h.host;
         SetFrameRate(h, s.fps);
-        var map = host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath);
-        if (map == null) { r.error = BrokenData(host) ?? $"there is no map {s.map}"; return r; }
+        if (s.level == null && host.Resources.LoadTemplate(Items.ItemId.Level(s.map).TemplatePath) == null) { r.error = BrokenData(host) ?? $"there is no map {s.map}"; return r; }
         if (!host.Resources.Exists(Items.ItemId.Doll(s.skin).TemplatePath)) { r.error = BrokenData(host) ?? $"there is no skin {s.skin}"; return r; }
         if (s.vehicle >= 0 && !host.Resources.Exists(Items.ItemId.Vehicle(s.vehicle).TemplatePath)) { r.error = BrokenData(host) ?? $"there is no vehicle {s.vehicle}"; return r; }
 
-        // Handed over as the menu's play button hands over a play.
-        var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle };
+        // Handed over as the menu's play button hands over a play, or a custom level as the level
+        // library hands over a row's level: in hand, by its name.
+        var play = Navigation.PlayRequest.Map(s.map, Navigation.PlayOrigin.Menu) with { doll = s.skin, vehicle = s.vehicle, pose = s.pose };
+        if (s.level != null)
+        {
+            var level = Levels.CustomLevelsManager.Of(host).ReadLevel(s.level, out var why);
+            if (level == null) { r.error = $"the level file '{s.level}' cannot be played: {why}"; return r; }
+            Levels.CustomLevelLibrary.Of(host)!.inHand = level;
+            play = Navigation.PlayRequest.CustomLevel(level.Name, Navigation.PlayOrigin.LevelLibrary) with { doll = s.skin, vehicle = s.vehicle, pose = s.pose };
+        }
         if (!Navigation.Navigator.Of(host).HandOver(play)) { r.error = $"the play was refused: {play}"; return r; }
         host.Scenes.LoadScene(Navigation.SceneNames.Gameplay);
         var gc = GameplayScene.last!.controller;
         if (BrokenData(host) is { } brokenAtStart) { r.error = brokenAtStart; return r; }
-        // The launch falls on a step, not on a frame: the end of the first step of the ready play
-        // (the kit is fitted there too, so no frame decides when its body joins the world).
-        gc.launchWhenReady(s.power, s.kit);
-        if (!h.Until(() => gc.currentState == GAMESTATE.SIMULATING, 5f)) { r.error = BrokenData(host) ?? "the play did not get ready"; return r; }
+        // The bar is released as a player releases it: at the end of a step of the ready play, once
+        // the doll has waited its time (the kit is fitted on the first ready step, so no frame
+        // decides when its body joins the world).
+        gc.StartCoroutine(ReleaseBar(gc, host.Time, s.power, s.launchAt, s.kit));
+        if (!h.Until(() => gc.currentState == GAMESTATE.SIMULATING, s.launchAt + 5f)) { r.error = BrokenData(host) ?? "the play did not get ready"; return r; }
 
         var wall = Stopwatch.StartNew();
         // 90 s of play plus the countdown is the longest a play can last; the cap only guards.
@@ -160,7 +185,9 @@ public static partial class Tools
         r.simulatedSeconds = gc.endTime - gc.launchTime;
         r.stateHash = gc.endStateHash;
         r.wallSeconds = wall.Elapsed.TotalSeconds;
-        r.ok = true;
+        r.sheet = gc.lastSheet;
+        r.ok = r.sheet != null;
+        if (!r.ok) r.error = "the play left no score sheet";
         return r;
     }
 
@@ -170,6 +197,18 @@ public static partial class Tools
     /// <summary>The game data files found broken so far, as one line naming each, or null.</summary>
     private static string? BrokenData(GameHost host) =>
         host.Resources.broken.Count == 0 ? null : "game data missing or damaged, reinstall the game: " + string.Join("; ", host.Resources.broken);
+
+    /// <summary>Waits in the physics steps for the ready play, fits the kit there, waits until the
+    /// play has been ready <paramref name="launchAt"/> seconds, then releases the power bar.</summary>
+    private static System.Collections.IEnumerator ReleaseBar(GameController gc, Clock time, float power, float launchAt, int kit)
+    {
+        while (gc.currentState != GAMESTATE.PREGAME_READY) yield return WaitForFixedUpdate.Instance;
+        if (kit >= 0) gc.createKit(kit);
+        // Half a step of slack: the play's clock adds steps of 1/60 s in floats.
+        while (gc.currentState != GAMESTATE.PREGAME_READY || !gc.requestFitted || time.fixedTime - gc.readyStepTime < launchAt - 0.5f * time.fixedDeltaTime)
+            yield return WaitForFixedUpdate.Instance;
+        ((IPlay)gc).Launch(power);
+    }
 
     /// <summary>A log whose lines go to crashdoll.log in <paramref name="folder"/>; the console hears only errors.</summary>
     internal static Log OpenPlayLog(string folder)

@@ -127,4 +127,67 @@ public class ParticleSystemTests
 
         Assert.Equal(Run(new RecordingRenderBackend()), Run(new NullRenderBackend()));
     }
+
+    [Fact]
+    public void Drops_that_collide_with_the_world_land_on_still_ground_and_lie_there_flat_while_others_fall_through()
+    {
+        var (host, backend) = NewHost();
+        AddCamera("cam", 100, new Vector2(10, 20));
+        // Still ground whose top is at y = 15, five below the emitter.
+        var ground = new GameObject("ground");
+        ground.transform.position = new Vector3(10, 10, 0);
+        ground.AddComponent<Crashdoll.Engine.Physics.BoxCollider>().size = new Vector2(40, 10);
+        ParticleSystem Drops(bool collide, Color color) => NewSystem(host, p =>
+        {
+            p.startColor = color;
+            p.endColor = color.WithAlpha(0.5f);
+            p.looping = false;
+            p.duration = 0.1f;
+            p.emissionRate = 0;
+            p.bursts.Add(new ParticleBurst(0, 8));
+            p.startLifetime = new FloatRange(1f);
+            p.startSpeed = new FloatRange(4f);
+            p.coneAngle = 60;
+            p.gravityModifier = 1f;
+            p.collideWithWorld = collide;
+            p.landedLife = 3f;
+        });
+        var landing = Drops(true, Color.Red);
+        var falling = Drops(false, Color.Blue);
+
+        host.Advance(0.9f);
+        var landed = Positions(backend, red: true);
+        Assert.Equal(8, landed.Count);
+        Assert.All(landed, p => Assert.InRange(p.Y, 14.95f, 15.2f)); // on the ground's top, not in it
+        Assert.All(Positions(backend, red: false), p => Assert.True(p.Y < 14f, $"a drop without collisions at {p}"));
+        // A landed drop is a flat splat along the surface and outlives its flight.
+        Assert.All(backend.lastPasses[0].commands.Where(c => c.shape == DrawShape.Capsule), c => Assert.True(c.size.X > 2.5f * c.size.Y));
+        host.Advance(1.5f);
+        Assert.Equal(8, landing.particleCount);
+        Assert.Equal(0, falling.particleCount);
+    }
+
+    [Fact]
+    public void A_drop_let_out_inside_the_ground_never_shows()
+    {
+        var (host, backend) = NewHost();
+        AddCamera("cam", 100, new Vector2(10, 20));
+        var ground = new GameObject("ground");
+        ground.transform.position = new Vector3(10, 20, 0);
+        ground.AddComponent<Crashdoll.Engine.Physics.BoxCollider>().size = new Vector2(40, 10);
+        var ps = NewSystem(host, p =>
+        {
+            p.looping = false; p.duration = 0.1f; p.emissionRate = 0;
+            p.bursts.Add(new ParticleBurst(0, 5));
+            p.startLifetime = new FloatRange(1f);
+            p.gravityModifier = 1f;
+            p.collideWithWorld = true;
+        });
+        host.Advance(0.2f);
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    private static List<Vector2> Positions(RecordingRenderBackend backend, bool red) =>
+        backend.lastPasses[0].commands.Where(c => red ? c.color.B < 0.1f : c.color.R < 0.1f)
+            .Select(c => Vector2.Transform(Vector2.Zero, c.transform)).ToList();
 }

@@ -156,4 +156,23 @@ public class RenderSystemTests
         Assert.Contains(cmds, c => c.shape == DrawShape.Line && c.points!.Length == 2);
         Assert.Contains(cmds, c => c.shape == DrawShape.Text && c.text == "得分 100" && c.size.X > 0);
     }
+
+    [Fact]
+    public void A_draw_offset_moves_the_drawing_outline_and_all_and_the_culling_with_it_but_not_the_object()
+    {
+        var (host, backend) = NewHost();
+        AddCamera("cam", 10, Vector2.Zero);
+        var shifted = AddBox("shifted", new Vector3(2, 3, 0));
+        shifted.outlineWidth = 0.1f;
+        shifted.drawOffset = new Vector2(0, -1.5f);
+        var intoView = AddBox("into-view", new Vector3(0, 30, 0)); // out of view where it is, drawn inside it
+        intoView.drawOffset = new Vector2(0, -30f);
+        host.Frame(1 / 60f);
+
+        var at = backend.lastPasses[0].commands.Select(c => Vector2.Transform(Vector2.Zero, c.transform)).ToList();
+        Assert.Equal(3, at.Count);
+        Assert.All(at.Take(2), p => Assert.Equal(new Vector2(2, 1.5f), p)); // fill and outline
+        Assert.Equal(Vector2.Zero, at[2]);
+        Assert.Equal(new Vector3(2, 3, 0), shifted.transform.position);
+    }
 }

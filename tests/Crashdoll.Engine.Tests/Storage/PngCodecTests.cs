@@ -29,6 +29,39 @@ public sealed class PngCodecTests
         Assert.Equal(original.Rgba, decoded.Rgba);
     }
 
+    [Fact]
+    public void A_face_sized_picture_round_trips_and_every_chunk_carries_its_checksum()
+    {
+        var rgba = new byte[150 * 150 * 4];
+        uint x = 12345;
+        for (int i = 0; i < rgba.Length; i++) { x = x * 1103515245 + 12345; rgba[i] = (byte)((i % 4 == 3) ? (x >> 24) : (i / 600 + (x >> 28))); }
+        var png = PngCodec.Encode(new Image(150, 150, rgba))!;
+        Assert.Equal(rgba, PngCodec.Decode(png)!.Rgba);
+
+        int at = 8;
+        var types = new List<string>();
+        while (at < png.Length)
+        {
+            int length = (png[at] << 24) | (png[at + 1] << 16) | (png[at + 2] << 8) | png[at + 3];
+            types.Add(System.Text.Encoding.ASCII.GetString(png, at + 4, 4));
+            uint stored = (uint)((png[at + 8 + length] << 24) | (png[at + 9 + length] << 16) | (png[at + 10 + length] << 8) | png[at + 11 + length]);
+            Assert.Equal(BitwiseCrc(png.AsSpan(at + 4, 4 + length)), stored);
+            at += 12 + length;
+        }
+        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, types);
+    }
+
+    private static uint BitwiseCrc(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c >> 1) ^ (0xEDB88320u & (uint)-(int)(c & 1));
+        }
+        return c ^ 0xFFFFFFFF;
+    }
+
     public static TheoryData<byte[]?> BadInput()
     {
         byte[] good = PngCodec.Encode(Sample())!;

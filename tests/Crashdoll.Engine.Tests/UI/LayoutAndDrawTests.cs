@@ -34,6 +34,40 @@ public class LayoutAndDrawTests
         Assert.True(corner.Contains(new Vector2(1800, 1000)));
     }
 
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(0.9f)]
+    public void A_scaled_canvas_keeps_edge_pieces_at_the_edges_grows_them_and_the_pointer_finds_them(float scale)
+    {
+        var f = new UIFixture();
+        f.canvas.scaleFactor = scale;
+        var root = (RectTransform)f.canvas.transform;
+        var corner = (RectTransform)GameObject.CreateUI("TopRight", root).transform;
+        corner.anchorMin = corner.anchorMax = Vector2.One;
+        corner.sizeDelta = new Vector2(200, 100);
+        corner.anchoredPosition = new Vector2(-120, -70);
+        int clicks = 0;
+        corner.gameObject.AddComponent<Image>();
+        corner.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        var middle = (RectTransform)GameObject.CreateUI("Middle", root).transform;
+        middle.sizeDelta = new Vector2(400, 100);
+        middle.anchoredPosition = new Vector2(0, -150);
+        f.Step();
+
+        // The canvas covers the screen with fewer (or more) units, each drawn larger (or smaller).
+        Assert.Equal(new Vector2(1920, 1080) / scale, root.rect.Size);
+        var box = corner.ScreenRect();
+        Assert.Equal(1920 - 20 * scale, box.Max.X, 2);
+        Assert.Equal(1080 - 20 * scale, box.Max.Y, 2);
+        Assert.Equal(200 * scale, box.Width, 2);
+        Assert.Equal(new Vector2(960, 540 - 150 * scale), middle.ToScreenPoint());
+
+        f.Click(box.Center);
+        Assert.Equal(1, clicks);
+        f.Click(new Vector2(box.Min.X - 5, box.Center.Y));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Grid_layout_places_cells_row_by_row_from_the_upper_left()
     {

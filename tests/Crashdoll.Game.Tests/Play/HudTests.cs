@@ -100,20 +100,24 @@ public class HudTests
     }
 
     [Fact]
-    public void Prop_placing_hides_the_lower_area_and_the_launch_shows_the_colour_button()
+    public void Prop_placing_hides_the_lower_area_and_ready_brings_the_pose_row_back_the_colour_button_is_there_from_the_first_play()
     {
         var (h, p) = ResultsTests.Scene();
         var bits = p.hud.GetComponent<MyGamePlayHuD>()!;
-        Assert.False(bits.ObjChangeColorBtn!.activeSelf);
+        Assert.True(bits.ObjChangeColorBtn!.activeInHierarchy);
+        Assert.True(bits.ObjBelowArea!.activeInHierarchy);
         p.controller.selectProps();
         h.Frame();
-        Assert.False(bits.ObjBelowArea!.activeSelf);
+        Assert.False(bits.ObjBelowArea.activeSelf);
+        Assert.False(bits.ObjChangeColorBtn.activeSelf); // its corner may hold a prop place
         Assert.True(p.powerBar.ready!.activeSelf);
         Assert.False(p.powerBar.dismount!.activeSelf);
-        p.powerBar.readyDismount();
+        p.powerBar.ready.GetComponent<Crashdoll.Engine.UI.Button>()!.Press(); // "准备"
         h.Frame();
         Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
         Assert.True(p.powerBar.dismount.activeSelf);
+        Assert.True(bits.ObjBelowArea.activeInHierarchy); // ◀ 姿势 ▶ again
+        Assert.True(bits.ObjChangeColorBtn.activeInHierarchy);
         p.powerBar.dismountUp();
         Assert.True(bits.ObjChangeColorBtn.activeSelf);
         Assert.Equal(GAMESTATE.SIMULATING, p.controller.currentState);

@@ -63,15 +63,21 @@ public class WholePlayTests
         Assert.Equal(s.totalScore.ToString(), parts.results.totalScore!.text);
         Assert.Equal(1, PlayerPersistentData.instance.LevelFinishCount);
 
-        // The results' menu button leads back to the menu; a second play starts cleanly from there.
+        // The results' menu button leads back to the menu; a second play starts cleanly from there
+        // (a player who has finished a level chooses it on the level list).
         parts.resultsMenuButton.Press();
         Assert.True(h.Until(() => h.host.Scenes.activeScene.name == "menu", 5f));
         Assert.Equal(1f, h.host.Time.timeScale);
         h.Frames(3);
         h.Click(MenuPlay);
+        var levels = GameObject.FindObjectOfType<Crashdoll.Game.UI.Levels.LevelListUI>()!;
+        Assert.True(levels.isOpen);
+        h.Frames(20);
+        h.Click(Crashdoll.Game.Tests.LevelList.LevelListFixture.At(levels.cards[0].playButton.transform));
         Assert.True(h.Until(() => GameplayScene.last != parts && GameController.instance?.currentState == GAMESTATE.PREGAME_READY, 5f));
         Assert.Equal("0", GameplayScene.last!.hud.lbScore!.text);
         Assert.Equal(s.totalScore.ToString(), GameplayScene.last.hud.lbBest!.text);
         Assert.Empty(h.host.HookErrors);
     }
+
 }

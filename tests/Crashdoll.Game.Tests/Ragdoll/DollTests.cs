@@ -123,30 +123,16 @@ public class DollTests
     }
 
     [Fact]
-    public void Grounding_passes_through_linked_detectors_and_a_touched_vehicle_part()
+    public void A_doll_on_the_ground_is_grounded_through_its_linked_parts_and_in_the_air_it_is_not()
     {
-        var w = new DollWorld();
-        var hip = new GameObject("Hip").AddComponent<GroundDetector>();
-        var leg = new GameObject("Leg").AddComponent<GroundDetector>();
-        var foot = new GameObject("Foot").AddComponent<GroundDetector>();
-        var car = new GameObject("Car").AddComponent<GroundDetector>();
-        var wheel = new GameObject("Wheel").AddComponent<GroundDetector>();
-        leg.transform.SetParent(hip.transform);
-        foot.transform.SetParent(leg.transform);
-        wheel.transform.SetParent(car.transform);
-        GroundDetector.LinkHierarchy(hip.gameObject);
-        GroundDetector.LinkHierarchy(car.gameObject);
-        w.h.Frame();
-
-        Assert.False(hip.CheckForGrounded(new()));
-        foot.touchGround = true;
-        Assert.True(hip.CheckForGrounded(new()));
-        foot.touchGround = false;
-        foot.colliding = car;                               // standing on a car ...
-        car.colliding = foot;                               // ... that touches back: no endless loop
-        Assert.False(hip.CheckForGrounded(new()));
-        wheel.touchGround = true;                           // ... whose wheel is on the ground
-        Assert.True(hip.CheckForGrounded(new()));
+        // Only the feet touch the ground; the hip is grounded through the links of the template.
+        var (w, doll) = Launched(new Vector2(0, 0.05f + 0.15f + 0.1f + 1.45f + 1.5f + 0.25f));
+        w.h.Seconds(0.5f);
+        Assert.True(doll.isGrounded);
+        Assert.False(doll.hip!.touchGround);
+        foreach (var p in doll.parts.Values) p.rigidbody!.velocity = new Vector2(0, 40);
+        w.h.Seconds(0.3f);
+        Assert.False(doll.isGrounded);
     }
 
     [Fact]

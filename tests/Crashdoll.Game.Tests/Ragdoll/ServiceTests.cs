@@ -34,6 +34,32 @@ public class ServiceTests
         Assert.Equal(style, DollPart.bloodStyle);
     }
 
+    /// <summary>Blood style of each palette entry, and the blood effect's own colour for it.</summary>
+    [Theory]
+    [InlineData(0, "Red")]
+    [InlineData(1, "Green")]
+    [InlineData(2, "Dark")]
+    public void A_hit_flashes_the_part_in_the_colour_of_the_blood_it_sprays_and_fades_back(int index, string blood)
+    {
+        var (w, doll) = Launched(new Vector2(0, 200));
+        EventManager.Instance.DispatchClientEvent(ClientEventType.ChangeHitColor, index);
+        var chest = doll.getPart("Chest")!;
+        var skin = chest.transform.Find("Skin")!.GetComponent<Crashdoll.Engine.Rendering.ShapeRenderer>()!;
+        var before = skin.color;
+        chest.Damage(30, Vector2.Zero);
+        var flash = skin.color;
+        // A colour the screen shows as it is (no component beyond 1 to clamp into cyan), and the
+        // blood effect's own hue: the strongest channel is the blood's.
+        Assert.All(new[] { flash.R, flash.G, flash.B, flash.A }, c => Assert.InRange(c, 0f, 1f));
+        var effect = doll.bloodPrefab!.transform.Find(blood)!.GetComponent<Crashdoll.Engine.Rendering.ParticleSystem>()!.startColor;
+        Assert.Equal(Strongest(effect), Strongest(flash));
+        Assert.True(flash.G < 0.5f || flash.R < 0.5f, "a flash is a colour, not white");
+        w.h.Seconds(2.5f);
+        Assert.Equal(before, skin.color);
+    }
+
+    private static int Strongest(Crashdoll.Engine.Color c) => c.R >= c.G && c.R >= c.B ? 0 : c.G >= c.B ? 1 : 2;
+
     [Fact]
     public void Parts_listen_for_the_hit_colour_from_creation_to_destruction()
     {

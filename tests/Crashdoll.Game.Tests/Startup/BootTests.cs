@@ -51,16 +51,19 @@ public class BootTests
         Assert.True(f.UntilMenu());
         Assert.Equal(new[]
         {
-            "achievements: not built", "missions: not built", "new-map notice: not built",
+            "achievements: not built", "missions: not built", "new-map notice: NewMapNotices",
             "play shop: none (no play screen is open)", "coin shop: not built", "kit shop: not built",
-            "prop list: not built", "rating panel: not built", "custom levels: CustomLevelLibrary",
-            "coin sound: AudioCoinSound",
+            "prop list: not built", "rating panel: RatePanel", "custom levels: CustomLevelLibrary",
+            "coin sound: AudioCoinSound", "level list: LevelListUI", "custom level library: CustomLevelSelectPanel",
+            "custom faces: CustomFaces", "achievement list: not built", "mission board: not built",
+            "daily reward: not built", "packs: not built", "energy pop-up: not built", "ranking: not built",
+            "match search: not built", "map editor list: not built",
         }, BootReport.Services);
         Assert.Contains(f.Log, l => l.Contains("Boot report: achievements: not built;"));
 
         // Opening the play puts its lists behind the play shop; leaving it takes them away again.
-        var menu = GameObject.FindObjectOfType<PlaceholderMenu>()!;
-        menu.OpenGameplay();
+        var menu = GameObject.FindObjectOfType<Recycled_MenuUIController>()!;
+        menu.PressedPlayBtn();
         Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "gameplay", 3f));
         f.h.Frames(2);
         Assert.Contains("play shop: ItemPicker", BootReport.Services);
@@ -77,9 +80,9 @@ public class BootTests
         Assert.Equal(new[] { 15, 12, 12 }, new[] { SkinConfig.Instance.Count, VehicleConfig.Instance.Count, MapConfig.Instance.Count });
         Assert.True(PropConfig.Instance.Count >= 6);
         Assert.Empty(f.host.HookErrors);
-        var menu = GameObject.FindObjectOfType<PlaceholderMenu>()!;
-        Assert.Equal("5000", menu.coinText!.text);
-        Assert.Equal(PlaceholderMenu.WelcomeLine, menu.message!.text);
+        var menu = GameObject.FindObjectOfType<Recycled_MenuUIController>()!;
+        Assert.Equal("5000", CoinPane.instance!.coinText!.text);
+        Assert.Equal(MenuTexts.WelcomeLine, menu.message!.text);
     }
 
     [Fact]
@@ -88,7 +91,7 @@ public class BootTests
         using var f = new BootFixture();
         Assert.True(f.UntilMenu());
         f.host.Time.timeScale = 0.25f;
-        GameObject.FindObjectOfType<PlaceholderMenu>()!.playButton!.Press();
+        GameObject.FindObjectOfType<Recycled_MenuUIController>()!.playButton!.Press();
         Assert.Equal(1f, f.host.Time.timeScale);
         var loader = LoadUIAsync.instance!;
         Assert.True(loader.mask!.activeSelf);
@@ -121,7 +124,7 @@ public class BootTests
             Assert.Equal(skins, SkinConfig.Instance.Count);
             Assert.Equal(vehicles, VehicleConfig.Instance.Count);
             if (broken != "Config/Prop") Assert.Equal(0, PropConfig.Instance.Count);
-            var message = GameObject.FindObjectOfType<PlaceholderMenu>()!.message!.text;
+            var message = GameObject.FindObjectOfType<Recycled_MenuUIController>()!.message!.text;
             Assert.Contains(broken, message);
         }
         finally { Directory.Delete(res, true); }

@@ -26,7 +26,7 @@ public class BrokenDataTests
         {
             using var f = new BootFixture(resources: res);
             Assert.True(f.UntilMenu());
-            GameObject.FindObjectOfType<PlaceholderMenu>()!.OpenGameplay();
+            GameObject.FindObjectOfType<Crashdoll.Game.UI.Menu.Recycled_MenuUIController>()!.PressedPlayBtn();
             // A map that cannot be built is no play: the menu stays and says why.
             bool played = f.h.Until(() => f.host.Scenes.activeScene.name == "gameplay", 3f);
             Assert.True(played || file.StartsWith("Objects/Map/") || file.StartsWith("Objects/Hazard/"));
@@ -44,7 +44,7 @@ public class BrokenDataTests
             if (!played) return; // the toast on the menu said it; the menu's own line is for the next visit
             LoadUIAsync.instance!.LoadMenu();
             Assert.True(f.UntilMenu());
-            var message = GameObject.FindObjectOfType<PlaceholderMenu>()!.message!.text;
+            var message = GameObject.FindObjectOfType<Crashdoll.Game.UI.Menu.Recycled_MenuUIController>()!.message!.text;
             Assert.StartsWith(Notice, message);
             Assert.Contains(line, message);
         }

@@ -13,12 +13,12 @@ public class FreeMapTests
         Assert.True(f.UntilMenu());
         var pd = PlayerPersistentData.instance!;
         Assert.False(pd.hasShopItem("LEVEL0", 0));
-        var menu = GameObject.FindObjectOfType<PlaceholderMenu>()!;
-        menu.OpenGameplay();
+        var menu = GameObject.FindObjectOfType<Recycled_MenuUIController>()!;
+        menu.PressedPlayBtn();
         Assert.True(pd.hasShopItem("LEVEL0", 0));
         Assert.False(pd.hasShopItem("LEVEL1", 1));
         Assert.Equal(1, pd.AmountUnlock);
-        PlaceholderMenu.OwnFreeMaps();
+        Recycled_MenuUIController.OwnFreeMaps();
         Assert.Equal(1, pd.AmountUnlock);
     }
 }

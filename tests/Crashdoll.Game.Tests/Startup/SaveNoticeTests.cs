@@ -26,7 +26,7 @@ public class SaveNoticeTests
     // Plays once and comes back, so that a notice said twice would show.
     private static void ToGameplayAndBack(BootFixture f)
     {
-        GameObject.FindObjectOfType<PlaceholderMenu>()!.OpenGameplay();
+        GameObject.FindObjectOfType<Crashdoll.Game.UI.Menu.Recycled_MenuUIController>()!.PressedPlayBtn();
         Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "gameplay", 3f));
         LoadUIAsync.instance!.LoadMenu();
         Assert.True(f.UntilMenu());
@@ -53,7 +53,7 @@ public class SaveNoticeTests
 
             var data = PlayerPersistentData.instance!;
             Assert.Equal(12345, data.Coin);
-            Assert.Equal("12345", GameObject.FindObjectOfType<PlaceholderMenu>()!.coinText!.text);
+            Assert.Equal("12345", Crashdoll.Game.Startup.CoinPane.instance!.coinText!.text);
             Assert.True(data.hasShopItem(Crashdoll.Game.Items.ItemId.Doll(3)));
             Assert.Equal("进度无法保存：存档文件夹不可写入", DesktopAdPanels.Ensure().toastText!.text);
             Assert.True(DesktopAdPanels.Ensure().toast!.activeSelf);
@@ -80,14 +80,14 @@ public class SaveNoticeTests
             Assert.True(f.UntilMenu());
 
             Assert.Equal(DamagedStore.Coin, PlayerPersistentData.instance!.Coin);
-            Assert.Equal(DamagedStore.Coin.ToString(), GameObject.FindObjectOfType<PlaceholderMenu>()!.coinText!.text);
+            Assert.Equal(DamagedStore.Coin.ToString(), Crashdoll.Game.Startup.CoinPane.instance!.coinText!.text);
             int kept = prefs.Notices.Single().Kept;
             string line = $"存档曾损坏，已找回金币、已拥有物品、最高分等{kept}项数据，其余已无法读取";
             Assert.Equal(line, DesktopAdPanels.Ensure().toastText!.text);
 
             ToGameplayAndBack(f);
             Assert.Single(Toasts(f));
-            Assert.Equal(PlaceholderMenu.WelcomeLine, GameObject.FindObjectOfType<PlaceholderMenu>()!.message!.text);
+            Assert.Equal(Crashdoll.Game.UI.Menu.MenuTexts.WelcomeLine, GameObject.FindObjectOfType<Crashdoll.Game.UI.Menu.Recycled_MenuUIController>()!.message!.text);
         }
         finally
         {

@@ -8,7 +8,9 @@ namespace Crashdoll.Game.Items;
 /// <summary>
 /// A firework missile: after the launch it is pushed along its own axis (from <see cref="endpush"/>
 /// towards <see cref="startpush"/>, both carried on the body) for <see cref="launchDuration"/>
-/// seconds, then blows up.
+/// seconds, then blows up. The power bar sets the charge as well as the push: the blast has
+/// <see cref="chargeAtNoPower"/> of its force at power 0 and all of it at full power, so a weak
+/// launch tears off a few limbs and a full one most of them.
 /// </summary>
 public class FireworkMissile : Vehicle
 {
@@ -17,6 +19,8 @@ public class FireworkMissile : Vehicle
     public Transform? startpush, endpush;
     /// <summary>The blow-up at the end of the flight (on the missile's body; it only goes off when told).</summary>
     public Explosive? explo;
+    /// <summary>Share of the blast's force at launch power 0 (it grows to the whole at power 1).</summary>
+    public float chargeAtNoPower = 0.4f;
 
     public bool launching;
     /// <summary>Sum of the physics step lengths since the launch.</summary>
@@ -61,6 +65,9 @@ public class FireworkMissile : Vehicle
                 explo.triggerForce = float.PositiveInfinity;
             }
         }
+        if (explo.exploded) return;
+        float charge = Mathf.Clamp01(chargeAtNoPower + (1f - chargeAtNoPower) * Mathf.Clamp01(dismountPower));
+        explo.blowForce *= charge;
         explo.BlowUp();
     }
 }

@@ -25,6 +25,14 @@ public class VehiclePart : GroundDetector, IVehiclePart
     /// <summary>Contact speed above which the hit sound plays.</summary>
     public float minDamageToSound = 70f;
 
+    /// <inheritdoc/>
+    public override bool linkHolds => partJoint == null || (partJoint.Exists() && !partJoint.isBroken);
+
+    /// <inheritdoc/>
+    public GroundDetector? heldOn =>
+        partJoint != null && partJoint.Exists() && !partJoint.isBroken && partJoint.connectedBody.Exists()
+            ? partJoint.connectedBody!.GetComponent<GroundDetector>() : null;
+
     /// <summary>Keeps the hit and crash sounds of the part's sound object (its children 0 and 1).</summary>
     internal void TakeSounds(GameObject sounds)
     {

@@ -8,12 +8,16 @@ namespace Crashdoll.Game.UI.Menu;
 
 /// <summary>
 /// The desktop's Escape on the main menu: a small dialog asks whether to quit. Enter or "退出"
-/// quits, Escape again or "取消" closes it.
+/// quits, Escape again or "取消" closes it. Escape closes the menu's own pop-ups first (see
+/// <see cref="closeFirst"/>), and leaves a full screen opened over the menu, and a rewarded video
+/// that plays, to themselves.
 /// </summary>
 public sealed class QuitDialog : Component
 {
     public const string Question = "要退出游戏吗？";
     public GameObject? dialog;
+    /// <summary>Closes the topmost of the menu's own pop-ups; false when none was open.</summary>
+    public Func<bool>? closeFirst;
 
     public bool isOpen => dialog != null && dialog.activeSelf;
 
@@ -21,9 +25,21 @@ public sealed class QuitDialog : Component
     {
         if (dialog == null) return;
         var input = H.Input;
-        if (input.GetKeyDown(Key.Escape)) { if (isOpen) Close(); else Open(); }
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (VideoPlaying()) { }
+            else if (isOpen) Close();
+            else if (closeFirst?.Invoke() == true) { }
+            else if (!FullScreenOpen()) Open();
+        }
         else if (isOpen && input.GetKeyDown(Key.Enter)) Quit();
     }
+
+    // A rewarded video holds the screen until it ends or is skipped with its own button.
+    private static bool VideoPlaying() => Services.VornSDKManager.Instance.backend is Services.LocalAdBackend { activeVideo: not null };
+
+    // A full screen over the menu (the level list, the library...) backs out on its own.
+    private static bool FullScreenOpen() => UI.UISceneEvent.Instance.baseStackCount > 0;
 
     public void Open() => dialog?.SetActive(true);
     public void Close() => dialog?.SetActive(false);
@@ -45,7 +61,8 @@ public sealed class QuitDialog : Component
         q.dialog = mask.gameObject;
         UIBuild.Label("Question", panel.transform, new Vector2(0, 80), new Vector2(700, 100), Question, 56, Color.White);
         UIBuild.Button("Quit", panel.transform, new Vector2(-170, -90), new Vector2(280, 110), "退出", Color.FromBytes(220, 70, 60), q.Quit);
-        UIBuild.Button("Cancel", panel.transform, new Vector2(170, -90), new Vector2(280, 110), "取消", Color.FromBytes(76, 196, 80), q.Close);
+        // The keyboard's focus starts on staying.
+        UIBuild.Button("Cancel", panel.transform, new Vector2(170, -90), new Vector2(280, 110), "取消", Color.FromBytes(76, 196, 80), q.Close).focusFirst = true;
         q.dialog.SetActive(false);
         return q;
     }

@@ -57,9 +57,11 @@ public static class ItemIcons
         {
             copy.name = "IconModel";
             copy.transform.position = StudioSpot;
-            // The push-start arrow belongs to the play, not to the doll's looks.
+            // The push-start arrow belongs to the play, not to the doll's looks; the doll stands for
+            // its picture with its arms and legs apart, so that none hides the outfit behind it.
             var doll = copy.GetComponent<Doll>() ?? copy.GetComponentInChildren<Doll>();
             doll?.pushStart?.gameObject.SetActive(false);
+            if (doll != null) StandForPicture(doll);
             // Effects such as a steam vent's puffs are what tells the item apart: let them run
             // for a moment so the picture shows them.
             foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>())
@@ -70,10 +72,6 @@ public static class ItemIcons
             }
             var level = copy.GetComponent<Crashdoll.Game.Levels.Level>();
             if (!(level != null ? GroundBounds(copy, out var box) : Bounds(copy, out box))) return null;
-            // A standing doll is tall and thin: its head and body tell skins apart, so the picture
-            // shows it down to the knees and is larger for it.
-            if (doll != null && box.Height > box.Width * 2f)
-                box = new RectF(box.X, box.Y + box.Height * 0.4f, box.Width, box.Height * 0.6f);
 
             camGo = new GameObject("IconCamera");
             var cam = camGo.AddComponent<Camera>();
@@ -81,7 +79,9 @@ public static class ItemIcons
             cam.clear = level != null; // a map stands in its sky; an item is cut out for its card
             cam.backgroundColor = Sky;
             float aspect = Width / (float)Height;
-            cam.orthographicSize = MathF.Max(box.Height * 0.5f, box.Width * 0.5f / aspect) * 1.12f + 0.05f;
+            // A doll fills the picture's height, head to feet; other items keep a margin all round.
+            float margin = doll != null ? 1.04f : 1.12f;
+            cam.orthographicSize = MathF.Max(box.Height * 0.5f, box.Width * 0.5f / aspect) * margin + 0.05f;
             camGo.transform.position = new Vector3(box.Center.X, box.Center.Y, StudioSpot.Z - 10f);
             var tex = cam.Capture(Width, Height);
             tex.name = templatePath;
@@ -92,6 +92,20 @@ public static class ItemIcons
             GameObject.DestroyImmediate(copy);
             if (camGo != null) GameObject.DestroyImmediate(camGo);
         }
+    }
+
+    /// <summary>The doll's stance in its picture (hinge angles, degrees): the front arm a little
+    /// forward, the back arm a little back, hands bent, the legs a step apart.</summary>
+    public static readonly IReadOnlyDictionary<string, float> PictureStance = new Dictionary<string, float>
+    {
+        ["RightArm"] = 38f, ["RightHand"] = 18f, ["LeftArm"] = -30f, ["LeftHand"] = 20f,
+        ["RightLeg"] = 10f, ["RightKnee"] = -4f, ["LeftLeg"] = -10f, ["LeftKnee"] = -4f,
+    };
+
+    private static void StandForPicture(Doll doll)
+    {
+        foreach (var (part, angle) in PictureStance)
+            if (doll.parts.TryGetValue(part, out var p)) p.transform.localRotationZ = angle;
     }
 
     // A map's frame is its visible ground: scenery and sky reach far beyond the playing field.

@@ -190,7 +190,13 @@ public sealed class ItemPicker : Component, Session.IPlayShop
 
     private void Apply(GameController gc, SHOP_TYPE t, int id)
     {
-        if (t == SHOP_TYPE.DOLL) { gc.createDoll(id, false); return; }
+        if (t == SHOP_TYPE.DOLL)
+        {
+            gc.createDoll(id, false);
+            // Kept for the next plays, after the menu and the next launch too.
+            PD.chosenSkin = id;
+            return;
+        }
         // A vehicle taken on a ticket is checked again at the next retry.
         if (_ticket || PD.isUsingTicket) gc.isUsedDuringFree = true;
         gc.createVehicle(id);

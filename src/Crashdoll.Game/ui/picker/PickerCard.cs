@@ -24,6 +24,7 @@ public sealed class PickerCard : Component
     private static readonly Color CardColor = UiTheme.Palette.Card;
     private static readonly Color Sky = UiTheme.Palette.Sky;
     private static readonly Color Ink = UiTheme.Palette.Ink;
+    private static readonly Color NotOwnedShade = new(0.78f, 0.78f, 0.8f, 1f);
 
     public int id;
     public string itemName = "";
@@ -96,8 +97,9 @@ public sealed class PickerCard : Component
         this.owned = owned;
         this.selected = selected;
         frame.color = selected ? SelectedYellow : CardColor;
-        // Not owned yet: the picture stays a little dim until bought.
-        icon.color = owned ? Color.White : UiTheme.Palette.Dimmed;
+        // Not owned yet: the picture stays a little darker until bought (a shade, not a fade, so
+        // an outfit's colours still read).
+        icon.color = owned ? Color.White : NotOwnedShade;
         coin.gameObject.SetActive(false);
         var labelPos = Vector2.Zero;
         if (selected) { badge.color = SelectedYellow; badgeLabel.text = "已选择"; badgeLabel.color = Ink; }
