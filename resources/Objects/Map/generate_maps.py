@@ -479,7 +479,10 @@ def map9():
     a1 = math.atan2(5 - 20, 40 + 50)
     c += [hazard("Piston", "RampPiston%d" % i, x + 0.4 * math.sin(a1), 20 + (x + 50) * math.tan(a1) - 0.4 * math.cos(a1), r(180 + math.degrees(a1)), amount=3, time=t) for i, (x, t) in enumerate([(27, 0.3), (33, 0.35)])]
     c += [hazard("Piston", "LongPiston%d" % i, x, -2, amount=14, time=t) for i, (x, t) in enumerate([(42, 0.4), (47, 0.45)])]
-    c += [hazard("Explosive", "Barrel%d" % i, x, -71) for i, x in enumerate([22, 40, 58, 76, 94, 112])]
+    # both shaft walls are lined with pistons punching out at whatever falls past the turns' ends
+    c += [hazard("Piston", "EastWallPiston%d" % i, 126, y, -90, amount=4, time=0.3 + 0.05 * (i % 3)) for i, y in enumerate([-3.5] + [-12.9 - 3.4 * k for k in range(8)])]
+    c += [hazard("Piston", "WestWallPiston%d" % i, 14, -29 - 3.4 * i, 90, amount=4, time=0.3 + 0.05 * (i % 3)) for i in range(9)]
+    c += [hazard("Explosive", "Barrel%d" % i, x, -71) for i, x in enumerate([22, 40, 58, 76, 94, 112, 121])]
     # the spinning stars at the heart of the spiral
     c += [hazard("Rotate", "Star%d" % i, x, y) for i, (x, y) in enumerate([(70, -30), (95, 15), (45, -50)])]
     c += [hazard("MeteorShower", "Sparks", 85, 60, numSpawn=1, boundLeft=-25, boundRight=25)]
