@@ -295,14 +295,15 @@ def map4():
     c += [deco("RiserFlange%d" % i, 140, y, shape("Rect", flange, -9, size=[9.2, 1.6])) for i, y in enumerate(range(10, 66, 14))]
     # the vents lean downstream: what the steam lifts it also carries on along the pipe, so
     # nothing hangs in a jet for ever
-    c += [hazard("Steam", "Vent%d" % i, x, 4.5, rot=-12, windForce=w) for i, (x, w) in enumerate([(20, 110), (26, 110), (32, 120), (38, 120), (44, 130), (50, 130), (56, 120), (62, 110), (86, 120), (112, 110)])]
+    c += [hazard("Steam", "Vent%d" % i, x, 4.5, rot=-12, windForce=110 + 10 * (i % 3)) for i, x in enumerate(range(14, 111, 6))]
     c += [hazard("Steam", "LowVent%d" % i, x, -15.5, rot=-12) for i, x in enumerate([160, 185])]
-    # valve hammers hung from the gantry, beating down on what the steam lifts
-    c += [deco("Gantry", 64, 42, shape("Rect", DARKSTEEL, -9, size=[86, 1.5]))]
-    c += [hazard("Piston", "Hammer%d" % i, x, 40, amount=a, time=t) for i, (x, a, t) in enumerate([(30, 24, 0.4), (42, 24, 0.45), (54, 24, 0.4), (66, 24, 0.45), (80, 24, 0.4), (92, 30, 0.45), (104, 32, 0.4)])]
+    # valve hammers hung from the gantry over the far end of the run, beating down on what the
+    # steam lifts, and the riser's face a stack of pistons punching back what the run delivers
+    c += [deco("Gantry", 92, 42, shape("Rect", DARKSTEEL, -9, size=[40, 1.5]))]
+    c += [hazard("Piston", "Hammer%d" % i, x, 40, amount=10, time=t) for i, (x, t) in enumerate([(80, 0.3), (92, 0.35), (104, 0.3)])]
+    c += [hazard("Piston", "RiserPiston%d" % i, 136, -13 + 3.4 * i, -90, amount=5, time=0.3 + 0.05 * (i % 3)) for i in range(13)]
     c += [hazard("Explosive", "Tank%d" % i, x, y) for i, (x, y) in enumerate([(150, -15), (172, -15), (125, 5)])]
-
-    c += [saw("PipeSaw", 135.5, 10, -720)]
+    c += [saw("PipeSaw", 135.5, 34, -720)]
     c += [place("PropPlace1", 0, 4), place("PropPlace2", 190, -16), place("PropPlace3", 100, 4)]
     c += contain(-110, 200, -24)
     return level(4, "Steam Pipes", (0, 130), (8, 28), c)
