@@ -512,20 +512,22 @@ def map10():
         if i > 0:
             c.append(box("Roof%d" % i, x, top - 2, w, 4))
     c += [box("Street", 60, -82, 360, 4), box("FarWall", 212, -20, 4, 130)]
-    # the warehouse roof: a stairwell at its far end with the guard turret on top, facing the
-    # throws as they come, a gas depot along the roof where they land, a chimney at the near end
+    # the warehouse roof: a stairwell at its far end under a billboard that carries the guard,
+    # a gas depot along the roof where the throws land, a chimney at the near end
     c += [box("Stairwell", 56, 13, 10, 10, color="#59646f"), box("Chimney", 6, 11, 3, 6, color="#6c7a89")]
-    c += [hazard("ArrowTurret", "RoofGuard", 54, 18)]
+    # the guard sits on a bracket high on the billboard's side: it shoots down at a throw coming
+    # in, and its arrows drive the doll down onto the roof
+    c += [box("GuardBracket", 52.6, 31.6, 4.8, 0.8, color=DARKSTEEL), hazard("ArrowTurret", "RoofGuard", 52.5, 32)]
     # a billboard on the stairwell stops the throws that would sail over the whole block
     c += [box("Billboard", 59, 39, 8, 22, color="#e8e2d4"), poly("BillboardRoof", [(54.6, 50), (63.4, 50), (59, 55)], color=DARKSTEEL), deco("BillboardAd", 59, 39, shape("Rect", "#d9480f", -9, size=[6.4, 6], offset=[0, 4])),
           deco("BillboardLegs", 59, 23, shape("Rect", DARKSTEEL, -13, size=[0.6, 10], offset=[-3, 0]), shape("Rect", DARKSTEEL, -13, size=[0.6, 10], offset=[3, 0]))]
-    c += [hazard("Explosive", "GasBottle%d" % i, x, 9, blowForce=20, blowRadius=6) for i, x in enumerate([37, 41, 45, 49])]
+    c += [hazard("Explosive", "GasBottle%d" % i, x, y, blowForce=20, blowRadius=6) for i, (x, y) in enumerate([(37, 9), (41, 9), (45, 9), (49, 9), (53.5, 19), (58, 19)])]
     # the roof's vents lean east: what lands on the near half is blown along into the depot
     c += [hazard("Steam", "RoofVent%d" % i, x, 8.5, rot=-14, windForce=120) for i, x in enumerate([2, 8, 14, 20, 26, 32])]
     # on the other roofs: vents, aircon boxes, a water tower, gas bottles, a guard turret
     c += [hazard("Steam", "Vent%d" % i, x, y + 0.5, windForce=w) for i, (x, y, w) in enumerate([(-30, -6, 120), (82, -2, 140), (140, 10, 120), (190, 2, 120)])]
     c += [crate("AirCon%d" % i, x, y + 1.5, 3, color="#c7ccd1", edge="#7b8188") for i, (x, y) in enumerate([(-22, -6), (94, -2), (146, 10)])]
-    c += [hazard("Explosive", "GasBottle%d" % (i + 7), x, y + 1) for i, (x, y) in enumerate([(90, -2), (98, -2), (128, 10)])]
+    c += [hazard("Explosive", "GasBottle%d" % (i + 6), x, y + 1) for i, (x, y) in enumerate([(90, -2), (98, -2), (128, 10)])]
     c += [hazard("Bouncy", "Awning", 66, -40)]
     c += [box("WaterTowerLegs", 134, 14.5, 6, 1, color=WOOD), deco("WaterTower", 134, 18, shape("RoundedRect", "#8a5a2b", -12, size=[7, 6], radius=1.5))]
     c += [hazard("ArrowTurret", "FarGuard", 184, 2)]
