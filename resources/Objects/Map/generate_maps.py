@@ -564,8 +564,12 @@ def map11():
     c += [hazard("Explosive", "Barrel%d" % i, x, y) for i, (x, y) in enumerate([(175, -9), (178, -9), (260, -44), (300, -44), (320, -44)])]
     c += [hazard("Bouncy", "Ball", 190, -7), spikes("SpikesGorge", 150, -50, 8), hazard("Explosive", "GorgeBarrel", 157, -49),
           spikes("SpikesGorge2", 94, -50, 6), spikes("SpikesGorge3", 114, -50, 6), hazard("Explosive", "GorgeBarrel2", 104, -49)]
+    # where the throws drop off the ledge into the gorge: pistons in the ledge's face punching at
+    # what falls past, spikes and barrels at its foot
+    c += [hazard("Piston", "GorgeWallPiston%d" % i, 60, -16 - 3.4 * i, 90, amount=4, time=0.3 + 0.05 * (i % 3)) for i in range(9)]
+    c += [spikes("SpikesGorge4", 68, -50, 8), hazard("Explosive", "GorgeBarrel3", 75.5, -49), hazard("Explosive", "GorgeBarrel4", 88, -49), hazard("Explosive", "GorgeBarrel5", 99.6, -49)]
     c += [hazard("Boxing", "Glove", 60, -10)]
-    c += [hazard("ArrowShower", "Shower", 45, 30, 180), hazard("ArrowTurret", "LedgeTurret", 39, -2), box("TurretRock", 39, -6, 2.6, 8, color=rock2), hazard("ArrowTurret", "Turret", 230, -10), hazard("BladeTurret", "Thrower", 330, -45)]
+    c += [hazard("ArrowShower", "Shower", 48, 46, 180), hazard("ArrowTurret", "LedgeTurret", 39, -2), box("TurretRock", 39, -6, 2.6, 8, color=rock2), hazard("ArrowTurret", "Turret", 230, -10), hazard("BladeTurret", "Thrower", 330, -45)]
     c += [hazard("MeteorShower", "Doom", 200, 80, numSpawn=1, boundLeft=-25, boundRight=25)]
     c += [{"template": "Objects/Hazard/RandomHexagon", "name": "Hexagons", "position": [0, 0, 0]}]
     c += [hazard("Rotate", "Star%d" % i, x, y) for i, (x, y) in enumerate([(110, 30), (280, 20)])]
