@@ -498,7 +498,7 @@ def map10():
     brick = ["#a0524a", "#6c7a89", "#8a6e4b", "#59646f", "#98554b"]
     # buildings: the start roof, a low one in the first gap, then the wide warehouse roof the
     # throws come down on, and roofs at changing heights with gaps down to the street
-    roofs = [(-80, 60, 20), (-22, 24, -6), (32, 60, 8), (88, 28, -2), (134, 34, 10), (184, 30, 2)]
+    roofs = [(-80, 60, 20), (-26, 20, -6), (27, 70, 8), (88, 28, -2), (134, 34, 10), (184, 30, 2)]
     c += start(20, -50, color="#4B4C4E", flag=False)
     for i, (x, w, top) in enumerate(roofs):
         c.append(deco("Building%d" % i, x, (top - 80) / 2, shape("Rect", brick[i % len(brick)], -12, size=[w - 2, top + 80])))
@@ -508,17 +508,19 @@ def map10():
         if i > 0:
             c.append(box("Roof%d" % i, x, top - 2, w, 4))
     c += [box("Street", 60, -82, 360, 4), box("FarWall", 212, -20, 4, 130)]
-    # the warehouse roof: a stairwell at its far end with the guard turret on top, a gas depot
-    # along the roof where the throws land, a chimney with a second guard at the near end
+    # the warehouse roof: a stairwell at its far end with the guard turret on top, facing the
+    # throws as they come, a gas depot along the roof where they land, a chimney at the near end
     c += [box("Stairwell", 56, 13, 10, 10, color="#59646f"), box("Chimney", 6, 11, 3, 6, color="#6c7a89")]
-    c += [hazard("ArrowTurret", "RoofGuard", 54, 18), hazard("ArrowTurret", "ChimneyGuard", 6, 14)]
+    c += [hazard("ArrowTurret", "RoofGuard", 54, 18)]
     # a billboard on the stairwell stops the throws that would sail over the whole block
-    c += [box("Billboard", 59, 39, 8, 22, color="#e8e2d4"), poly("BillboardRoof", [(54.6, 50), (63.4, 50), (59, 55)], color=DARKSTEEL), deco("BillboardAd", 59, 39, shape("Rect", "#d9480f", -11, size=[6.4, 6], offset=[0, 4])),
+    c += [box("Billboard", 59, 39, 8, 22, color="#e8e2d4"), poly("BillboardRoof", [(54.6, 50), (63.4, 50), (59, 55)], color=DARKSTEEL), deco("BillboardAd", 59, 39, shape("Rect", "#d9480f", -9, size=[6.4, 6], offset=[0, 4])),
           deco("BillboardLegs", 59, 23, shape("Rect", DARKSTEEL, -13, size=[0.6, 10], offset=[-3, 0]), shape("Rect", DARKSTEEL, -13, size=[0.6, 10], offset=[3, 0]))]
-    c += [hazard("Explosive", "GasBottle%d" % i, x, 9, blowForce=70, blowRadius=6) for i, x in enumerate([18, 23, 28, 33, 38, 43, 48])]
+    c += [hazard("Explosive", "GasBottle%d" % i, x, 9, blowForce=20, blowRadius=6) for i, x in enumerate([37, 41, 45, 49])]
+    # the roof's vents lean east: what lands on the near half is blown along into the depot
+    c += [hazard("Steam", "RoofVent%d" % i, x, 8.5, rot=-14, windForce=120) for i, x in enumerate([2, 8, 14, 20, 26, 32])]
     # on the other roofs: vents, aircon boxes, a water tower, gas bottles, a guard turret
-    c += [hazard("Steam", "RoofVent%d" % i, x, y + 0.5, windForce=w) for i, (x, y, w) in enumerate([(12, 8, 120), (-26, -6, 120), (82, -2, 140), (140, 10, 120), (190, 2, 120)])]
-    c += [crate("AirCon%d" % i, x, y + 1.5, 3, color="#c7ccd1", edge="#7b8188") for i, (x, y) in enumerate([(-18, -6), (94, -2), (146, 10)])]
+    c += [hazard("Steam", "Vent%d" % i, x, y + 0.5, windForce=w) for i, (x, y, w) in enumerate([(-30, -6, 120), (82, -2, 140), (140, 10, 120), (190, 2, 120)])]
+    c += [crate("AirCon%d" % i, x, y + 1.5, 3, color="#c7ccd1", edge="#7b8188") for i, (x, y) in enumerate([(-22, -6), (94, -2), (146, 10)])]
     c += [hazard("Explosive", "GasBottle%d" % (i + 7), x, y + 1) for i, (x, y) in enumerate([(90, -2), (98, -2), (128, 10)])]
     c += [hazard("Bouncy", "Awning", 66, -40)]
     c += [box("WaterTowerLegs", 134, 14.5, 6, 1, color=WOOD), deco("WaterTower", 134, 18, shape("RoundedRect", "#8a5a2b", -12, size=[7, 6], radius=1.5))]
@@ -541,7 +543,7 @@ def map11():
     c += start(20, -50, depth=70, color=rock)
     # a canyon: a drop, a spiked ledge, a lava gorge with a bridge, steam, pistons and a far ramp
     c += [poly("Drop", [[-50, 20], [-20, -10], [-20, -50], [-50, -50]], rock),
-          box("Ledge", 20, -15, 80, 10, color=rock2),
+          box("Ledge", 20, -30, 80, 40, color=rock2),
           box("GorgeFloor", 110, -55, 100, 10, color=rock2), box("LavaGlow", 110, -49.6, 100, 0.8, color=lava),
           box("Bridge", 110, -15, 40, 1.5, color=WOOD),
           poly("EastBank", [[160, -50], [160, -10], [230, -10], [230, -50]], rock),
@@ -557,7 +559,7 @@ def map11():
     c += [hazard("Bouncy", "Ball", 190, -7), spikes("SpikesGorge", 150, -50, 8), hazard("Explosive", "GorgeBarrel", 157, -49),
           spikes("SpikesGorge2", 94, -50, 6), spikes("SpikesGorge3", 114, -50, 6), hazard("Explosive", "GorgeBarrel2", 104, -49)]
     c += [hazard("Boxing", "Glove", 60, -10)]
-    c += [hazard("ArrowShower", "Shower", 45, 30, 180), hazard("ArrowTurret", "LedgeTurret", 40, -10), hazard("ArrowTurret", "Turret", 230, -10), hazard("BladeTurret", "Thrower", 330, -45)]
+    c += [hazard("ArrowShower", "Shower", 45, 30, 180), hazard("ArrowTurret", "LedgeTurret", 39, -2), box("TurretRock", 39, -6, 2.6, 8, color=rock2), hazard("ArrowTurret", "Turret", 230, -10), hazard("BladeTurret", "Thrower", 330, -45)]
     c += [hazard("MeteorShower", "Doom", 200, 80, numSpawn=1, boundLeft=-25, boundRight=25)]
     c += [{"template": "Objects/Hazard/RandomHexagon", "name": "Hexagons", "position": [0, 0, 0]}]
     c += [hazard("Rotate", "Star%d" % i, x, y) for i, (x, y) in enumerate([(110, 30), (280, 20)])]

@@ -122,8 +122,8 @@ public class MapTests(ITestOutputHelper output)
     [MemberData(nameof(HazardMaps))]
     public void A_launch_without_a_vehicle_is_hurt_by_at_least_two_hazard_kinds(int map)
     {
-        // Where the doll lands varies with the launch's random push; the map must route it through
-        // two kinds of hazard in at least half of the launches, and every launch must end by rest.
+        // Where the doll lands varies with the launch's random push; the map's shape must route it
+        // through two kinds of hazard in at least half of the launches, and every launch must end by rest.
         var seen = new List<string>();
         int twoKinds = 0;
         for (int seed = 1; seed <= 6; seed++)
@@ -136,7 +136,7 @@ public class MapTests(ITestOutputHelper output)
             Assert.Equal("countdown", run.gc.lastEndReason);
         }
         output.WriteLine($"map {map}: " + string.Join("; ", seen));
-        Assert.True(twoKinds >= 3, $"map {map}: fewer than half of six launches met two hazard kinds: {string.Join("; ", seen)}");
+        Assert.True(twoKinds >= 3, $"map {map}: only {twoKinds} launches of six met two hazard kinds: {string.Join("; ", seen)}");
     }
 
     public static IEnumerable<object[]> Runups => Enumerable.Range(1, 11).Select(m => new object[] { m });
