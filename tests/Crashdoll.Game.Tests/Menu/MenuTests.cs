@@ -94,6 +94,22 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_settings_gear_is_put_away_while_a_full_screen_covers_the_menu()
+    {
+        using var f = new MenuFixture(p => p.SetInt(PrefKeys.LevelFinishCount, 1));
+        var gear = MenuScene.last!.settingsButton.gameObject;
+        Assert.True(gear.activeInHierarchy);
+        f.Press("Play");                       // a returning player: the level list opens
+        var list = GameObject.FindObjectOfType<Crashdoll.Game.UI.Levels.LevelListUI>(true)!;
+        Assert.True(list.isOpen);
+        f.h.Frames(2);
+        Assert.False(gear.activeInHierarchy);  // its "返回" sits where the gear is
+        list.Close();
+        f.h.Seconds(1f);
+        Assert.True(gear.activeInHierarchy);
+    }
+
+    [Fact]
     public void Coming_back_for_the_level_list_or_the_library_opens_it_on_arrival()
     {
         using var f = new MenuFixture();

@@ -79,10 +79,19 @@ public sealed class SettingEvent : Component
         nextShowingOption = Open;
     }
 
+    /// <summary>The gear with its pane: put away while a full screen (the level list, the library,
+    /// the faces) is over the menu, so it never covers that screen's own buttons.</summary>
+    public GameObject? dropDown;
+
     protected override void Update()
     {
         // F11 changes the window as well; the switch follows it.
         if (fullScreenState != null && fullScreenState.activeSelf == H.Window.fullScreen) fullScreenState.SetActive(!H.Window.fullScreen);
+        var screens = Startup.HostSlot.Get<UI.UISceneEvent>();
+        bool covered = screens != null && screens.baseStackCount > 0;
+        if (dropDown == null || dropDown.activeSelf != covered) return;
+        if (covered && isOpen && button != null) OnClick(button);
+        dropDown.SetActive(!covered);
     }
 
     // ---- the drop-down ----

@@ -47,6 +47,7 @@ public static class SettingsPane
         var settings = canvas.gameObject.AddComponent<SettingEvent>();
         settings.settingPaneHeight = PaneHeight;
         settings.button = (RectTransform)gear.transform;
+        settings.dropDown = dropDown.gameObject;
         settings.settingPanel = catcher;
         gear.onClick.AddListener(() => settings.OnClick(gear.transform));
         catcherButton.onClick.AddListener(() => { if (settings.isOpen) settings.OnClick(gear.transform); });
