@@ -119,18 +119,5 @@ public sealed class LevelThumbnails
         }
     }
 
-    private static bool Bounds(GameObject root, out RectF box)
-    {
-        bool any = false;
-        Vector2 min = default, max = default;
-        foreach (var r in root.GetComponentsInChildren<Renderer>())
-        {
-            if (!r.isActiveAndEnabled || !r.TryGetWorldBounds(out var b)) continue;
-            if (b.Width <= 0f && b.Height <= 0f) continue;
-            if (!any) { min = b.Min; max = b.Max; any = true; }
-            else { min = Vector2.Min(min, b.Min); max = Vector2.Max(max, b.Max); }
-        }
-        box = any ? RectF.FromMinMax(min, max) : default;
-        return any && box.Width > 0 && box.Height > 0;
-    }
+    private static bool Bounds(GameObject root, out RectF box) => Picker.ItemIcons.Bounds(root, out box);
 }

@@ -124,7 +124,8 @@ public static class ItemIcons
         return any && box.Width > 0 && box.Height > 0;
     }
 
-    private static bool Bounds(GameObject root, out RectF box)
+    /// <summary>The world box around what a model draws (empty effects left out); false when it draws nothing.</summary>
+    internal static bool Bounds(GameObject root, out RectF box)
     {
         bool any = false;
         Vector2 min = default, max = default;
