@@ -86,6 +86,7 @@ public static unsafe class DesktopApp
 
             // ---- loop ----
             int frames = 0;
+            string title = WindowTitle;
             var submitTimes = new List<double>();
             var clock = Stopwatch.StartNew();
             double lastFrameStart = 0;
@@ -102,6 +103,9 @@ public static unsafe class DesktopApp
                 // Smoke runs step a steady 1/60 s a frame so their scripted presses and screenshots repeat.
                 float dt = options.smokeFrames > 0 ? 1f / TargetFps : Math.Clamp(frames == 0 ? 1f / TargetFps : realDt, 0f, MaxFrameSeconds);
                 host.Frame(dt);
+                // The title in the player's language (a dictionary hit once it has been looked up).
+                string shown = TextTranslation.Shown(host, WindowTitle);
+                if (!ReferenceEquals(shown, title) && shown != title) { title = shown; Raylib.SetWindowTitle(title); }
                 EndFrame(clock, now);
 
                 frames++;

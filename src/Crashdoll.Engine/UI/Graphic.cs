@@ -204,10 +204,13 @@ public sealed class Image : Graphic
 }
 
 /// <summary>Text in its rectangle. <c>&lt;color=...&gt;</c> tags stay in <see cref="text"/> and are
-/// read when drawn.</summary>
+/// read when drawn. What is drawn and measured is <see cref="shownText"/>: the text in the player's
+/// language when the host has an <see cref="ITextTranslator"/>; <see cref="text"/> keeps the original.</summary>
 public sealed class Text : Graphic
 {
     public string text = "";
+    /// <summary>Off for texts the player typed or named (they are shown as they stand).</summary>
+    public bool translate = true;
     public float fontSize = 32f;
     public TextAlign alignment = TextAlign.UpperLeft;
     /// <summary>Wrap lines at the rectangle's width.</summary>
@@ -222,10 +225,13 @@ public sealed class Text : Graphic
 
     private IRenderBackend B => Backend(this);
 
+    /// <summary>The text as drawn: translated for the player's language unless <see cref="translate"/> is off.</summary>
+    public string shownText => translate ? TextTranslation.Shown(host, text ?? "") : text ?? "";
+
     private float LineWidth(string line, float size) => line.Length == 0 ? 0f : B.MeasureText(line, size);
 
     /// <summary>Width of the widest line without wrapping, at the set font size.</summary>
-    public override float preferredWidth => WidestLine(RichText.Strip(text ?? ""), fontSize);
+    public override float preferredWidth => WidestLine(RichText.Strip(shownText), fontSize);
 
     /// <summary>Height of the text wrapped at the current width.</summary>
     public override float preferredHeight
@@ -233,7 +239,7 @@ public sealed class Text : Graphic
         get
         {
             float w = (transform as RectTransform)?.rect.Width ?? float.PositiveInfinity;
-            return LineCount(RichText.Strip(text ?? ""), fontSize, wrap ? w : float.PositiveInfinity) * fontSize * lineSpacing;
+            return LineCount(RichText.Strip(shownText), fontSize, wrap ? w : float.PositiveInfinity) * fontSize * lineSpacing;
         }
     }
 
@@ -268,11 +274,13 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The font size drawn: <see cref="fontSize"/>, or the best fit when asked.</summary>
-    public float EffectiveFontSize()
+    public float EffectiveFontSize() => EffectiveFontSize(shownText);
+
+    private float EffectiveFontSize(string shown)
     {
         if (!bestFit || transform is not RectTransform rt) return fontSize;
         var r = rt.rect;
-        var plain = RichText.Strip(text ?? "");
+        var plain = RichText.Strip(shown);
         float lo = MathF.Max(1f, minFontSize), hi = MathF.Max(lo, maxFontSize);
         bool Fits(float s) => wrap
             ? LineCount(plain, s, r.Width) * s * lineSpacing <= r.Height + 0.01f
@@ -292,6 +300,7 @@ public sealed class Text : Graphic
         var col = FinalColor(groupAlpha);
         if (col.A <= 0f) return;
         var r = rectTransform.rect;
+        string shown = shownText;
         output.Add(new DrawCommand
         {
             shape = DrawShape.Text,
@@ -299,8 +308,8 @@ public sealed class Text : Graphic
             size = r.Size,
             pivot = rectTransform.pivot,
             color = col,
-            text = text,
-            fontSize = EffectiveFontSize(),
+            text = shown,
+            fontSize = EffectiveFontSize(shown),
             align = alignment,
             wrap = wrap,
             fill = 1f,

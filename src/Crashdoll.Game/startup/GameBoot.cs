@@ -49,6 +49,7 @@ public static class GameBoot
     public static Session.GameSession OpenSession(GameHost host)
     {
         var session = Session.GameSession.Of(host);
+        Texts.Translator.Of(host);
         Gameplay.GameSounds.RegisterWith(host.Audio);
         Gameplay.PlayServices.WireGameServices(host);
         Levels.CustomLevelLibrary.Answer(host);
