@@ -313,8 +313,10 @@ public sealed class Text : Graphic
     {
         int paragraphs = shown.Split('\n').Length;
         int originalLines = LineCount(original, fontSize, wrap ? box.X : float.PositiveInfinity);
-        // The room the original takes: its box, or more where the original already spilled over it.
-        float roomW = MathF.Max(box.X, wrap ? 0f : WidestLine(original, fontSize)) + 0.01f;
+        // The room the original takes: its box less a small margin (so a longer text does not run
+        // into a button's edges), or more where the original already spilled over it.
+        float inset = MathF.Min(box.X * 0.06f, 20f);
+        float roomW = MathF.Max(box.X - inset, wrap ? 0f : WidestLine(original, fontSize)) + 0.01f;
         float roomH = MathF.Max(box.Y, originalLines * fontSize * lineSpacing) + 0.01f;
         bool OneLineEach(float s) => WidestLine(shown, s) <= roomW && paragraphs * s * lineSpacing <= roomH;
         bool Wrapped(float s) => LineCount(shown, s, box.X) * s * lineSpacing <= roomH;

@@ -40,9 +40,11 @@ public class TranslatedTextTests
         Assert.Equal("设置", label.text);
         Assert.Equal(f.host.Render.backend.MeasureText("Options", 40), label.preferredWidth);
         Assert.NotEqual(chineseWidth, label.preferredWidth);
-        // Seven Latin letters at 40 are wider than the 100 the Chinese fitted in: the largest size that fits.
-        Assert.Equal(25f, drawn[0].fontSize);
-        Assert.True(f.host.Render.backend.MeasureText("Options", 26f) > 100f);
+        // Seven Latin letters at 40 are wider than the 100 the Chinese fitted in: the largest size
+        // that fits, a small margin kept.
+        Assert.Equal(24f, drawn[0].fontSize);
+        Assert.True(f.host.Render.backend.MeasureText("Options", 24f) <= 100f);
+        Assert.True(f.host.Render.backend.MeasureText("Options", 27f) > 100f);
 
         var cmds = new List<DrawCommand>();
         world.Emit(cmds);
