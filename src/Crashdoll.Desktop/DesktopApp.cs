@@ -72,6 +72,7 @@ public static unsafe class DesktopApp
         host = new GameHost(new HostOptions
         {
             render = backend, audio = audio, input = input, window = window,
+            device = options.systemLanguage != null ? new DeviceInfo(options.systemLanguage) : null,
             storageFolder = storage,
             log = log,
             prefs = prefs,
