@@ -23,7 +23,7 @@ public sealed class TextTable
     public const int MaxLineChars = 2000;
     /// <summary>Distinct shown texts remembered before the memory starts again (counters change every frame).</summary>
     public const int MaxCached = 4096;
-    private const int MaxDepth = 8;
+    private const int MaxDepth = 16;
 
     private readonly Dictionary<string, string> _exact = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _origin = new(StringComparer.Ordinal);

@@ -88,7 +88,9 @@ public sealed class PickerCard : Component
         nameLabel.text = name;
         icon.sprite = picture;
         icon.gameObject.SetActive(picture != null);
-        placeholder.text = id < 0 ? "无" : picture == null ? name.Length > 0 ? name[..1] : "?" : "";
+        // Without a picture the card shows the first letter of the name as the player reads it.
+        string shownName = Texts.Translator.Show(host, name);
+        placeholder.text = id < 0 ? "无" : picture == null ? shownName.Length > 0 ? shownName[..1] : "?" : "";
     }
 
     /// <summary>Shows the ownership, selection and affordability for the current balance.</summary>
