@@ -46,6 +46,18 @@ public class TranslatedTextTests
         Assert.True(f.host.Render.backend.MeasureText("Options", 24f) <= 100f);
         Assert.True(f.host.Render.backend.MeasureText("Options", 27f) > 100f);
 
+        // A wrapped label: the English breaks between words, as the window breaks it, and the
+        // lines it then takes must fit the box (three lines of "Sound / settings / here").
+        var wrapped = GameObject.CreateUI("Wrapped", f.canvas.transform).AddComponent<Text>();
+        wrapped.text = "设置选项";
+        wrapped.fontSize = 40;
+        ((RectTransform)wrapped.transform).sizeDelta = new Vector2(200, 100);
+        f.host.Services.Set<ITextTranslator>(new Table(new() { ["设置"] = "Options", ["设置选项"] = "Sound settings here" }));
+        float size = wrapped.EffectiveFontSize();
+        Assert.InRange(size, 20f, 40f);
+        Assert.True(3 * size * wrapped.lineSpacing <= 100f, $"three lines at {size} overflow the box");
+        Assert.True(3 * (size + 1) * wrapped.lineSpacing > 100f, $"{size} is smaller than it needs to be");
+
         var cmds = new List<DrawCommand>();
         world.Emit(cmds);
         Assert.Equal("Options", cmds.Single().text);
