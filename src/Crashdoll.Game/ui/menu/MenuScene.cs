@@ -66,10 +66,11 @@ public static class MenuScene
         BuildLeftColumn(p, root, flow);
         BuildRightColumn(p, root, flow);
 
-        // The full screens over the menu: the level list and the custom level library.
+        // The full screens over the menu: the level list, the custom level library, the achievements.
         var session = Session.GameSession.Of(host);
         session.Answer<Session.ILevelList>(Levels.LevelListScreen.Build(canvas.transform));
         session.Answer<Session.ICustomLevelLibrary>(Library.CustomLevelLibraryScreen.Build(canvas.transform));
+        Achievements.AchievementListScreen.Build(canvas.transform);
 
         var popUps = UIBuild.Canvas("MenuPopUps", PopUpSortingOrder);
         popUps.gameObject.GetComponent<UiScaled>()!.maxScale = UiScaled.Largest;
