@@ -9,12 +9,14 @@ namespace Crashdoll.Game.UI.Achievements;
 
 /// <summary>
 /// Builds the achievement list into a menu: the full screen with its title and close button, the
-/// scrolling list of entries, the hint line and the reward pop-up. It starts hidden;
+/// scrolling list of entries, the hint line and the reward pop-up. It fits a 1280 x 720 screen (the
+/// interface at its largest) and the list grows with the screen's height. It starts hidden;
 /// <see cref="AchievementListPanel.Open"/> shows it.
 /// </summary>
 public static class AchievementListScreen
 {
-    public static readonly Vector2 ViewportSize = new(1540, 800);
+    // The list shows part of an entry at its bottom edge at every interface size, so it reads as one that scrolls.
+    public const float ListWidth = Recycled_AchievementItem.Width + 20, ListTop = 130, ListBottom = 190;
     public static readonly Vector2 ClaimSize = new(760, 520);
 
     public static AchievementListPanel Build(Transform root)
@@ -25,11 +27,16 @@ public static class AchievementListScreen
         var panel = rt.gameObject.AddComponent<AchievementListPanel>();
         panel.scene = scene;
 
-        UIBuild.Label("Title", rt, new Vector2(0, 470), new Vector2(900, 110), AchievementTexts.Title, UiTheme.FontSize.PanelTitle, UiTheme.Palette.Ink);
-        panel.closeButton = UIBuild.CloseButton(rt, new Vector2(-870, 470), UiTheme.ButtonSize.Close, 70, panel.Close);
+        UIBuild.Label("Title", rt, Vector2.Zero, new Vector2(600, 100), AchievementTexts.Title, UiTheme.FontSize.PanelTitle, UiTheme.Palette.Ink).Pin(Anchors.Top, new Vector2(0, -62));
+        panel.closeButton = UIBuild.CloseButton(rt, Vector2.Zero, UiTheme.ButtonSize.Close, 70, panel.Close).Pin(Anchors.TopLeft, new Vector2(70, -62));
         scene.backButton = panel.closeButton;
 
-        var view = UIBuild.Box("Viewport", rt, new Vector2(0, -10), ViewportSize, UiTheme.Palette.Clear);
+        // The list: as wide as an entry, from under the title to above the hint line.
+        var view = UIBuild.Box("Viewport", rt, Vector2.Zero, Vector2.Zero, UiTheme.Palette.Clear);
+        view.rectTransform.anchorMin = new Vector2(0.5f, 0);
+        view.rectTransform.anchorMax = new Vector2(0.5f, 1);
+        view.rectTransform.offsetMin = new Vector2(-ListWidth / 2, ListBottom);
+        view.rectTransform.offsetMax = new Vector2(ListWidth / 2, -ListTop);
         view.gameObject.AddComponent<RectMask>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.horizontal = false;
@@ -39,7 +46,7 @@ public static class AchievementListScreen
         content.anchorMin = new Vector2(0, 1);
         content.anchorMax = new Vector2(1, 1);
         content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, ViewportSize.Y);
+        content.sizeDelta = new Vector2(0, 400);
         content.anchoredPosition = Vector2.Zero;
         var grid = contentGo.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(Recycled_AchievementItem.Width, Recycled_AchievementItem.Height);
@@ -53,10 +60,10 @@ public static class AchievementListScreen
         panel.content = content;
         panel.scroll = scroll;
 
-        panel.emptyLabel = UIBuild.Label("Empty", rt, new Vector2(0, 40), new Vector2(1500, 120), AchievementTexts.Empty, UiTheme.FontSize.Message, UiTheme.Palette.Ink);
+        panel.emptyLabel = UIBuild.Label("Empty", rt, Vector2.Zero, new Vector2(1100, 120), AchievementTexts.Empty, UiTheme.FontSize.Message, UiTheme.Palette.Ink);
         panel.emptyLabel.raycastTarget = false;
         panel.emptyLabel.gameObject.SetActive(false);
-        var hint = UIBuild.Label("Hint", rt, new Vector2(0, -470), new Vector2(1800, 56), AchievementTexts.Hint, UiTheme.FontSize.Tiny, UiTheme.Palette.Ink);
+        var hint = UIBuild.Label("Hint", rt, Vector2.Zero, new Vector2(1200, 56), AchievementTexts.Hint, UiTheme.FontSize.Tiny, UiTheme.Palette.Ink).Pin(Anchors.Bottom, new Vector2(0, 80));
         hint.raycastTarget = false;
 
         BuildClaim(rt, panel);

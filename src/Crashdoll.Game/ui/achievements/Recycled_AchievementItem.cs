@@ -15,7 +15,7 @@ namespace Crashdoll.Game.UI.Achievements;
 /// </summary>
 public sealed class Recycled_AchievementItem : Component
 {
-    public const float Width = 1480f, Height = 132f;
+    public const float Width = 1220f, Height = 124f;
     /// <summary>The progress colours: reached (#05D206), still counting (a red that reads on the entry).</summary>
     public static readonly Color Reached = Color.FromBytes(0x05, 0xD2, 0x06), Counting = Color.FromBytes(255, 120, 105);
 
@@ -47,16 +47,16 @@ public sealed class Recycled_AchievementItem : Component
         knob.raycastTarget = false;
         item.decoBar = deco;
 
-        item.descLabel = UIBuild.Label("Description", frame.transform, new Vector2(-270, 18), new Vector2(860, 56), "", UiTheme.FontSize.Body, Color.White, TextAlign.MiddleLeft);
-        item.progressLabel = UIBuild.Label("Progress", frame.transform, new Vector2(-270, -34), new Vector2(860, 44), "", UiTheme.FontSize.Small, Counting, TextAlign.MiddleLeft);
-        var coin = UIBuild.Box("Coin", frame.transform, new Vector2(250, 0), new Vector2(52, 52), UiTheme.Palette.Yellow, ImageShape.Circle);
+        item.descLabel = UIBuild.Label("Description", frame.transform, new Vector2(-270, 18), new Vector2(620, 56), "", UiTheme.FontSize.Body, Color.White, TextAlign.MiddleLeft);
+        item.progressLabel = UIBuild.Label("Progress", frame.transform, new Vector2(-270, -34), new Vector2(620, 44), "", UiTheme.FontSize.Small, Counting, TextAlign.MiddleLeft);
+        var coin = UIBuild.Box("Coin", frame.transform, new Vector2(130, 0), new Vector2(52, 52), UiTheme.Palette.Yellow, ImageShape.Circle);
         coin.raycastTarget = false;
         UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(26, 26), UiTheme.Palette.CoinMark, ImageShape.Circle).raycastTarget = false;
-        item.prizeLabel = UIBuild.Label("Prize", frame.transform, new Vector2(380, 0), new Vector2(190, 60), "", UiTheme.FontSize.Body, UiTheme.Palette.Yellow, TextAlign.MiddleLeft);
+        item.prizeLabel = UIBuild.Label("Prize", frame.transform, new Vector2(260, 0), new Vector2(190, 60), "", UiTheme.FontSize.Body, UiTheme.Palette.Yellow, TextAlign.MiddleLeft);
 
-        item.achiButton = UIBuild.Button("ClaimButton", frame.transform, new Vector2(600, 0), new Vector2(220, 92), AchievementTexts.Claim, UiTheme.Palette.Green, () => panel.Touch(item));
+        item.achiButton = UIBuild.Button("ClaimButton", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claim, UiTheme.Palette.Green, () => panel.Touch(item));
         item.buttonImage = (Image)item.achiButton.targetGraphic!;
-        item.lbClaimed = UIBuild.Label("Claimed", frame.transform, new Vector2(600, 0), new Vector2(220, 92), AchievementTexts.Claimed, UiTheme.FontSize.Body, UiTheme.Palette.Gray);
+        item.lbClaimed = UIBuild.Label("Claimed", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claimed, UiTheme.FontSize.Body, UiTheme.Palette.Gray);
         item.lbClaimed.gameObject.SetActive(false);
         foreach (var t in frame.GetComponentsInChildren<Text>(true)) if (t.transform.parent == frame.transform) t.raycastTarget = false;
         return item;
