@@ -200,5 +200,19 @@ public class AchievementTests
         Assert.Empty(f.host.HookErrors);
     }
 
+    [Fact]
+    public void A_video_watched_on_the_menu_that_completes_an_achievement_shows_the_badge_at_once()
+    {
+        using var f = MenuWith(("Achievement8", "19:0"));
+        Assert.False(f.menu.menu.noticeAchive!.activeSelf);
+        f.Press("FreeCoins");
+        f.h.Seconds(0.5f);
+        Assert.Equal("20:1", f.host.Prefs.GetString("Achievement8", ""));
+        Assert.True(f.menu.menu.noticeAchive!.activeSelf);
+        Assert.Equal(Recycled_MenuUIController.ButtonYellow, f.menu.menu.menuSprButton!.color);
+        // The free coins moved the earn-coins achievement too.
+        Assert.Equal("500:0", f.host.Prefs.GetString("Achievement7", ""));
+    }
+
     private static bool QuitOpen(MenuFixture f) => f.menu.quit.isOpen;
 }

@@ -19,6 +19,10 @@ public sealed class AchievementBook : IAchievements
 
     private readonly GameHost _host;
 
+    /// <summary>Raised once a change of state is stored: an achievement reached its target or was
+    /// claimed (the menu's button and badge follow it).</summary>
+    public event Action? stateChanged;
+
     /// <summary>The achievements in list order.</summary>
     public IReadOnlyList<GameAchievement> pool { get; }
 
@@ -39,7 +43,15 @@ public sealed class AchievementBook : IAchievements
     public void Update(int id, long amount)
     {
         using var batch = _host.Prefs.BeginBatch();
-        foreach (var a in pool) if (a.achieID == id) a.UpdateAchievement(amount);
+        bool completed = false;
+        foreach (var a in pool)
+        {
+            if (a.achieID != id) continue;
+            int before = a.currentState;
+            a.UpdateAchievement(amount);
+            if (a.currentState != before) completed = true;
+        }
+        if (completed) _host.Prefs.AfterCommit(RaiseStateChanged);
         batch.Commit();
     }
 
@@ -64,11 +76,18 @@ public sealed class AchievementBook : IAchievements
             foreach (var a in pool)
                 if (a.achieID == id && a.TakeReward(pd)) any = true;
             if (!any) return false;
+            _host.Prefs.AfterCommit(RaiseStateChanged);
             if (batch.Commit()) return true;
             _host.Log.Error($"achievement {id}: the claim was rolled back with its batch");
             return false;
         }
         finally { GameHost.Current = previous; }
+    }
+
+    private void RaiseStateChanged()
+    {
+        try { stateChanged?.Invoke(); }
+        catch (Exception e) { _host.Log.Error("achievements: a listener failed: " + e.Message); }
     }
 
     /// <summary>How many achievements have been claimed.</summary>

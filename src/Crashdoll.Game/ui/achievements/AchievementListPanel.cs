@@ -34,7 +34,15 @@ public sealed class AchievementListPanel : Component
 
     private AchievementBook? Book => AchievementBook.Of(H);
 
-    protected override void Awake() => HostSlot.SetRaw(this);
+    /// <summary>An achievement was reached or claimed: the menu's button and badge, and the list,
+    /// as they now stand.</summary>
+    public void OnStateChanged()
+    {
+        if (!this.Exists() || gameObject.isDestroying) return;
+        var menu = Menu.Recycled_MenuUIController.instance;
+        if (menu != null) menu.ShowAchie();
+        else Refresh();
+    }
 
     protected override void OnDestroy()
     {
@@ -133,12 +141,10 @@ public sealed class AchievementListPanel : Component
         var book = Book;
         bool kept = book != null && book.Claim(item.id);
         PopUpEvent.Instance.OnExitClick(claimPopUp);
-        if (!kept && item.achievement?.currentState != GameAchievement.Claimed)
-            NoticePanel.ShowNotice(AchievementTexts.NotKept);
-        // The list and the menu's button and badge as they now stand.
-        var menu = Menu.Recycled_MenuUIController.instance;
-        if (menu != null) menu.ShowAchie();
-        else Refresh();
+        // A kept claim moves the list and the menu's badge through the book's report.
+        if (kept) return;
+        if (item.achievement?.currentState != GameAchievement.Claimed) NoticePanel.ShowNotice(AchievementTexts.NotKept);
+        OnStateChanged();
     }
 
     public void CloseClaim()
@@ -155,4 +161,28 @@ public sealed class AchievementListPanel : Component
         if (claimOpen) CloseClaim();
         else Close();
     }
+}
+
+/// <summary>
+/// Follows the game's achievements for the menu's list while the menu is up (the list itself may
+/// never wake: it starts hidden): one reached or claimed shows on the button and badge at once.
+/// </summary>
+public sealed class AchievementWatch : Component
+{
+    public AchievementListPanel? panel;
+    private AchievementBook? _book;
+
+    protected override void Start()
+    {
+        _book = AchievementBook.Of(H);
+        if (_book != null) _book.stateChanged += Changed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_book != null) _book.stateChanged -= Changed;
+        _book = null;
+    }
+
+    private void Changed() { if (panel.Exists()) panel!.OnStateChanged(); }
 }

@@ -68,6 +68,7 @@ public static class AchievementListScreen
 
         BuildClaim(rt, panel);
         HostSlot.SetRaw(panel);
+        root.gameObject.AddComponent<AchievementWatch>().panel = panel;
         rt.gameObject.SetActive(false);
         return panel;
     }
