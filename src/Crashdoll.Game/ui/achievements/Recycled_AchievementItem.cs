@@ -18,6 +18,10 @@ public sealed class Recycled_AchievementItem : Component
     public const float Width = 1220f, Height = 124f;
     /// <summary>The progress colours: reached (#05D206), still counting (a red that reads on the entry).</summary>
     public static readonly Color Reached = Color.FromBytes(0x05, 0xD2, 0x06), Counting = Color.FromBytes(255, 120, 105);
+    /// <summary>"已领取", quieter than the buttons but readable on the entry.</summary>
+    public static readonly Color ClaimedText = Color.FromBytes(175, 186, 200);
+    /// <summary>Where the description sits: over its progress line, or alone in the middle once claimed.</summary>
+    public const float DescY = 18f;
 
     public int id;
     public int prize;
@@ -47,7 +51,7 @@ public sealed class Recycled_AchievementItem : Component
         knob.raycastTarget = false;
         item.decoBar = deco;
 
-        item.descLabel = UIBuild.Label("Description", frame.transform, new Vector2(-270, 18), new Vector2(620, 56), "", UiTheme.FontSize.Body, Color.White, TextAlign.MiddleLeft);
+        item.descLabel = UIBuild.Label("Description", frame.transform, new Vector2(-270, DescY), new Vector2(620, 56), "", UiTheme.FontSize.Body, Color.White, TextAlign.MiddleLeft);
         item.progressLabel = UIBuild.Label("Progress", frame.transform, new Vector2(-270, -34), new Vector2(620, 44), "", UiTheme.FontSize.Small, Counting, TextAlign.MiddleLeft);
         var coin = UIBuild.Box("Coin", frame.transform, new Vector2(130, 0), new Vector2(52, 52), UiTheme.Palette.Yellow, ImageShape.Circle);
         coin.raycastTarget = false;
@@ -56,7 +60,7 @@ public sealed class Recycled_AchievementItem : Component
 
         item.achiButton = UIBuild.Button("ClaimButton", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claim, UiTheme.Palette.Green, () => panel.Touch(item));
         item.buttonImage = (Image)item.achiButton.targetGraphic!;
-        item.lbClaimed = UIBuild.Label("Claimed", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claimed, UiTheme.FontSize.Body, UiTheme.Palette.Gray);
+        item.lbClaimed = UIBuild.Label("Claimed", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claimed, UiTheme.FontSize.Body, ClaimedText);
         item.lbClaimed.gameObject.SetActive(false);
         foreach (var t in frame.GetComponentsInChildren<Text>(true)) if (t.transform.parent == frame.transform) t.raycastTarget = false;
         return item;
@@ -74,6 +78,7 @@ public sealed class Recycled_AchievementItem : Component
         prizeLabel.text = string.Format(CultureInfo.InvariantCulture, AchievementTexts.Reward, prize);
         bool claimed = state == GameAchievement.Claimed;
         progressLabel.gameObject.SetActive(!claimed);
+        descLabel.rectTransform.anchoredPosition = descLabel.rectTransform.anchoredPosition with { Y = claimed ? 0 : DescY };
         if (!claimed)
         {
             progressLabel.text = string.Format(CultureInfo.InvariantCulture, AchievementTexts.Progress, a.currentPlayingAmount, a.achieAmount);
