@@ -47,9 +47,14 @@ public sealed class AchievementBook : IAchievements
         foreach (var a in pool)
         {
             if (a.achieID != id) continue;
-            int before = a.currentState;
-            a.UpdateAchievement(amount);
-            if (a.currentState != before) completed = true;
+            // One achievement that cannot be kept never holds up the change it follows (a balance).
+            try
+            {
+                int before = a.currentState;
+                a.UpdateAchievement(amount);
+                if (a.currentState != before) completed = true;
+            }
+            catch (Exception e) { _host.Log.Error($"achievement {id} ({a.achiePref}): {e.Message}"); }
         }
         if (completed) _host.Prefs.AfterCommit(RaiseStateChanged);
         batch.Commit();
