@@ -214,5 +214,37 @@ public class AchievementTests
         Assert.Equal("500:0", f.host.Prefs.GetString("Achievement7", ""));
     }
 
+    [Fact]
+    public void The_keyboard_alone_claims_from_the_list_and_never_reaches_the_list_under_the_pop_up()
+    {
+        using var f = MenuWith(("Achievement0", "50:1"), ("Achievement5", "100:1"));
+        f.Press("Achievements");
+        f.h.Seconds(0.5f);
+        var panel = AchievementListPanel.instance!;
+        var entry = panel.Listed()[0];
+        var events = f.host.EventSystem;
+        Assert.True(TabTo(f, entry.achiButton), "Tab reaches the first claim button");
+        f.Tap(Key.Enter);
+        f.h.Seconds(0.5f);
+        Assert.True(panel.claimOpen);
+        // Under the pop-up only its own buttons take the focus.
+        for (int i = 0; i < 6; i++)
+        {
+            f.Tap(Key.Tab);
+            Assert.True(events.focused == null || events.focused.transform.IsChildOf(panel.claimPopUp.transform), events.focused?.name);
+        }
+        Assert.True(TabTo(f, panel.claimButton));
+        f.Tap(Key.Enter);
+        f.h.Seconds(0.5f);
+        Assert.Equal("50:2", f.host.Prefs.GetString("Achievement0", ""));
+        Assert.Equal("100:1", f.host.Prefs.GetString("Achievement5", ""));
+    }
+
+    private static bool TabTo(MenuFixture f, Engine.UI.Selectable target)
+    {
+        for (int i = 0; i < 20 && f.host.EventSystem.focused != target; i++) f.Tap(Key.Tab);
+        return f.host.EventSystem.focused == target;
+    }
+
     private static bool QuitOpen(MenuFixture f) => f.menu.quit.isOpen;
 }

@@ -19,7 +19,10 @@ public static class AchievementListScreen
     public const float ListWidth = Recycled_AchievementItem.Width + 20, ListTop = 130, ListBottom = 190;
     public static readonly Vector2 ClaimSize = new(760, 520);
 
-    public static AchievementListPanel Build(Transform root)
+    /// <summary>Builds the list into <paramref name="root"/> and its reward pop-up into
+    /// <paramref name="popUps"/> (over the shared coin bar, as the menu's other pop-ups), or into the
+    /// list itself without one.</summary>
+    public static AchievementListPanel Build(Transform root, Transform? popUps = null)
     {
         var rt = UIBuild.Fill("AchievementList", root);
         rt.gameObject.AddComponent<Image>().color = UiTheme.Palette.Sky;
@@ -66,15 +69,15 @@ public static class AchievementListScreen
         var hint = UIBuild.Label("Hint", rt, Vector2.Zero, new Vector2(1200, 56), AchievementTexts.Hint, UiTheme.FontSize.Tiny, UiTheme.Palette.Ink).Pin(Anchors.Bottom, new Vector2(0, 80));
         hint.raycastTarget = false;
 
-        BuildClaim(rt, panel);
+        BuildClaim(popUps ?? rt, panel);
         HostSlot.SetRaw(panel);
         root.gameObject.AddComponent<AchievementWatch>().panel = panel;
         rt.gameObject.SetActive(false);
         return panel;
     }
 
-    // The reward pop-up: the banner, the coins and the claim button, over the list.
-    private static void BuildClaim(RectTransform rt, AchievementListPanel panel)
+    // The reward pop-up: the banner, the coins and the claim button.
+    private static void BuildClaim(Transform rt, AchievementListPanel panel)
     {
         var claim = UIBuild.PopUp("ClaimPopUp", rt, ClaimSize, AchievementTexts.ClaimBanner, 70, 680, out var box, out _);
         var coin = UIBuild.Box("Coin", box, new Vector2(-150, 10), new Vector2(96, 96), UiTheme.Palette.Yellow, ImageShape.Circle);

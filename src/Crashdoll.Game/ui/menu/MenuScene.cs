@@ -66,14 +66,15 @@ public static class MenuScene
         BuildLeftColumn(p, root, flow);
         BuildRightColumn(p, root, flow);
 
-        // The full screens over the menu: the level list, the custom level library, the achievements.
+        // The full screens over the menu: the level list and the custom level library.
         var session = Session.GameSession.Of(host);
         session.Answer<Session.ILevelList>(Levels.LevelListScreen.Build(canvas.transform));
         session.Answer<Session.ICustomLevelLibrary>(Library.CustomLevelLibraryScreen.Build(canvas.transform));
-        Achievements.AchievementListScreen.Build(canvas.transform);
 
         var popUps = UIBuild.Canvas("MenuPopUps", PopUpSortingOrder);
         popUps.gameObject.GetComponent<UiScaled>()!.maxScale = UiScaled.Largest;
+        // The achievement list, a full screen too, with its reward pop-up among the pop-ups.
+        Achievements.AchievementListScreen.Build(canvas.transform, popUps.transform);
         var settings = SettingsPane.Build(p, popUps.transform);
         settings.images.AddRange(p.stage.decorations);
         settings.platformMask.AddRange(p.stage.ground);
