@@ -9,16 +9,18 @@ using Crashdoll.Game.Startup;
 using Crashdoll.Game.UI;
 using Crashdoll.Game.UI.Menu;
 
-// Usage: Crashdoll.PlayWriter buy|pack|results <folder>
+// Usage: Crashdoll.PlayWriter buy|pack|results|claim <folder>
 // Boots the game headless on the preference store in <folder>, prints "ready", then loops, printing
 // i after each step has returned:
 //   buy      step i buys prop 1000 + i for Price(i) coins (the balance starts at StartCoins);
 //   pack     step i grants the starter pack;
 //   results  step i opens the results screen of a play on map 0 that scored Total(i) and runs the
-//            count-up to its end (the mission running is the earn-coins one).
-if (args.Length < 2 || args[0] is not ("buy" or "pack" or "results"))
+//            count-up to its end (the mission running is the earn-coins one);
+//   claim    step i completes achievement ClaimId(i) and claims its ClaimReward(i) coins (the
+//            achievements are the writer's own: one per step, and the earn-coins one, id 7).
+if (args.Length < 2 || args[0] is not ("buy" or "pack" or "results" or "claim"))
 {
-    Console.Error.WriteLine("usage: Crashdoll.PlayWriter buy|pack|results <folder>");
+    Console.Error.WriteLine("usage: Crashdoll.PlayWriter buy|pack|results|claim <folder>");
     return 2;
 }
 string mode = args[0], folder = args[1];
@@ -37,6 +39,13 @@ using (var setUp = pd.BeginBatch())
     pd.MissionProgressType = Recycled_EndgameUIController.EarnCoinMission;
     pd.MissionProgressAmount = 0;
     setUp.Commit();
+}
+AchievementBook? book = null;
+if (mode == "claim")
+{
+    var pool = new List<GameAchievement> { new(h.host.Prefs, log, PlayerPersistentData.CoinAchievementId, long.MaxValue, 0, Shape.EarnKey) };
+    for (int i = 1; i <= Shape.Steps; i++) pool.Add(new(h.host.Prefs, log, Shape.ClaimId(i), 1, Shape.ClaimReward(i), Shape.ClaimKey(i)));
+    book = AchievementBook.Answer(h.host, pool);
 }
 GameplayScene.Parts? play = null;
 if (mode == "results")
@@ -58,6 +67,10 @@ for (int i = 1; i <= Shape.Steps; i++)
             break;
         case "pack":
             pd.GainStarterPack();
+            break;
+        case "claim":
+            book!.Update(Shape.ClaimId(i), 1);
+            if (!book.Claim(Shape.ClaimId(i))) return Fail("claim " + i + " failed");
             break;
         default:
             PopUpEvent.Instance.OnOpenClick(play!.endgame);
@@ -87,4 +100,9 @@ public static class Shape
 
     /// <summary>Rising totals: every play is a new best.</summary>
     public static long Total(int i) => 3000L * i;
+
+    public static int ClaimId(int i) => 100 + i;
+    public static int ClaimReward(int i) => 100 + i;
+    public static string ClaimKey(int i) => "KillTestAchievement" + i;
+    public const string EarnKey = "KillTestEarnCoins";
 }

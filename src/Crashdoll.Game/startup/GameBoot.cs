@@ -56,6 +56,8 @@ public static class GameBoot
         UI.Faces.CustomFaces.Answer(host);
         BootReport.Watch(host);
         UI.Levels.NewMapNotices.Answer(host);
+        Economy.AchievementBook.Answer(host);
+        UI.Achievements.AchievementLists.Answer(host);
         return session;
     }
 

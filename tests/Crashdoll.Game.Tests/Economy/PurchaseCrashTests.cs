@@ -94,7 +94,7 @@ public sealed class PurchaseCrashTests
 
     // Reads the writer's reports up to step `until`, lets it run on for a spin, kills it and
     // returns the last step it reported in full.
-    private static int RunAndKill(string mode, string folder, int until, int spin)
+    internal static int RunAndKill(string mode, string folder, int until, int spin)
     {
         string writer = typeof(PurchaseCrashTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "PlayWriterPath").Value!;

@@ -55,7 +55,6 @@ public class MenuTests
     [Theory]
     [InlineData("DailyReward")]
     [InlineData("Missions")]
-    [InlineData("Achievements")]
     [InlineData("Ranking")]
     [InlineData("StarterPack")]
     [InlineData("HolidayPack")]
@@ -271,8 +270,8 @@ public class MenuTests
     public void The_menu_refreshes_the_achievement_list_as_it_starts_and_the_button_tells_whether_one_can_be_claimed(bool claimable)
     {
         using var f = new MenuFixture();
-        // Not built: the button keeps the shared yellow and shows no badge.
-        Assert.Equal(Recycled_MenuUIController.ButtonYellow, f.menu.menu.menuSprButton!.color);
+        // The game's own list on a fresh save: nothing to claim, a grey button without the badge.
+        Assert.Equal(Recycled_MenuUIController.ButtonGray, f.menu.menu.menuSprButton!.color);
         Assert.False(f.menu.menu.noticeAchive!.activeSelf);
 
         var list = new Achievements(claimable);

@@ -73,6 +73,8 @@ public static class MenuScene
 
         var popUps = UIBuild.Canvas("MenuPopUps", PopUpSortingOrder);
         popUps.gameObject.GetComponent<UiScaled>()!.maxScale = UiScaled.Largest;
+        // The achievement list, a full screen too, with its reward pop-up among the pop-ups.
+        Achievements.AchievementListScreen.Build(canvas.transform, popUps.transform);
         var settings = SettingsPane.Build(p, popUps.transform);
         settings.images.AddRange(p.stage.decorations);
         settings.platformMask.AddRange(p.stage.ground);
