@@ -86,6 +86,7 @@ public sealed class PurchasePopUp_DataLoad : Component
     public void Unlock()
     {
         var card = entry;
+        var bought = _bought;
         if (card == null || !card.Exists()) { Close(); return; }
         var pd = PlayServices.Player;
         if (pd.Coin < price)
@@ -102,7 +103,7 @@ public sealed class PurchasePopUp_DataLoad : Component
         AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
         H.Log.Info("shop: bought " + card.item + " for " + price);
         ShopNotices.RefreshAll(H);
-        _bought?.Invoke(card);
+        bought?.Invoke(card);
     }
 
     public void Close()

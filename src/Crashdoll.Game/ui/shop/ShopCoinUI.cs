@@ -305,7 +305,6 @@ public sealed class ShopCoinUI : Component
         maskButton.transition = Transition.None;
         maskButton.navigable = false;
         maskButton.onClick.AddListener(ui.hideShop);
-        mask.gameObject.SetActive(false);
         ui.mask = mask;
 
         // The slide-out panel, pinned to the right edge; closed, it waits beyond it.
@@ -338,6 +337,8 @@ public sealed class ShopCoinUI : Component
             ui.offers.Add(ShopPurchaseItem.Build(ui, panel, new Vector2(0, y), new Vector2(PanelSize.X - 60, rowH), kind, value, title, hint));
             y -= rowH + gap;
         }
+
+        mask.gameObject.SetActive(false);
 
         // The claim pop-up over the panel.
         var claim = UIBuild.Fill("ClaimPopUp", root);
