@@ -72,6 +72,12 @@ public sealed class KitItem : Component
 
     protected override void LateUpdate()
     {
+        // The buy badge shows whether the balance covers one kit, as every price of the shop does.
+        if (purchaseBtn != null && purchaseBtn.activeSelf && purchaseBtn.GetComponent<Image>() is { } badge && PD is { } pd)
+        {
+            var want = pd.Coin >= (int)Math.Round(price, MidpointRounding.ToEven) ? PickerCard.originalColor : PickerCard.Gray;
+            if (badge.color != want) badge.color = want;
+        }
         if (frame == null) return;
         if (!_frameKnown) { _frameColor = frame.color; _frameKnown = true; }
         // Follows the choice itself, which the controller also clears when a new play starts.

@@ -316,8 +316,8 @@ public sealed class ShopCoinUI : Component
         panel.anchoredPosition = new Vector2(PanelSize.X + 40f, 0);
         ui.panel = panel;
         float top = PanelSize.Y / 2;
-        UIBuild.Label("Title", panel, new Vector2(-40, top - 60), new Vector2(400, 80), ShopTexts.CoinShopTitle, FontSize.PanelTitle, Color.White);
-        ui.balance = UIBuild.CoinBalance(panel, new Vector2(-PanelSize.X / 2 + 170, top - 60), new Vector2(280, 70), 50, 26, 38);
+        UIBuild.Label("Title", panel, new Vector2(90, top - 60), new Vector2(360, 80), ShopTexts.CoinShopTitle, FontSize.PanelTitle, Color.White);
+        ui.balance = UIBuild.CoinBalance(panel, new Vector2(-PanelSize.X / 2 + 165, top - 60), new Vector2(270, 70), 50, 26, 38);
         ui.closeButton = UIBuild.CloseButton(panel, new Vector2(PanelSize.X / 2 - 70, top - 60), new Vector2(84, 84), 62, ui.hideShop);
 
         var rows = new List<(eTypeIAP kind, int value, string title, string hint)>
