@@ -75,8 +75,8 @@ public sealed class KitItem : Component
         // The buy badge shows whether the balance covers one kit, as every price of the shop does.
         if (purchaseBtn != null && purchaseBtn.activeSelf && purchaseBtn.GetComponent<Image>() is { } badge && PD is { } pd)
         {
-            var want = pd.Coin >= (int)Math.Round(price, MidpointRounding.ToEven) ? PickerCard.originalColor : PickerCard.Gray;
-            if (badge.color != want) badge.color = want;
+            var badgeColor = pd.Coin >= (int)Math.Round(price, MidpointRounding.ToEven) ? PickerCard.originalColor : PickerCard.Gray;
+            if (badge.color != badgeColor) badge.color = badgeColor;
         }
         if (frame == null) return;
         if (!_frameKnown) { _frameColor = frame.color; _frameKnown = true; }
