@@ -162,6 +162,7 @@ public sealed class PropPicker : Component
     public void Close()
     {
         if (isDestroyed) return;
+        UI.Shop.ShopFlow.ShopHidden();
         transform.KillTweens();
         GameObject.Destroy(gameObject);
     }

@@ -109,6 +109,7 @@ public sealed class ItemPicker : Component, Session.IPlayShop
 
     private void OnClosed()
     {
+        UI.Shop.ShopFlow.ShopHidden();
         if (_pauseKey != null && _pauseKey.Exists()) _pauseKey.enabled = true;
         _pauseKey = null;
     }

@@ -218,7 +218,7 @@ public sealed class ShopCoinUI : Component
                 pd.Energy += CoinOffers.VideoEnergy;
                 CountVideo(pd);
                 Achievements().Update(CoinOffers.PurchaseAchievementId, 1);
-                AfterClaim(ShopTexts.ClaimTitle, "+" + CoinOffers.VideoEnergy + " " + ShopTexts.EnergyUnit);
+                AfterClaim(ShopTexts.ClaimTitle, string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, CoinOffers.VideoEnergy));
             });
             return;
         }
@@ -235,18 +235,18 @@ public sealed class ShopCoinUI : Component
                     break;
                 case eTypeIAP.Energy when offer.value == CoinOffers.UnlimitedEnergy:
                     pd.infiniteEnetrgy = 1;
-                    amount = ShopTexts.Unlimited + ShopTexts.EnergyUnit;
+                    amount = ShopTexts.OfferEnergyUnlimited;
                     break;
                 case eTypeIAP.Energy:
                     pd.Energy += CoinOffers.DailyEnergy;
                     pd.lastCollectionEnergyTime = CoinOffers.Day(H.Dates.Now);
-                    amount = "+" + CoinOffers.DailyEnergy + " " + ShopTexts.EnergyUnit;
+                    amount = string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, CoinOffers.DailyEnergy);
                     break;
                 default:
                     CoinOffers.AddCoinNum(pd, offer.value);
                     pd.AddCoin(offer.value);
                     if (pd.MissionProgressType == CoinOffers.EarnCoinMission) pd.MissionProgressAmount += offer.value;
-                    amount = "+" + offer.value.ToString(CultureInfo.InvariantCulture) + " " + ShopTexts.CoinUnit;
+                    amount = string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountCoins, offer.value);
                     break;
             }
             Achievements().Update(CoinOffers.PurchaseAchievementId, 1);

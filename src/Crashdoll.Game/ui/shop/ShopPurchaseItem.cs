@@ -88,7 +88,7 @@ public sealed class ShopPurchaseItem : Component
         var iconColor = kind == eTypeIAP.Coin ? Palette.Yellow : kind == eTypeIAP.Energy ? Palette.Green : Palette.Blue;
         var icon = UIBuild.Box("Icon", row.transform, new Vector2(left + 55, 0), new Vector2(72, 72), iconColor, ImageShape.Circle);
         icon.raycastTarget = false;
-        string mark = kind == eTypeIAP.Coin ? "" : kind == eTypeIAP.Energy ? (value == CoinOffers.UnlimitedEnergy ? "∞" : ShopTexts.EnergyUnit[..1]) : "广";
+        string mark = kind == eTypeIAP.Coin ? "" : kind == eTypeIAP.Energy ? (value == CoinOffers.UnlimitedEnergy ? ShopTexts.UnlimitedMark : ShopTexts.EnergyMark) : ShopTexts.AdsMark;
         if (kind == eTypeIAP.Coin) UIBuild.Box("Mark", icon.transform, Vector2.Zero, new Vector2(34, 34), Palette.CoinMark, ImageShape.Circle).raycastTarget = false;
         else UIBuild.Label("Mark", icon.transform, Vector2.Zero, new Vector2(72, 72), mark, FontSize.Small, Color.White).raycastTarget = false;
 

@@ -22,9 +22,10 @@ public static class ShopTexts
     public const string ClaimedToday = "今日已领取";
     public const string Owned = "已拥有";
     public const string ClaimTitle = "领取成功";
-    public const string EnergyUnit = "体力";
-    public const string CoinUnit = "金币";
-    public const string Unlimited = "无限";
+    /// <summary>What a claim gave, on the claim pop-up.</summary>
+    public const string AmountEnergy = "+{0} 体力", AmountCoins = "+{0} 金币";
+    /// <summary>The marks on the offers' round pictures.</summary>
+    public const string EnergyMark = "体", AdsMark = "广", UnlimitedMark = "∞";
 
     // The purchase confirmation
     public const string ConfirmTitle = "购买";
@@ -42,7 +43,5 @@ public static class ShopTexts
     /// <summary>What a video gave.</summary>
     public const string Got = "获得{0}";
     public const string KitAmount = "{0} ×{1}";
-    /// <summary>A bought entry waits for a second touch to be used.</summary>
-    public const string TouchToUse = "再点一次使用";
     public const string NotEnoughCoins = "金币不足";
 }
