@@ -347,7 +347,7 @@ public sealed class ShopCoinUI : Component
         claimPanel.cornerRadius = Shape.PanelRadius;
         ui.claimTitle = UIBuild.Label("Title", claimPanel.transform, new Vector2(0, 130), new Vector2(640, 90), "", FontSize.PanelTitle, Color.White);
         ui.claimAmount = UIBuild.Label("Amount", claimPanel.transform, new Vector2(0, 20), new Vector2(640, 90), "", 60, Palette.Yellow);
-        ui.claimOk = UIBuild.Button("Ok", claimPanel.transform, new Vector2(0, -130), new Vector2(320, 100), ShopTexts.Claim, Palette.Green, ui.CloseClaim);
+        ui.claimOk = UIBuild.Button("Ok", claimPanel.transform, new Vector2(0, -130), new Vector2(320, 100), ShopTexts.ClaimOk, Palette.Green, ui.CloseClaim);
         ui.claimOk.focusFirst = true;
         ui.claimPopUp = claim.gameObject;
         claim.gameObject.SetActive(false);

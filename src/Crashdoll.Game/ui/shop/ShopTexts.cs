@@ -22,6 +22,7 @@ public static class ShopTexts
     public const string ClaimedToday = "今日已领取";
     public const string Owned = "已拥有";
     public const string ClaimTitle = "领取成功";
+    public const string ClaimOk = "确定";
     /// <summary>What a claim gave, on the claim pop-up.</summary>
     public const string AmountEnergy = "+{0} 体力", AmountCoins = "+{0} 金币";
     /// <summary>The marks on the offers' round pictures.</summary>
