@@ -94,8 +94,14 @@ public sealed class ShopCoinUI : Component
         _subscribed = pd;
     }
 
+    private Scene? _scene;
+
     protected override void Update()
     {
+        // A new scene (a play starting, the way back to the menu) starts with the panel put away.
+        var scene = H.Scenes.activeScene;
+        if (_scene != null && scene != _scene && isOpen) hideShop();
+        _scene = scene;
         // Game time: a stopped game (a video, the pause) holds the timer.
         timer += Time.deltaTime;
         if (timer >= IntersSeconds)
