@@ -128,9 +128,7 @@ public sealed class PropPicker : Component
             if (card.rewardText != null) { UI.Shop.ShopCoinUI.Banner(card.rewardText, false); return; }
             if (pd.Coin < card.price)
             {
-                UI.Shop.ShopCoinUI.Banner(ItemPicker.NotEnoughCoins, false);
-                var shop = Session.GameSession.Of(H).Request<Session.ICoinShop>();
-                if (shop is not Session.INullService) shop.OpenCoinPanel();
+                UI.Shop.ShopCoinUI.ShortOfCoins();
                 return;
             }
             var confirm = GameObject.FindObjectOfType<UI.Shop.PurchasePopUp_DataLoad>(true);

@@ -113,11 +113,10 @@ public sealed class BuyBooster_DataLoad : Component, IKitShop
         int cost = Cost(kit, amount);
         if (PlayServices.Player.Coin < cost)
         {
-            ShopCoinUI.Banner(ShopTexts.NotEnoughCoins, false);
-            _session!.ShortOfCoins();
+            ShopCoinUI.ShortOfCoins();
             return;
         }
-        if (!kit.Buy(amount, false)) { _session!.ShortOfCoins(); return; }
+        if (!kit.Buy(amount, false)) { ShopCoinUI.ShortOfCoins(); return; }
         AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
         H.Log.Info($"shop: bought {amount} x {kit.itemString} for {cost}");
         var what = string.Format(CultureInfo.InvariantCulture, ShopTexts.KitAmount, kit.itemName, amount);

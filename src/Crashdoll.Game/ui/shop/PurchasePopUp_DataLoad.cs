@@ -92,13 +92,12 @@ public sealed class PurchasePopUp_DataLoad : Component
         if (pd.Coin < price)
         {
             Close();
-            ShopCoinUI.Banner(ShopTexts.NotEnoughCoins, false);
-            Session.GameSession.Of(H).ShortOfCoins();
+            ShopCoinUI.ShortOfCoins();
             return;
         }
         var result = pd.TryBuy(card.item, price);
         Close();
-        if (result == BuyResult.TooFewCoins) { Session.GameSession.Of(H).ShortOfCoins(); return; }
+        if (result == BuyResult.TooFewCoins) { ShopCoinUI.ShortOfCoins(); return; }
         if (result != BuyResult.Bought) { H.Log.Warn("purchase: " + card.item + " was not bought (" + result + ")"); return; }
         AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
         H.Log.Info("shop: bought " + card.item + " for " + price);

@@ -193,6 +193,16 @@ public sealed class ShopCoinUI : Component
     /// <summary>The banner of the running game (its coin panel built on first use).</summary>
     public static void Banner(string text, bool good) => Ensure().ShowBanner(text, good);
 
+    /// <summary>A price of the shop's own screens is more than the balance: the banner says so and
+    /// the coin panel opens.</summary>
+    public static void ShortOfCoins()
+    {
+        var ui = Ensure();
+        ui.ShowBanner(ShopTexts.NotEnoughCoins, false);
+        ui.showShop();
+        ui.banner.transform.SetAsLastSibling();
+    }
+
     public void ShowClaim(string title, string amount)
     {
         claimTitle.text = title;
