@@ -39,11 +39,16 @@ public class ShopTests
         Assert.True(shop.isOpen);
         Assert.Equal(0f, shop.panel.anchoredPosition.X, 1f);
         Assert.Equal("5000", shop.balance.text);
+        // A touch on the panel's own ground (not a button) leaves it open; beside it, it closes.
+        f.h.Click(shop.panel.ToScreenPoint(shop.panel.rect.Center + new System.Numerics.Vector2(-50, 395)));
+        f.h.Frames(2);
+        Assert.True(shop.isOpen);
 
         Assert.Equal("14 / 15", Shown(Offer(shop, eTypeIAP.Energy, CoinOffers.UnlimitedEnergy)));
         Assert.Equal("claim", Shown(Offer(shop, eTypeIAP.Coin, 50000)));     // 14 of 10: open
         Assert.Equal("14 / 20", Shown(Offer(shop, eTypeIAP.Coin, 200000)));
 
+        Assert.Equal(14, pd.ShowRewardNum);
         // One more video, through the progress button: unlimited energy can be claimed.
         Click(f.h, Offer(shop, eTypeIAP.Energy, CoinOffers.UnlimitedEnergy).coinButton!.button);
         Assert.Equal(15, pd.ShowRewardNum);
@@ -72,7 +77,7 @@ public class ShopTests
         f.Tap(Engine.Input.Key.Escape);
         f.h.Seconds(0.4f);
         Assert.False(shop.isOpen);
-        Assert.False(shop.mask.gameObject.activeSelf);
+        Assert.False(shop.holder.activeSelf);
         Assert.Equal("menu", f.host.Scenes.activeScene.name);
         Assert.Empty(f.host.HookErrors);
     }
@@ -144,6 +149,13 @@ public class ShopTests
         Assert.Equal("900", booster.priceLabel.text);   // 300 a use, three uses
         Assert.Equal(affordable ? Crashdoll.Game.UI.Picker.PickerCard.originalColor : Crashdoll.Game.UI.Picker.PickerCard.Gray, booster.priceBadge.color);
         Assert.Null(KitItem.previousItem);
+
+        // Escape closes the booster only: the play does not pause.
+        h.input.Hold(Engine.Input.Key.Escape); h.Frame(); h.input.Lift(Engine.Input.Key.Escape); h.Frames(2);
+        Assert.False(booster.isOpen);
+        Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
+        Click(h, cell);
+        Assert.True(booster.isOpen);
 
         Click(h, booster.buyButton);
         if (affordable)

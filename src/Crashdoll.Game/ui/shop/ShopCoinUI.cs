@@ -38,6 +38,8 @@ public sealed class ShopCoinUI : Component
     public static ShopCoinUI Ensure() => instance ?? Build();
 
     public RectTransform panel = null!;
+    /// <summary>The mask and the panel, shown together.</summary>
+    public GameObject holder = null!;
     public Image mask = null!;
     public Text balance = null!;
     public readonly List<ShopPurchaseItem> offers = new();
@@ -137,7 +139,7 @@ public sealed class ShopCoinUI : Component
         showCoin(PD.Coin);
         RefreshOffers();
         gameObject.SetActive(true);
-        mask.gameObject.SetActive(true);
+        holder.SetActive(true);
         isOpen = true;
         panel.KillTweens();
         panel.TweenAnchorPosX(0f, SlideSeconds).SetEase(Ease.OutCubic).SetUpdate(true);
@@ -154,7 +156,7 @@ public sealed class ShopCoinUI : Component
         isOpen = false;
         panel.KillTweens();
         panel.TweenAnchorPosX(PanelSize.X + 40f, SlideSeconds).SetEase(Ease.InCubic).SetUpdate(true)
-            .OnComplete(() => { if (!isOpen && mask.Exists()) mask.gameObject.SetActive(false); });
+            .OnComplete(() => { if (!isOpen && holder.Exists()) holder.SetActive(false); });
         var shop = CoinPane.instance?.shopButton;
         if (shop != null) shop.interactable = true;
     }
@@ -315,7 +317,10 @@ public sealed class ShopCoinUI : Component
         var ui = canvas.gameObject.AddComponent<ShopCoinUI>();
 
         // The dark mask takes the touches meant for what lies under the panel; a touch on it closes.
-        var mask = UIBuild.Fill("Mask", root).gameObject.AddComponent<Image>();
+        // The panel is its sibling, so a touch on the panel itself never reaches the mask.
+        var holder = UIBuild.Fill("CoinPanel", root);
+        ui.holder = holder.gameObject;
+        var mask = UIBuild.Fill("Mask", holder).gameObject.AddComponent<Image>();
         mask.color = Palette.Clear;
         var maskButton = mask.gameObject.AddComponent<Button>();
         maskButton.transition = Transition.None;
@@ -324,7 +329,7 @@ public sealed class ShopCoinUI : Component
         ui.mask = mask;
 
         // The slide-out panel, pinned to the right edge; closed, it waits beyond it.
-        var panelImg = UIBuild.Box("Panel", mask.transform, Vector2.Zero, PanelSize, Palette.Panel, ImageShape.RoundedRect);
+        var panelImg = UIBuild.Box("Panel", holder, Vector2.Zero, PanelSize, Palette.Panel, ImageShape.RoundedRect);
         panelImg.cornerRadius = Shape.PanelRadius;
         var panel = panelImg.rectTransform;
         panel.anchorMin = panel.anchorMax = new Vector2(1f, 0.5f);
@@ -354,7 +359,7 @@ public sealed class ShopCoinUI : Component
             y -= rowH + gap;
         }
 
-        mask.gameObject.SetActive(false);
+        holder.gameObject.SetActive(false);
 
         // The claim pop-up over the panel.
         var claim = UIBuild.Fill("ClaimPopUp", root);
