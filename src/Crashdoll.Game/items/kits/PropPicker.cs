@@ -161,6 +161,9 @@ public sealed class PropPicker : Component
     {
         if (isDestroyed) return;
         UI.Shop.ShopFlow.ShopHidden();
+        // A confirmation still asking about one of these props goes with the list.
+        var confirm = GameObject.FindObjectOfType<UI.Shop.PurchasePopUp_DataLoad>(true);
+        if (confirm != null && confirm.isOpen && confirm.entry != null && cards.Contains(confirm.entry)) confirm.Close();
         transform.KillTweens();
         GameObject.Destroy(gameObject);
     }

@@ -104,6 +104,8 @@ public sealed class ItemPicker : Component, Session.IPlayShop
     {
         if (!isOpen) return;
         isOpen = false;
+        // A confirmation still asking about one of these cards goes with the list.
+        if (purchase != null && purchase.isOpen && purchase.entry != null && cards.Contains(purchase.entry)) purchase.Close();
         PopUpEvent.Instance.OnExitClick(scene);
     }
 

@@ -43,13 +43,14 @@ public sealed class BuyBooster_DataLoad : Component, IKitShop
     {
         _session = GameSession.Of(H);
         _session.Answer<IKitShop>(this);
+        _session.playStateChanged += OnStateChange;
         _tracked = () => isOpen;
         ShopModals.Track(H, _tracked);
     }
 
     protected override void OnDestroy()
     {
-        _session?.Withdraw<IKitShop>(this);
+        if (_session != null) { _session.Withdraw<IKitShop>(this); _session.playStateChanged -= OnStateChange; }
         if (_tracked != null && host != null) ShopModals.Untrack(host, _tracked);
         if (_subscribed != null && _listener != null) _subscribed.OnCoinChange.Unsubscribe(_listener);
     }
@@ -62,6 +63,13 @@ public sealed class BuyBooster_DataLoad : Component, IKitShop
         if (ShopCoinUI.instance is { isOpen: true }) return;
         if (VornSDKManager.Instance.backend is LocalAdBackend { activeVideo: not null }) return;
         if (ShopModals.TakeEscape(H)) Free_Close();
+    }
+
+    // Kits are bought before the launch: once the play moves on, the booster goes.
+    private void OnStateChange(GAMESTATE s)
+    {
+        if (host != GameHost.Current || isDestroyed) return;
+        if (isOpen && s != GAMESTATE.PREGAME_READY) Free_Close();
     }
 
     public void OpenBuyPopup(KitItem kit) => Load(kit);
