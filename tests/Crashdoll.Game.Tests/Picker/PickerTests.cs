@@ -165,6 +165,26 @@ public class PickerTests
     }
 
     [Fact]
+    public void With_a_ticket_every_vehicle_shows_unlocked_and_the_list_is_rebuilt_when_it_ends()
+    {
+        var (h, p, picker) = Scene();
+        var pd = PlayerPersistentData.instance!;
+        pd.isUsingTicket = true;
+        OpenWith(h, picker, VehiclesButton);
+        Assert.All(picker.cards.Where(c => c.gameObject.activeSelf), c => Assert.True(c.owned));
+        picker.Choose(Card(picker, 9));                  // not bought: tried on the ticket
+        Assert.Equal(9, p.controller.lastVehicleID);
+        Assert.True(p.controller.isUsedDuringFree);
+        Assert.False(picker.purchase!.isOpen);
+        AssertClosed(h, picker);
+
+        pd.isUsingTicket = false;
+        OpenWith(h, picker, VehiclesButton);
+        Assert.False(Card(picker, 9).owned);
+        Assert.True(Card(picker, 9).lockIcon.activeSelf);
+    }
+
+    [Fact]
     public void The_picker_opens_only_while_ready_to_launch()
     {
         var (h, p, picker) = Scene();
