@@ -83,6 +83,29 @@ public class ShopTests
     }
 
     [Fact]
+    public void In_a_play_the_coin_button_opens_the_panel_over_the_play_and_Escape_closes_it_without_pausing()
+    {
+        using var f = new MenuFixture();
+        f.menu.menu.PressedPlayBtn();
+        Assert.True(f.h.Until(() => GameController.instance?.host == f.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 10f));
+        f.h.Frames(3);
+        var gc = GameController.instance!;
+        f.Press(CoinPane.instance!.shopButton!);
+        f.h.Seconds(0.4f);
+        var shop = ShopCoinUI.instance!;
+        Assert.True(shop.isOpen);
+        Assert.False(CoinPane.instance.shopButton!.interactable);
+        f.Tap(Engine.Input.Key.Escape);
+        f.h.Seconds(0.4f);
+        Assert.False(shop.isOpen);
+        Assert.Equal(GAMESTATE.PREGAME_READY, gc.currentState);
+        Assert.True(CoinPane.instance.shopButton.interactable);
+        // Escape again is the play's own: it pauses.
+        f.Tap(Engine.Input.Key.Escape);
+        Assert.Equal(GAMESTATE.PAUSE, gc.currentState);
+    }
+
+    [Fact]
     public void The_daily_energy_is_claimed_once_a_day_and_stores_the_day()
     {
         using var f = new MenuFixture();
