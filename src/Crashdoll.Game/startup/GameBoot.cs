@@ -58,6 +58,7 @@ public static class GameBoot
         UI.Levels.NewMapNotices.Answer(host);
         Economy.AchievementBook.Answer(host);
         UI.Achievements.AchievementLists.Answer(host);
+        UI.Shop.CoinShop.Answer(host);
         return session;
     }
 

@@ -60,14 +60,12 @@ public class MenuTests
     [InlineData("HolidayPack")]
     [InlineData("OfferPacks")]
     [InlineData("MapEditor")]
-    [InlineData("Shop")]
     public void A_button_whose_screen_is_not_built_yet_says_so_and_leaves_the_menu_as_it_is(string button)
     {
         using var f = new MenuFixture();
         var energyBar = LoadUIAsync.instance!.energyBar!;
         Assert.Null(f.Notice);
-        if (button == "Shop") f.Press(CoinPane.instance!.shopButton!);
-        else f.Press(button);
+        f.Press(button);
         Assert.Equal(NoticePanel.ComingSoon, f.Notice);
         Assert.True(energyBar.activeSelf, "the energy bar steps aside only for a screen that opens");
         Assert.Equal("menu", f.host.Scenes.activeScene.name);

@@ -52,7 +52,7 @@ public class BootTests
         Assert.Equal(new[]
         {
             "achievements: AchievementBook", "missions: not built", "new-map notice: NewMapNotices",
-            "play shop: none (no play screen is open)", "coin shop: not built", "kit shop: not built",
+            "play shop: none (no play screen is open)", "coin shop: CoinShop", "kit shop: not built",
             "prop list: not built", "rating panel: RatePanel", "custom levels: CustomLevelLibrary",
             "coin sound: AudioCoinSound", "level list: LevelListUI", "custom level library: CustomLevelSelectPanel",
             "custom faces: CustomFaces", "achievement list: AchievementLists", "mission board: not built",
