@@ -55,6 +55,7 @@ public static class GameBoot
         UI.Faces.CustomFaces.Answer(host);
         BootReport.Watch(host);
         UI.Levels.NewMapNotices.Answer(host);
+        UI.Missions.MissionService.Answer(host);
         return session;
     }
 
