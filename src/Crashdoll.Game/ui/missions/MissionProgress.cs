@@ -28,7 +28,16 @@ public sealed class MissionProgress : Component
 
     private static MissionProgress? _instance { get => HostSlot.Raw<MissionProgress>(); set => HostSlot.SetRaw(value); }
     /// <summary>The running game's bar, or null before the shared strip is built.</summary>
-    public static MissionProgress? instance => _instance.Exists() ? _instance : null;
+    public static MissionProgress? instance
+    {
+        get
+        {
+            var host = GameHost.Current;
+            if (SingletonCheck.IsLive(_instance, host)) return _instance;
+            var found = GameObject.FindObjectOfType<MissionProgress>(true);
+            return found != null && found.host == host ? _instance = found : null;
+        }
+    }
 
     public ScriptableObjectMission? objectMission;
     public Mission? mission;
