@@ -254,11 +254,15 @@ public sealed class MissionProgress : Component
     {
         int steps = (int)(time / TextStep) + 1;
         int increase = (next - current) / steps;
-        int value = current;
-        for (int s = 1; s <= steps; s++)
+        // The steps due by the real time gone, so a slow frame never leaves the text behind the fill.
+        double gone = 0;
+        int done = 0;
+        while (done < steps)
         {
-            yield return new WaitForSecondsRealtime(TextStep);
-            value = s == steps ? next : value + increase;
+            yield return null;
+            gone += Time.unscaledDeltaTime;
+            done = Math.Min(steps, (int)(gone / TextStep));
+            int value = done >= steps ? next : current + increase * done;
             progressTxt.text = value.ToString(CultureInfo.InvariantCulture) + "/" + amountTask.ToString(CultureInfo.InvariantCulture);
         }
         _text = null;
@@ -351,7 +355,9 @@ public sealed class MissionProgress : Component
             var j = _pool.Pop();
             if (j.Exists()) return j;
         }
-        return BuildIcon(flightLayer);
+        var built = BuildIcon(flightLayer);
+        built.handBack = RecycleItemClone;
+        return built;
     }
 
     /// <summary>Takes one landed icon off the list and back to the pool.</summary>
