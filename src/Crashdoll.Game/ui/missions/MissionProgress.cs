@@ -551,8 +551,7 @@ public sealed class MissionProgress : Component
         for (int i = 0; i < icon.transform.childCount; i++) icon.transform.GetChild(i).gameObject.SetActive(i == type);
     }
 
-    /// <summary>A reward's picture: a coin, the kit's own model (its colour while it cannot be
-    /// drawn), or a gift box for several rewards.</summary>
+    /// <summary>A reward's picture: a coin, a kit's tile, or a gift box for several rewards.</summary>
     private static void DrawPicture(RectTransform holder, int type)
     {
         var size = holder.sizeDelta;
@@ -563,12 +562,12 @@ public sealed class MissionProgress : Component
         }
         else if (type <= 3)
         {
+            // The kit's colour with the first character of its name on it, readable at any size.
             var kit = KitBar.Kits[type - 1];
-            var img = UIBuild.Box("Kit", holder, Vector2.Zero, size, kit.color, ImageShape.RoundedRect);
-            img.cornerRadius = size.X * 0.18f;
-            img.preserveAspect = true;
-            var sprite = UI.Picker.ItemIcons.Get(ItemId.Kit(kit.id).TemplatePath);
-            if (sprite != null) { img.sprite = sprite; img.color = Color.White; img.shape = ImageShape.Rect; }
+            var img = UIBuild.Box("Kit", holder, Vector2.Zero, size * 0.9f, kit.color, ImageShape.RoundedRect);
+            img.cornerRadius = size.X * 0.2f;
+            bool dark = kit.color.R + kit.color.G + kit.color.B > 1.8f;
+            UIBuild.Label("Name", img.transform, Vector2.Zero, size, kit.itemName[..1], size.Y * 0.5f, dark ? UiTheme.Palette.Ink : Color.White);
         }
         else
         {

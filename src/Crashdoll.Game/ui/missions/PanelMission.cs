@@ -7,14 +7,14 @@ using Crashdoll.Game.Startup;
 namespace Crashdoll.Game.UI.Missions;
 
 /// <summary>
-/// The small panel of a map's unlock mission: it slides in from the left at the top of the play
-/// screen with the challenge and how far the play got ("(2500/5000)"), green when met, and slides
+/// The small panel of a map's unlock mission: it slides in from the left of the play screen with the challenge and how far the play got ("(2500/5000)"), green when met, and slides
 /// out again; a met mission then shows the new-map notice for the map it unlocked.
 /// </summary>
 public sealed class PanelMission : Component
 {
-    public const float HiddenX = -310f, ShownX = 275f, Y = -106f, SlideSeconds = 0.25f, DoneSeconds = 2.5f, NotDoneSeconds = 3.5f;
-    public static readonly Vector2 PopupSize = new(540, 130);
+    /// <summary>Out of sight left of the screen, and in: under the play's score, left of the results.</summary>
+    public const float HiddenX = -250f, ShownX = 240f, Y = -250f, SlideSeconds = 0.25f, DoneSeconds = 2.5f, NotDoneSeconds = 3.5f;
+    public static readonly Vector2 PopupSize = new(440, 130);
     public static readonly Color DoneColor = Color.FromBytes(0, 255, 0);
 
     public RectTransform popup = null!;
@@ -82,9 +82,9 @@ public sealed class PanelMission : Component
         box.Pin(Anchors.TopLeft, new Vector2(HiddenX, Y));
         var panel = holder.gameObject.AddComponent<PanelMission>();
         panel.popup = box.rectTransform;
-        panel.titleTxt = UIBuild.Label("Title", box.transform, new Vector2(0, 38), new Vector2(500, 40), MissionTexts.PanelTitle, 28, UiTheme.Palette.Yellow);
-        panel.contentTxt = UIBuild.Label("Content", box.transform, new Vector2(0, -6), new Vector2(510, 44), "", UiTheme.FontSize.Tiny, Color.White);
-        panel.progressTxt = UIBuild.Label("Progress", box.transform, new Vector2(0, -44), new Vector2(510, 36), "", 28, Color.White);
+        panel.titleTxt = UIBuild.Label("Title", box.transform, new Vector2(0, 38), new Vector2(420, 40), MissionTexts.PanelTitle, 28, UiTheme.Palette.Yellow);
+        panel.contentTxt = UIBuild.Label("Content", box.transform, new Vector2(0, -6), new Vector2(424, 44), "", UiTheme.FontSize.Tiny, Color.White);
+        panel.progressTxt = UIBuild.Label("Progress", box.transform, new Vector2(0, -44), new Vector2(424, 36), "", 28, Color.White);
         foreach (var g in holder.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
         holder.gameObject.SetActive(false);
         return panel;
