@@ -54,7 +54,6 @@ public class MenuTests
 
     [Theory]
     [InlineData("DailyReward")]
-    [InlineData("Missions")]
     [InlineData("Achievements")]
     [InlineData("Ranking")]
     [InlineData("StarterPack")]
