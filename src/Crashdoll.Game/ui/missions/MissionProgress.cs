@@ -57,6 +57,8 @@ public sealed class MissionProgress : Component
     public Text bonusTxt = null!;
     public RectTransform noticeObj = null!;
     public Text taskNoticeObj = null!;
+    /// <summary>The bubble's second line: what counts towards the kind.</summary>
+    public Text taskDetailTxt = null!;
     /// <summary>One child per reward type, shown in the reward bubble.</summary>
     public GameObject[] taskGiftObj = Array.Empty<GameObject>();
     public GameObject blockObj = null!;
@@ -411,7 +413,9 @@ public sealed class MissionProgress : Component
         noticeObj.gameObject.SetActive(true);
         noticeObj.anchoredPosition = new Vector2(iconTask.rectTransform.anchoredPosition.X + 90, -BarSize.Y / 2 - 50);
         taskNoticeObj.gameObject.SetActive(true);
-        taskNoticeObj.text = MissionTexts.KindHints[(int)mission.eTypeTaskMissionProgress];
+        int kind = (int)mission.eTypeTaskMissionProgress;
+        taskNoticeObj.text = MissionTexts.KindHints[kind];
+        taskDetailTxt.text = MissionTexts.KindDetails[kind];
         foreach (var g in taskGiftObj) g.SetActive(false);
         HideNoticeLater();
     }
@@ -510,7 +514,8 @@ public sealed class MissionProgress : Component
         var notice = UIBuild.Box("Notice", ui, new Vector2(0, -130), new Vector2(360, 100), UiTheme.Palette.Panel, ImageShape.RoundedRect);
         notice.cornerRadius = 24f;
         bar.noticeObj = notice.rectTransform;
-        bar.taskNoticeObj = UIBuild.Label("Hint", notice.transform, Vector2.Zero, new Vector2(340, 90), "", UiTheme.FontSize.Tiny, Color.White);
+        bar.taskNoticeObj = UIBuild.Label("Hint", notice.transform, new Vector2(0, 20), new Vector2(340, 44), "", UiTheme.FontSize.Tiny, UiTheme.Palette.Yellow);
+        bar.taskDetailTxt = UIBuild.Label("Detail", bar.taskNoticeObj.transform, new Vector2(0, -40), new Vector2(340, 36), "", 26, Color.White);
         bar.taskGiftObj = new GameObject[4];
         for (int i = 0; i < 4; i++)
         {

@@ -5,6 +5,12 @@ public static class MissionTexts
 {
     /// <summary>The hint of each kind, by kind (0-7).</summary>
     public static readonly string[] KindHints = { "开始游戏", "分数", "骨折", "起飞", "翻转分数", "车辆报废", "观看广告", "赚取硬币" };
+    /// <summary>Under the hint in the bubble: what counts towards each kind.</summary>
+    public static readonly string[] KindDetails =
+    {
+        "每完成一局 +1", "每局的总分计入", "每局的骨折分计入", "每局的空中分计入",
+        "每局的翻转分计入", "每局的载具分计入", "每看完一次视频 +1", "每获得一枚金币 +1",
+    };
     /// <summary>The glyph on the task icon of each kind.</summary>
     public static readonly string[] KindGlyphs = { "玩", "分", "骨", "飞", "翻", "车", "看", "币" };
     /// <summary>Beside the kind: the step shown of how many.</summary>
