@@ -35,6 +35,15 @@ public class MissionBarTests
     }
 
     [Fact]
+    public void An_unreadable_period_start_begins_counting_now_and_keeps_the_mission()
+    {
+        using var f = new MissionFixture(p => { p.SetString(PrefKeys.LastTimeResetMissionProgress, "not a date"); p.SetInt(PrefKeys.MissionProgressType, 2); });
+        Assert.Equal(2, f.pd.MissionProgressType);
+        Assert.True(TimeStamps.TryParseCulture(f.host.Prefs.GetString(PrefKeys.LastTimeResetMissionProgress, ""), out var start));
+        Assert.Equal(MissionFixture.Start, start);
+    }
+
+    [Fact]
     public void A_score_of_4500_on_steps_of_1000_and_3000_moves_to_the_second_step_with_3500_and_the_bar_pays_both()
     {
         var table = MissionFixture.Table((1000, "Coin:300"), (3000, "Item2:2 Coin:50"));

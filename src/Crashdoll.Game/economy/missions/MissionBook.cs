@@ -98,6 +98,9 @@ public sealed class MissionBook
     /// </summary>
     public bool StartPeriod()
     {
+        // A start that is missing or cannot be read begins counting now, so the period still ends.
+        if (!TimeStamps.TryParseCulture(_host.Prefs.GetString(PrefKeys.LastTimeResetMissionProgress, ""), out _))
+            PD.LastTimeResetMissionProgress = TimeStamps.FormatCulture(_host.Dates.Now);
         long elapsed = ElapsedSeconds();
         if (elapsed > Period - 1) { ResetMission(); return true; }
         // A start in the future (the clock was put back) counts from now.

@@ -211,6 +211,8 @@ public sealed class MissionProgress : Component
             float seconds = 1f - from;
             _text = StartCoroutine(RunProgressText(a, (int)t, seconds, (int)t));
             yield return FillTo(1f, seconds);
+            StopBar();
+            progressTxt.text = ((int)t).ToString(CultureInfo.InvariantCulture) + "/" + ((int)t).ToString(CultureInfo.InvariantCulture);
             var audio = AudioManager.Instance;
             audio.PlayAudioEffect(audio.getReward, 1f);
             CollectReward(i);

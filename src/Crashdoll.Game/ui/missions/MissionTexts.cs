@@ -17,8 +17,6 @@ public static class MissionTexts
     public const string Step = "第{0}/{1}步";
     /// <summary>Under the bar: the time left in the period ("3d 04:05:06").</summary>
     public const string TimeLeft = "剩余{0}";
-    /// <summary>The bubble over a step with several rewards.</summary>
-    public const string Rewards = "奖励";
     /// <summary>The menu's mission button before the bar opens.</summary>
     public const string LockedNotice = "再完成{0}次游戏开启任务";
     /// <summary>The menu's mission button once every step of the period is done.</summary>
