@@ -62,10 +62,10 @@ public class MissionBarTests
         var bar = f.bar;
         Assert.True(bar.ui.gameObject.activeInHierarchy);
         Assert.Same(p.endgame.transform, bar.transform.parent!.parent);
-        Assert.True(bar.paying, $"shown {bar.currentIndexMission} {bar.currentAmountMission} fill {bar.progress.fillAmount} owed {f.book.owed.Count} clones {bar.itemClones.Count} coins {f.pd.Coin - coins - playCoins}");
+        Assert.True(bar.paying);
         Assert.True(f.h.Until(() => bar.itemClones.Count > 0, 2f));
         Assert.Equal(coins + playCoins, f.pd.Coin); // in flight: nothing paid yet
-        Assert.True(f.h.Until(() => f.book.owed.Count == 0 && bar.itemClones.Count == 0, 5f), $"owed {f.book.owed.Count} clones {bar.itemClones.Count} inflight {bar.inFlight.Count} coins {f.pd.Coin - coins - playCoins} errors {string.Join('|', f.host.HookErrors)}");
+        Assert.True(f.h.Until(() => f.book.owed.Count == 0 && bar.itemClones.Count == 0, 5f), $"still owed: {f.book.owed.Count}, in flight: {bar.itemClones.Count}");
         Assert.Equal(coins + playCoins + 350, f.pd.Coin);
         Assert.Equal(kits + 2, f.pd.KitAmount("KIT2"));
         Assert.Equal("3500/3000", bar.progressTxt.text);
