@@ -80,6 +80,20 @@ public class MissionBarTests
     }
 
     [Fact]
+    public void Rewards_still_owed_from_the_last_run_fly_from_the_bar_on_the_menu_and_are_paid_once()
+    {
+        using var f = new MissionFixture(p => p.SetString(MissionBook.OwedKey, "1,0,0,200;2,0,2,3"));
+        int coins = f.pd.Coin;
+        Assert.True(f.h.Until(() => f.book.owed.Count == 0 && f.bar.itemClones.Count == 0, 3f));
+        Assert.Equal((coins + 200, 3), (f.pd.Coin, f.pd.KitAmount("KIT2")));
+        // Nothing more the next time the menu opens.
+        Assert.True(Navigator.Of(f.host).OpenMenu());
+        Assert.True(f.h.Until(() => f.host.Scenes.activeScene.name == "menu", 5f));
+        f.h.Seconds(1.5f);
+        Assert.Equal((coins + 200, 3), (f.pd.Coin, f.pd.KitAmount("KIT2")));
+    }
+
+    [Fact]
     public void A_play_of_a_custom_level_adds_nothing_to_the_mission()
     {
         using var f = new MissionFixture(MissionFixture.PeriodStartedAgo(10, (int)eTypeTaskMissionProgress.PlayGame));
