@@ -3,6 +3,7 @@ using Crashdoll.Engine.Hosting;
 using Crashdoll.Engine.Services;
 using Crashdoll.Engine.Storage;
 using Crashdoll.Game.Economy;
+using Crashdoll.Game.Economy.Missions;
 using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Items;
 using Crashdoll.Game.Startup;
@@ -15,14 +16,17 @@ using Crashdoll.Game.UI.Menu;
 //   buy      step i buys prop 1000 + i for Price(i) coins (the balance starts at StartCoins);
 //   pack     step i grants the starter pack;
 //   results  step i opens the results screen of a play on map 0 that scored Total(i) and runs the
-//            count-up to its end (the mission running is the earn-coins one);
+//            count-up to its end (the mission running is the earn-coins one, on a table of one
+//            step out of reach, so its amount is the coins earned);
+//   missions step i does the same on the game's own mission table with the plays mission running
+//            (a player past the first plays), and waits until the bar has paid what the play earned;
 //   claim    step i completes achievement ClaimId(i) and claims its ClaimReward(i) coins (the
 //            achievements are the writer's own: one per step, and the earn-coins one, id 7);
 //   kit      step i buys three uses of kit Shape.Kit(i) through the play's kit booster;
 //   offer    step i watches ten rewarded videos on the coin panel and claims its 50000-coin offer.
-if (args.Length < 2 || args[0] is not ("buy" or "pack" or "results" or "claim" or "kit" or "offer"))
+if (args.Length < 2 || args[0] is not ("buy" or "pack" or "results" or "missions" or "claim" or "kit" or "offer"))
 {
-    Console.Error.WriteLine("usage: Crashdoll.PlayWriter buy|pack|results|claim|kit|offer <folder>");
+    Console.Error.WriteLine("usage: Crashdoll.PlayWriter buy|pack|results|missions|claim|kit|offer <folder>");
     return 2;
 }
 string mode = args[0], folder = args[1];
@@ -31,6 +35,8 @@ log.Enabled = false;
 using var store = new PreferenceStore(folder, log);
 using var h = new HeadlessHost(new HostOptions { prefs = store, log = log, storageFolder = Path.Combine(folder, "data"), seed = 3 });
 Crashdoll.Game.Services.LocalAdBackend.defaultRewardSeconds = 0f;
+if (mode == "results")
+    h.host.Services.Set(new MissionBook(h.host, ScriptableObjectMission.Parse(Shape.OutOfReachTable, out _)));
 GameBoot.Start(h.host);
 if (!h.Until(() => h.host.Scenes.activeScene.name == "menu", 10f)) return Fail("no menu");
 h.Frames(2);
@@ -38,8 +44,10 @@ var pd = PlayerPersistentData.instance!;
 using (var setUp = pd.BeginBatch())
 {
     pd.Coin = mode is "buy" or "kit" ? Shape.StartCoins : PlayerPersistentData.DefaultCoin;
-    pd.MissionProgressType = Recycled_EndgameUIController.EarnCoinMission;
+    pd.MissionProgressType = mode == "missions" ? (int)eTypeTaskMissionProgress.PlayGame : Recycled_EndgameUIController.EarnCoinMission;
+    pd.MissionProgressIndex = 0;
     pd.MissionProgressAmount = 0;
+    if (mode == "missions") pd.LevelFinishCount = Shape.FinishedBefore;
     setUp.Commit();
 }
 AchievementBook? book = null;
@@ -57,9 +65,11 @@ if (mode == "offer")
     coinPanel.showShop();
     h.Frames(30);
 }
-if (mode is "results" or "kit")
+if (mode is "results" or "missions" or "kit")
 {
-    GameObject.FindObjectOfType<Recycled_MenuUIController>()!.PressedPlayBtn();
+    // A new player's play button plays map 0 at once; later plays are chosen on the level list.
+    if (mode == "results") GameObject.FindObjectOfType<Recycled_MenuUIController>()!.PressedPlayBtn();
+    else Crashdoll.Game.Navigation.Navigator.Of(h.host).StartPlay(Crashdoll.Game.Navigation.PlayRequest.Map(0, Crashdoll.Game.Navigation.PlayOrigin.Menu));
     if (!h.Until(() => GameController.instance?.host == h.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 10f)) return Fail("no play");
     h.Frames(3);
     play = GameplayScene.last!;
@@ -100,6 +110,13 @@ for (int i = 1; i <= Shape.Steps; i++)
             if (pd.halvik_vexdrop2_50000_10_num != i) return Fail("claim " + i + " failed");
             break;
         }
+        case "missions":
+            PopUpEvent.Instance.OnOpenClick(play!.endgame);
+            play.results.show(Shape.Total(i), Shape.Total(i), 0, 0, 0, 0, 0);
+            if (!h.Until(() => play.results.countUpDone, 10f)) return Fail("count-up " + i + " did not end");
+            var missions = MissionBook.Of(h.host);
+            if (!h.Until(() => missions.owed.Count == 0, 10f)) return Fail("rewards of play " + i + " not paid");
+            break;
         default:
             PopUpEvent.Instance.OnOpenClick(play!.endgame);
             play.results.show(Shape.Total(i), Shape.Total(i), 0, 0, 0, 0, 0);
@@ -139,4 +156,11 @@ public static class Shape
     public static int ClaimReward(int i) => 100 + i;
     public static string ClaimKey(int i) => "KillTestAchievement" + i;
     public const string EarnKey = "KillTestEarnCoins";
+
+    /// <summary>Plays finished before the missions run starts: every play after it is credited.</summary>
+    public const int FinishedBefore = 2;
+
+    /// <summary>A mission of one step for every kind that no play reaches.</summary>
+    public static readonly string OutOfReachTable = "{\"missions\":[" + string.Join(",", Enumerable.Range(0, 8).Select(k =>
+        "{\"eTypeTaskMissionProgress\":" + k + ",\"dataMissions\":[{\"amountTask\":2147483647,\"bonusMissions\":[{\"eTypeBonusMissionProgress\":0,\"amountBonus\":1}]}]}")) + "]}";
 }

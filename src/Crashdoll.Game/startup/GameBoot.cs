@@ -59,6 +59,7 @@ public static class GameBoot
         Economy.AchievementBook.Answer(host);
         UI.Achievements.AchievementLists.Answer(host);
         UI.Shop.CoinShop.Answer(host);
+        UI.Missions.MissionService.Answer(host);
         return session;
     }
 

@@ -5,6 +5,8 @@ using Crashdoll.Engine.Hosting;
 using Crashdoll.Engine.Services;
 using Crashdoll.Engine.Storage;
 using Crashdoll.Game.Economy;
+using Crashdoll.Game.Economy.Missions;
+using Crashdoll.Engine.Resources;
 using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Items;
 
@@ -93,6 +95,50 @@ public sealed class PurchaseCrashTests
             Assert.Equal(PlayerPersistentData.DefaultCoin + 50000 * n, pd.Coin);
             // Every claim had its ten videos; the videos of the claim under way may be counted already.
             Assert.InRange(pd.ShowRewardNum, 10 * n, 10 * n + 10);
+        }
+    }
+
+    [Fact]
+    public void Killed_while_the_mission_bar_pays_no_reward_is_lost_nor_paid_twice()
+    {
+        var table = ScriptableObjectMission.Parse(File.ReadAllText(Path.Combine(ResourceLoader.FindDefaultRoot()!, "Config", "Mission.json")), out var problem);
+        Assert.True(table != null, problem);
+        var plays = table!.missions[(int)eTypeTaskMissionProgress.PlayGame];
+        foreach (var (printed, pd) in KilledRuns("missions", seed: 24))
+        {
+            // Every play after the first two is credited with one to the plays mission.
+            int n = pd.LevelFinishCount - 2;
+            Assert.InRange(n, printed, printed + 1);
+            var earned = new Dictionary<eTypeBonusMissionProgress, int>();
+            int step = 0, amount = 0;
+            for (int i = 0; i < n; i++)
+            {
+                bool complete = step == plays.lastIndex && amount >= plays.Step(step).amountTask;
+                if (complete) break;
+                amount++;
+                while (step < plays.lastIndex && amount >= plays.Step(step).amountTask) { amount -= plays.Step(step).amountTask; Earn(step++); }
+                if (step == plays.lastIndex && amount >= plays.Step(step).amountTask) Earn(step);
+            }
+            void Earn(int s) { foreach (var b in plays.Step(s).bonusMissions) earned[b.eTypeBonusMissionProgress] = earned.GetValueOrDefault(b.eTypeBonusMissionProgress) + b.amountBonus; }
+            Assert.Equal((step, amount), (pd.MissionProgressIndex, pd.MissionProgressAmount));
+
+            // What the store still owes and what it has paid add up to what was earned, for each kind of reward.
+            var owed = pd.host!.Prefs.GetString(MissionBook.OwedKey, "").Split(';', StringSplitOptions.RemoveEmptyEntries)
+                .Select(e => e.Split(',')).GroupBy(e => (eTypeBonusMissionProgress)int.Parse(e[2])).ToDictionary(g => g.Key, g => g.Sum(e => int.Parse(e[3])));
+            int playCoins = Enumerable.Range(1, n).Sum(i =>
+            {
+                int c = Recycled_EndgameUIController.CoinsFor(Total(i), 30f, 15000, (a, _) => a);
+                return c + Recycled_EndgameUIController.BestBonus(c, 0.05f);
+            });
+            var paid = new Dictionary<eTypeBonusMissionProgress, int>
+            {
+                [eTypeBonusMissionProgress.Coin] = pd.Coin - PlayerPersistentData.DefaultCoin - playCoins,
+                [eTypeBonusMissionProgress.Item1] = pd.KitAmount("KIT1"),
+                [eTypeBonusMissionProgress.Item2] = pd.KitAmount("KIT2"),
+                [eTypeBonusMissionProgress.Item3] = pd.KitAmount("KIT3"),
+            };
+            foreach (var type in Enum.GetValues<eTypeBonusMissionProgress>())
+                Assert.Equal(earned.GetValueOrDefault(type), paid[type] + owed.GetValueOrDefault(type));
         }
     }
 

@@ -54,7 +54,6 @@ public class MenuTests
 
     [Theory]
     [InlineData("DailyReward")]
-    [InlineData("Missions")]
     [InlineData("Ranking")]
     [InlineData("StarterPack")]
     [InlineData("HolidayPack")]

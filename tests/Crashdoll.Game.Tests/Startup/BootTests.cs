@@ -51,11 +51,11 @@ public class BootTests
         Assert.True(f.UntilMenu());
         Assert.Equal(new[]
         {
-            "achievements: AchievementBook", "missions: not built", "new-map notice: NewMapNotices",
+            "achievements: AchievementBook", "missions: MissionService", "new-map notice: NewMapNotices",
             "play shop: none (no play screen is open)", "coin shop: CoinShop", "kit shop: not built",
             "prop list: not built", "rating panel: RatePanel", "custom levels: CustomLevelLibrary",
             "coin sound: AudioCoinSound", "level list: LevelListUI", "custom level library: CustomLevelSelectPanel",
-            "custom faces: CustomFaces", "achievement list: AchievementLists", "mission board: not built",
+            "custom faces: CustomFaces", "achievement list: AchievementLists", "mission board: MissionService",
             "daily reward: not built", "packs: not built", "energy pop-up: not built", "ranking: not built",
             "match search: not built", "map editor list: not built",
         }, BootReport.Services);
