@@ -567,6 +567,8 @@ public partial class GameController : Component, IPlay
         var f = gFData;
         if (f != null)
         {
+            // The play's achievements are stored together: a crash keeps all of them or none.
+            using var batch = H.Prefs.BeginBatch();
             f.UpdateAchievement(0, 1);
             f.UpdateAchievement(1, scoreP1.totalScore);
             f.UpdateAchievement(2, currentDoll?.listBreakPart.Distinct().Count() ?? 0);
@@ -574,6 +576,7 @@ public partial class GameController : Component, IPlay
             f.UpdateAchievement(4, (long)Math.Round(currentDoll?.TotalAirTime ?? 0f, MidpointRounding.ToEven));
             f.UpdateAchievement(5, (long)(currentDoll?.TotalFlipCount ?? 0f));
             f.UpdateAchievement(6, currentVehicle?.brokenJointCount ?? 0);
+            batch.Commit();
             f.simulateCount++;
         }
     }

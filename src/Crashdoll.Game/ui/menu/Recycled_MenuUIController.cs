@@ -256,11 +256,16 @@ public sealed class Recycled_MenuUIController : Component
             var pd = playerData ?? PlayerPersistentData.instance;
             if (pd == null) return;
             AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.getReward);
-            pd.Coin += FreeCoinAmount;
+            // The coins, the mission and the achievement are stored as one.
+            using (var batch = pd.BeginBatch())
+            {
+                pd.Coin += FreeCoinAmount;
+                if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount += FreeCoinAmount;
+                else if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount += 1;
+                data?.UpdateAchievement(VideoAchievementId, 1);
+                batch.Commit();
+            }
             ShowClaim(MenuTexts.FreeCoinsBanner, FreeCoinAmount);
-            if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount += FreeCoinAmount;
-            else if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount += 1;
-            data?.UpdateAchievement(VideoAchievementId, 1);
         });
     }
 
