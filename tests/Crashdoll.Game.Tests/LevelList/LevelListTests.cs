@@ -125,7 +125,8 @@ public class LevelListTests
         // The other cards heard of the balance: now short, grey, with the video offer.
         Assert.True(x.Card(2).shownShort);
         Assert.True(x.Card(2).videoButton.activeSelf);
-        Assert.Equal("0", x.list.balance.text);
+        // The balance over the list is the shared coin counter's.
+        Assert.True(x.h.Until(() => Crashdoll.Game.Startup.CoinPane.instance!.coinText!.text == "0", 2f));
 
         // Too few coins: nothing is charged, and the player is told why.
         x.h.Click(LevelListFixture.At(x.Card(2).frame.transform));

@@ -35,7 +35,7 @@ public sealed class LevelListUI : Component, Session.ILevelList
     public RectTransform levelGrid = null!;
     public ScrollEvent scroller = null!;
     public WipeList_GridItemEvent swipe = null!;
-    public Text balance = null!, message = null!;
+    public Text message = null!;
     /// <summary>The page dots under the pages.</summary>
     public RectTransform dots = null!;
     public GameObject forwardButton = null!, backwardButton = null!;
@@ -51,8 +51,6 @@ public sealed class LevelListUI : Component, Session.ILevelList
     public int pageCount => levelGrid.childCount;
     public int currentPage => scroller.currentMapPage;
 
-    private PlayerPersistentData? _pd;
-    private Action<int>? _coinListener;
 
     // ----- the menu's play button -----
 
@@ -107,7 +105,6 @@ public sealed class LevelListUI : Component, Session.ILevelList
         H.EventSystem.TakeKeyboard(this); // the cards have a focus of their own
         var energy = LoadUIAsync.instance?.energyBar;
         if (energy.Exists()) energy!.SetActive(false);
-        ShowBalance(PlayServices.Player.Coin);
         RefreshPager();
         viewport.KillTweens();
         viewport.localScale = new Vector3(0.96f, 0.96f, 1f);
@@ -231,22 +228,9 @@ public sealed class LevelListUI : Component, Session.ILevelList
         if (focus >= 0 && focus < cards.Count) cards[focus].focused = true;
     }
 
-    // ----- balance -----
-
-    private void ShowBalance(int coin) => balance.text = coin.ToString(CultureInfo.InvariantCulture);
-
-    protected override void Start()
-    {
-        _pd = PlayServices.Player;
-        _coinListener = ShowBalance;
-        _pd.OnCoinChange.Subscribe(_coinListener);
-        ShowBalance(_pd.Coin);
-    }
-
     protected override void OnDestroy()
     {
         if (host != null) Session.GameSession.Of(host).Withdraw<Session.ILevelList>(this);
-        if (_coinListener != null && _pd.Exists()) _pd!.OnCoinChange.Unsubscribe(_coinListener);
     }
 
     // ----- keys -----
