@@ -81,6 +81,7 @@ public sealed class IngameUIController : Component
                 groupBottomSimulating?.SetActive(true);
                 if (pBar != null) { pBar.gameObject.SetActive(true); pBar.simulating(); }
                 Crashdoll.Game.Items.KitItem.ConsumeItem();
+                FocusFlightButton();
                 break;
             case GAMESTATE.POSTGAME:
                 simulating?.SetActive(false);
@@ -93,6 +94,22 @@ public sealed class IngameUIController : Component
             case GAMESTATE.PAUSE:
                 simulating?.SetActive(false);
                 break;
+        }
+    }
+
+    /// <summary>After the launch the keyboard's focus goes to what the flight offers (eject, then the
+    /// kit, then the reset), not to whatever control lies nearest to the power bar.</summary>
+    private void FocusFlightButton()
+    {
+        var gc = gameController;
+        if (gc == null) return;
+        foreach (var go in new[] { gc.ejectButton, gc.useKitButton, gc.resetBtn })
+        {
+            if (go == null || !go.activeInHierarchy) continue;
+            var b = go.GetComponent<Crashdoll.Engine.UI.Selectable>();
+            if (b == null || !b.IsInteractable()) continue;
+            H.EventSystem.PutFocus(b);
+            return;
         }
     }
 
