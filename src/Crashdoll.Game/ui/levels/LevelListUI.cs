@@ -45,6 +45,7 @@ public sealed class LevelListUI : Component, Session.ILevelList
     private readonly List<Image> _dots = new();
 
     public bool isOpen { get; private set; }
+    private BackKeyGuard _back;
     /// <summary>The card with the keyboard's focus (its position in <see cref="cards"/>), or -1.</summary>
     public int focus { get; private set; } = -1;
     public bool built { get; private set; }
@@ -101,6 +102,7 @@ public sealed class LevelListUI : Component, Session.ILevelList
         if (isOpen) return;
         ShowLevels();
         isOpen = true;
+        _back.Reset();
         UISceneEvent.Instance.OnOpenClick(scene);
         H.EventSystem.TakeKeyboard(this); // the cards have a focus of their own
         var energy = LoadUIAsync.instance?.energyBar;
@@ -240,7 +242,9 @@ public sealed class LevelListUI : Component, Session.ILevelList
     {
         if (!isOpen) return;
         var input = H.Input;
-        if (input.GetKeyDown(Key.Escape)) { Close(); return; }
+        // Escape is the list's own only while nothing stands over it (one step back at a time).
+        if (_back.Back(H, viewport.gameObject)) { Close(); return; }
+        if (input.GetKeyDown(Key.Escape)) return;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (input.GetKeyDown(Key.Tab)) { MoveFocus(shift ? -1 : 1); return; }
         if (input.GetKeyDown(Key.Down)) { MoveFocus(3); return; }

@@ -46,6 +46,7 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
     /// <summary>The rows on show, in list order.</summary>
     public readonly List<CustomLevelScrollElement> rows = new();
     public bool isOpen { get; private set; }
+    private BackKeyGuard _back;
     public bool newLevelOpen => panelCreateMap.activeSelf;
     /// <summary>The row whose delete waits for its confirmation, or null.</summary>
     public CustomLevelScrollElement? pendingDelete { get; private set; }
@@ -90,6 +91,7 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
         if (!isOpen)
         {
             isOpen = true;
+            _back.Reset();
             UISceneEvent.Instance.OnOpenClick(scene);
             H.EventSystem.TakeKeyboard(this); // the rows have a selection of their own
         }
@@ -338,7 +340,9 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
             return;
         }
         if (PopUpOpen) return; // one still shrinking away
-        if (input.GetKeyDown(Key.Escape)) { Close(); return; }
+        // Escape is the library's own only while nothing stands over it (one step back at a time).
+        if (_back.Back(H, gameObject)) { Close(); return; }
+        if (input.GetKeyDown(Key.Escape)) return;
         if (input.GetKeyDown(Key.N)) { ShowPopupNewName(); return; }
         if (rows.Count == 0) return;
         int i = Math.Max(0, selectedIndex);
