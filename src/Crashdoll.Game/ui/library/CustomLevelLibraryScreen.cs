@@ -74,7 +74,7 @@ public static class CustomLevelLibraryScreen
         BuildNewLevelPopUp(rt, panel);
         BuildDeletePopUp(rt, panel);
 
-        var notice = UIBuild.Box("Notice", rt, new Vector2(0, -380), new Vector2(900, 100), UiTheme.Palette.Red, ImageShape.RoundedRect);
+        var notice = UIBuild.Box("Notice", rt, new Vector2(0, CustomLevelSelectPanel.NoticeY), new Vector2(900, 100), UiTheme.Palette.Red, ImageShape.RoundedRect);
         notice.cornerRadius = 50f;
         notice.raycastTarget = false;
         panel.noticeLabel = UIBuild.Label("Text", notice.transform, Vector2.Zero, new Vector2(880, 90), "", UiTheme.FontSize.Body, Color.White);

@@ -300,12 +300,20 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
         });
     }
 
+    /// <summary>Where the notice line prefers to sit, from the screen's centre.</summary>
+    public const float NoticeY = -380f;
+
     /// <summary>A short line at the bottom of the screen that goes by itself.</summary>
     public void ShowNotice(string text)
     {
         lastNotice = text;
         noticeLabel.text = text;
         noticeBox.gameObject.SetActive(true);
+        // Off the rows' buttons: at the bottom unless a row's buttons lie there.
+        var rt = noticeBox.rectTransform;
+        float s = rt.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        float y = NoticePlace.FreeY(H, rt.sizeDelta * s, 540f + NoticeY * s);
+        rt.anchoredPosition = new System.Numerics.Vector2(0, (y - 540f) / s);
         if (_noticeRoutine != null) StopCoroutine(_noticeRoutine);
         _noticeRoutine = StartCoroutine(HideNoticeLater());
     }
