@@ -133,6 +133,7 @@ public class ScreenLayoutTests
         Tap(h, Key.Escape);
         h.Seconds(1f);
         Assert.False(library.isOpen);
+        Assert.True(Crashdoll.Game.Startup.LoadUIAsync.instance!.energyBar!.activeSelf, "the menu's energy bar is back");
 
         // A play's results: map 0 from the list, launched and left to come to rest.
         h.Click(((RectTransform)menu.playButton.transform).ToScreenPoint());

@@ -113,6 +113,9 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
         isOpen = false;
         UISceneEvent.Instance.OnExitClick(scene);
         H.EventSystem.ReleaseKeyboard(this);
+        // Back on the menu, the energy bar the library put away comes back (as after the level list).
+        var energy = LoadUIAsync.instance?.energyBar;
+        if (energy.Exists()) energy!.SetActive(true);
         scene.closedEvent.Invoke();
     }
 
