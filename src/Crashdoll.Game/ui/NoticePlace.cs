@@ -22,25 +22,30 @@ public static class NoticePlace
         float lo = size.Y / 2 + Margin, hi = RenderHeight - size.Y / 2 - Margin;
         float start = Math.Clamp(preferredY, lo, hi);
         float bestY = start, bestCover = float.MaxValue;
-        for (int i = 0; ; i++)
-        {
-            bool any = false;
-            foreach (float y in i == 0 ? new[] { start } : new[] { start - i * Step, start + i * Step })
-            {
-                if (y < lo || y > hi) continue;
-                any = true;
-                float cover = Cover(controls, Box(size, y));
-                if (cover <= 0f) return y;
-                if (cover < bestCover) { bestCover = cover; bestY = y; }
-            }
-            // Both ends reached: the least covering height; the lowest and highest tried as well.
-            if (!any) break;
-        }
-        foreach (float y in new[] { lo, hi })
+        bool downDone = false, upDone = false;
+        bool Try(float y)
         {
             float cover = Cover(controls, Box(size, y));
-            if (cover <= 0f) return y;
+            if (cover <= 0f) return true;
             if (cover < bestCover) { bestCover = cover; bestY = y; }
+            return false;
+        }
+        if (Try(start)) return start;
+        // Outward from the preferred height, one step each way at a time; each way ends at the screen's edge.
+        for (int i = 1; !(downDone && upDone); i++)
+        {
+            if (!downDone)
+            {
+                float y = MathF.Max(lo, start - i * Step);
+                downDone = y <= lo;
+                if (Try(y)) return y;
+            }
+            if (!upDone)
+            {
+                float y = MathF.Min(hi, start + i * Step);
+                upDone = y >= hi;
+                if (Try(y)) return y;
+            }
         }
         return bestY;
     }
