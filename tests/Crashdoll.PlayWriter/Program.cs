@@ -9,16 +9,20 @@ using Crashdoll.Game.Startup;
 using Crashdoll.Game.UI;
 using Crashdoll.Game.UI.Menu;
 
-// Usage: Crashdoll.PlayWriter buy|pack|results <folder>
+// Usage: Crashdoll.PlayWriter buy|pack|results|claim|kit|offer <folder>
 // Boots the game headless on the preference store in <folder>, prints "ready", then loops, printing
 // i after each step has returned:
 //   buy      step i buys prop 1000 + i for Price(i) coins (the balance starts at StartCoins);
 //   pack     step i grants the starter pack;
 //   results  step i opens the results screen of a play on map 0 that scored Total(i) and runs the
-//            count-up to its end (the mission running is the earn-coins one).
-if (args.Length < 2 || args[0] is not ("buy" or "pack" or "results"))
+//            count-up to its end (the mission running is the earn-coins one);
+//   claim    step i completes achievement ClaimId(i) and claims its ClaimReward(i) coins (the
+//            achievements are the writer's own: one per step, and the earn-coins one, id 7);
+//   kit      step i buys three uses of kit Shape.Kit(i) through the play's kit booster;
+//   offer    step i watches ten rewarded videos on the coin panel and claims its 50000-coin offer.
+if (args.Length < 2 || args[0] is not ("buy" or "pack" or "results" or "claim" or "kit" or "offer"))
 {
-    Console.Error.WriteLine("usage: Crashdoll.PlayWriter buy|pack|results <folder>");
+    Console.Error.WriteLine("usage: Crashdoll.PlayWriter buy|pack|results|claim|kit|offer <folder>");
     return 2;
 }
 string mode = args[0], folder = args[1];
@@ -33,13 +37,27 @@ h.Frames(2);
 var pd = PlayerPersistentData.instance!;
 using (var setUp = pd.BeginBatch())
 {
-    pd.Coin = mode == "buy" ? Shape.StartCoins : PlayerPersistentData.DefaultCoin;
+    pd.Coin = mode is "buy" or "kit" ? Shape.StartCoins : PlayerPersistentData.DefaultCoin;
     pd.MissionProgressType = Recycled_EndgameUIController.EarnCoinMission;
     pd.MissionProgressAmount = 0;
     setUp.Commit();
 }
+AchievementBook? book = null;
+if (mode == "claim")
+{
+    var pool = new List<GameAchievement> { new(h.host.Prefs, log, PlayerPersistentData.CoinAchievementId, long.MaxValue, 0, Shape.EarnKey) };
+    for (int i = 1; i <= Shape.Steps; i++) pool.Add(new(h.host.Prefs, log, Shape.ClaimId(i), 1, Shape.ClaimReward(i), Shape.ClaimKey(i)));
+    book = AchievementBook.Answer(h.host, pool);
+}
 GameplayScene.Parts? play = null;
-if (mode == "results")
+Crashdoll.Game.UI.Shop.ShopCoinUI? coinPanel = null;
+if (mode == "offer")
+{
+    coinPanel = Crashdoll.Game.UI.Shop.ShopCoinUI.Ensure();
+    coinPanel.showShop();
+    h.Frames(30);
+}
+if (mode is "results" or "kit")
 {
     GameObject.FindObjectOfType<Recycled_MenuUIController>()!.PressedPlayBtn();
     if (!h.Until(() => GameController.instance?.host == h.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 10f)) return Fail("no play");
@@ -59,6 +77,29 @@ for (int i = 1; i <= Shape.Steps; i++)
         case "pack":
             pd.GainStarterPack();
             break;
+        case "claim":
+            book!.Update(Shape.ClaimId(i), 1);
+            if (!book.Claim(Shape.ClaimId(i))) return Fail("claim " + i + " failed");
+            break;
+        case "kit":
+        {
+            var booster = GameObject.FindObjectOfType<Crashdoll.Game.UI.Shop.BuyBooster_DataLoad>(true)!;
+            var cell = play!.controller.kitItems[Shape.Kit(i) - 1];
+            booster.Load(cell);
+            int kits = pd.KitAmount(cell.itemString);
+            booster.Buy(Crashdoll.Game.UI.Shop.BuyBooster_DataLoad.BuyAmount);
+            if (pd.KitAmount(cell.itemString) != kits + Crashdoll.Game.UI.Shop.BuyBooster_DataLoad.BuyAmount) return Fail("kit purchase " + i + " failed");
+            break;
+        }
+        case "offer":
+        {
+            var offer = coinPanel!.offers.Single(o => o.kind == Crashdoll.Game.UI.Shop.eTypeIAP.Coin && o.value == Shape.OfferValue);
+            for (int v = 0; v < Shape.OfferVideos; v++) coinPanel.WatchFor(offer.coinButton!);
+            coinPanel.Claim(offer);
+            coinPanel.CloseClaim();
+            if (pd.halvik_vexdrop2_50000_10_num != i) return Fail("claim " + i + " failed");
+            break;
+        }
         default:
             PopUpEvent.Instance.OnOpenClick(play!.endgame);
             play.results.show(Shape.Total(i), Shape.Total(i), 0, 0, 0, 0, 0);
@@ -85,6 +126,17 @@ public static class Shape
 
     public static int Price(int i) => 10 + i % 7;
 
+    /// <summary>The kit bought at step i: 1, 2, 3, 1, ...</summary>
+    public static int Kit(int i) => (i - 1) % 3 + 1;
+
+    /// <summary>The coin offer claimed at each step and the videos it takes.</summary>
+    public const int OfferValue = 50000, OfferVideos = 10;
+
     /// <summary>Rising totals: every play is a new best.</summary>
     public static long Total(int i) => 3000L * i;
+
+    public static int ClaimId(int i) => 100 + i;
+    public static int ClaimReward(int i) => 100 + i;
+    public static string ClaimKey(int i) => "KillTestAchievement" + i;
+    public const string EarnKey = "KillTestEarnCoins";
 }

@@ -68,6 +68,34 @@ public sealed class PurchaseCrashTests
         }
     }
 
+    [Fact]
+    public void Killed_while_buying_kits_at_the_booster_the_coins_always_match_the_kits()
+    {
+        // Kits 1, 2, 3 in turn, three uses each, at 300, 400 and 500 coins a use.
+        int Cost(int i) => 3 * (i % 3 == 1 ? 300 : i % 3 == 2 ? 400 : 500);
+        foreach (var (printed, pd) in KilledRuns("kit", seed: 24))
+        {
+            var (k1, k2, k3) = (pd.KitAmount("KIT1"), pd.KitAmount("KIT2"), pd.KitAmount("KIT3"));
+            int n = (k1 + k2 + k3) / 3;
+            Assert.InRange(n, printed, printed + 1);
+            Assert.Equal((3 * ((n + 2) / 3), 3 * ((n + 1) / 3), 3 * (n / 3)), (k1, k2, k3));
+            Assert.Equal(StartCoins - Enumerable.Range(1, n).Sum(Cost), pd.Coin);
+        }
+    }
+
+    [Fact]
+    public void Killed_while_claiming_coin_offers_each_claim_is_paid_once_with_its_count()
+    {
+        foreach (var (printed, pd) in KilledRuns("offer", seed: 25))
+        {
+            int n = pd.halvik_vexdrop2_50000_10_num;
+            Assert.InRange(n, printed, printed + 1);
+            Assert.Equal(PlayerPersistentData.DefaultCoin + 50000 * n, pd.Coin);
+            // Every claim had its ten videos; the videos of the claim under way may be counted already.
+            Assert.InRange(pd.ShowRewardNum, 10 * n, 10 * n + 10);
+        }
+    }
+
     /// <summary>Runs the writer in a fresh folder several times, kills it at a random moment and
     /// hands over what it last reported done and the player data read back from its store.</summary>
     private static IEnumerable<(int printed, PlayerPersistentData pd)> KilledRuns(string mode, int seed)
@@ -94,7 +122,7 @@ public sealed class PurchaseCrashTests
 
     // Reads the writer's reports up to step `until`, lets it run on for a spin, kills it and
     // returns the last step it reported in full.
-    private static int RunAndKill(string mode, string folder, int until, int spin)
+    internal static int RunAndKill(string mode, string folder, int until, int spin)
     {
         string writer = typeof(PurchaseCrashTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "PlayWriterPath").Value!;
