@@ -84,6 +84,14 @@ public sealed partial class EventSystem
         _keyboardMode = true;
     }
 
+    /// <summary>Hands the focus to a control without showing or hiding it: a screen whose main button
+    /// appears late puts the focus there, and the ring shows on it only while the keyboard is in use
+    /// (otherwise the next arrow key shows it there).</summary>
+    public void PutFocus(Selectable? s)
+    {
+        if (s != null && !s.isDestroyed) SetFocus(s);
+    }
+
     /// <summary>Hides the focus (the mouse took over); the control keeps it for the next arrow key.</summary>
     public void HideFocus()
     {

@@ -18,6 +18,8 @@ public static class GameplayScene
 {
     /// <summary>The map played when the scene opens with no play handed over and no map chosen.</summary>
     public const int DefaultMapId = 0;
+    /// <summary>The results sheet: its size and its centre from the screen's centre.</summary>
+    public static readonly Vector2 ResultsSize = new(1000, 880), ResultsCenter = new(30, -50);
 
     /// <summary>Everything the scene made, for tools and tests.</summary>
     public sealed class Parts
@@ -122,8 +124,8 @@ public static class GameplayScene
         // One builder per screen, in drawing order; the HUD, registered first, is the one shown first.
         screens.Register(Ingame_UIScene.GamePlayHUD, BuildHudScreen(p, gc, root));
         screens.Register(Ingame_UIScene.Option, BuildPauseScreen(p, gc, root));
-        screens.Register(Ingame_UIScene.Claim, BuildClaimScreen(p, root, out var showClaim));
-        screens.Register(Ingame_UIScene.Endgame, BuildResultsScreen(p, gc, root, showClaim));
+        screens.Register(Ingame_UIScene.Claim, BuildClaimScreen(p, root, out var showClaim, out var closeClaim));
+        screens.Register(Ingame_UIScene.Endgame, BuildResultsScreen(p, gc, root, showClaim, closeClaim));
     }
 
     /// <summary>The HUD: score, pause and map buttons, the countdown, the set-up controls, the kit
@@ -268,19 +270,38 @@ public static class GameplayScene
         return pause;
     }
 
-    /// <summary>The claim pop-up that shows a reward: its title, the amount and the claim button.</summary>
-    private static UIScene BuildClaimScreen(Parts p, Transform root, out Action<string, int> show)
+    /// <summary>The claim pop-up that shows a reward: its title, the amount and the claim button,
+    /// which runs what the reward's owner gave it (once) and closes the pop-up.</summary>
+    private static UIScene BuildClaimScreen(Parts p, Transform root, out Action<string, int, Action> show, out Action close)
     {
         var claim = PopUpScreen("Claim", root, "奖励", out var claimPanel);
         p.claim = claim;
         var claimTitle = UIBuild.Label("ClaimTitle", claimPanel, new Vector2(0, 80), new Vector2(700, 90), "", FontSize.Emphasis, Color.White);
         var claimAmount = UIBuild.Label("ClaimAmount", claimPanel, new Vector2(0, -10), new Vector2(700, 90), "", 64, Palette.Yellow);
-        UIBuild.Button("ClaimButton", claimPanel, new Vector2(0, -140), new Vector2(320, 100), "领取", Palette.Green, () => PopUpEvent.Instance.OnExitClick(claim));
-        show = (title, amount) =>
+        Action? onClaim = null;
+        var button = UIBuild.Button("ClaimButton", claimPanel, new Vector2(0, -140), new Vector2(320, 100), "领取", Palette.Green, () =>
+        {
+            var pay = onClaim;
+            onClaim = null;
+            pay?.Invoke();
+            PopUpEvent.Instance.OnExitClick(claim);
+        });
+        button.focusFirst = true;
+        var key = p.hud.gameObject.GetComponent<PauseKey>();
+        if (key != null) key.claimButton = button;
+        show = (title, amount, pay) =>
         {
             claimTitle.text = title;
             claimAmount.text = "+" + amount;
+            onClaim = pay;
+            // Over the sheet it came from (built after it), not hidden under it until the sheet goes.
+            claim.transform.SetAsLastSibling();
             PopUpEvent.Instance.OnOpenClick(claim);
+        };
+        close = () =>
+        {
+            onClaim = null;
+            if (claim.Exists() && claim.gameObject.activeSelf) claim.OnClosed();
         };
         return claim;
     }
@@ -290,9 +311,12 @@ public static class GameplayScene
 
     /// <summary>The results pop-up: the score rows, the new-best badge, double coins, replay or one
     /// more try with the map's unlock, and the way to the menu. Its rewards show on the claim pop-up.</summary>
-    private static UIScene BuildResultsScreen(Parts p, GameController gc, Transform root, Action<string, int> showClaim)
+    private static UIScene BuildResultsScreen(Parts p, GameController gc, Transform root, Action<string, int, Action> showClaim, Action closeClaim)
     {
-        var endgame = PopUpScreen("Endgame", root, "结算", out var endPanel, new Vector2(1000, 920));
+        var endgame = PopUpScreen("Endgame", root, "结算", out var endPanel, ResultsSize);
+        // Below the top bars (coins, energy, the score pane) and right of the score pane, so the
+        // sheet covers none of them.
+        endPanel.anchoredPosition = ResultsCenter;
         p.endgame = endgame;
         p.hud.endgame = endgame;
         var results = endgame.gameObject.AddComponent<Recycled_EndgameUIController>();
@@ -305,41 +329,42 @@ public static class GameplayScene
         var values = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 300 - i * 54 - (i >= ResultsTexts.TotalRow ? 14 : 0);
+            float y = 280 - i * 54 - (i >= ResultsTexts.TotalRow ? 14 : 0);
             var rowColor = i == ResultsTexts.TotalRow ? Palette.Yellow : Color.White;
             UIBuild.Label("Row" + i, endPanel, new Vector2(-200, y), new Vector2(300, 52), rows[i], FontSize.Row, rowColor, TextAlign.MiddleLeft);
             values[i] = UIBuild.Label("Value" + i, endPanel, new Vector2(170, y), new Vector2(360, 52), "0", FontSize.Body, rowColor, TextAlign.MiddleRight);
         }
-        var rule = UIBuild.Box("SumRule", endPanel, new Vector2(-15, 300 - ResultsTexts.TotalRow * 54 + 20), new Vector2(730, 3), Palette.Gray);
+        var rule = UIBuild.Box("SumRule", endPanel, new Vector2(-15, 280 - ResultsTexts.TotalRow * 54 + 20), new Vector2(730, 3), Palette.Gray);
         rule.raycastTarget = false;
         results.damage = values[0]; results.air = values[1]; results.flip = values[2]; results.bone = values[3];
         results.vehicle = values[4]; results.dismember = values[5]; results.totalScore = values[6]; results.coin = values[7];
         // The new-best glow sits behind the badge and breathes while the results are up.
-        var fx = UIBuild.Box("FxBestScore", endPanel, new Vector2(300, 390), new Vector2(324, 94), Palette.Yellow, ImageShape.RoundedRect);
+        var fx = UIBuild.Box("FxBestScore", endPanel, new Vector2(300, 380), new Vector2(324, 94), Palette.Yellow, ImageShape.RoundedRect);
         fx.cornerRadius = 24f;
         fx.raycastTarget = false;
         fx.gameObject.AddComponent<Pulse>();
         fx.gameObject.SetActive(false);
         results.fxBestScore = fx.gameObject;
-        var best = UIBuild.Box("BestScorePane", endPanel, new Vector2(300, 390), new Vector2(300, 70), Palette.Red, ImageShape.RoundedRect);
+        var best = UIBuild.Box("BestScorePane", endPanel, new Vector2(300, 380), new Vector2(300, 70), Palette.Red, ImageShape.RoundedRect);
         best.cornerRadius = 20f;
         UIBuild.Label("Text", best.transform, Vector2.Zero, new Vector2(280, 60), ResultsTexts.NewBest, FontSize.Row, Color.White);
         best.gameObject.SetActive(false);
         results.bestScorePane = best.gameObject;
 
-        var x2 = UIBuild.Rect("X2Group", endPanel, new Vector2(-240, -200), ButtonSize.Wide);
+        var x2 = UIBuild.Rect("X2Group", endPanel, new Vector2(-240, -210), ButtonSize.Wide);
         p.doubleButton = UIBuild.Button("DoubleCoins", x2, Vector2.Zero, ButtonSize.Wide, "双倍金币", Palette.Yellow, results.X2Coin);
         results.coinAds = UIBuild.Label("CoinAds", p.doubleButton.transform, new Vector2(0, -80), new Vector2(400, 46), "", 34, Palette.Yellow);
         results.x2Group = x2.gameObject;
-        p.replayButton = UIBuild.Button("Replay", endPanel, new Vector2(240, -200), ButtonSize.Wide, "再玩一次", Palette.Green, results.PressedRematchBtn);
+        p.replayButton = UIBuild.Button("Replay", endPanel, new Vector2(240, -210), ButtonSize.Wide, "再玩一次", Palette.Green, results.PressedRematchBtn);
         results.replayButton = p.replayButton.gameObject;
-        var tryMore = UIBuild.Rect("TryMoreGroup", endPanel, new Vector2(240, -200), ButtonSize.Wide);
+        var tryMore = UIBuild.Rect("TryMoreGroup", endPanel, new Vector2(240, -210), ButtonSize.Wide);
         p.tryMoreButton = UIBuild.Button("TryOnceMore", tryMore, new Vector2(0, 0), ButtonSize.Wide, "再试一次", Palette.Green, results.WatchAdTryOnceMore);
-        UIBuild.Button("UnlockLevel", tryMore, new Vector2(0, -170), ButtonSize.WideLow, "解锁地图", Palette.Blue, results.UnlockLevel);
+        UIBuild.Button("UnlockLevel", tryMore, new Vector2(0, -165), ButtonSize.WideLow, "解锁地图", Palette.Blue, results.UnlockLevel);
         results.buttonAdsTryMore = tryMore.gameObject;
-        p.resultsMenuButton = UIBuild.Button("ToMenu", endPanel, new Vector2(-240, -370), ButtonSize.WideLow, "菜单", Palette.Red, gc.toMenu);
+        p.resultsMenuButton = UIBuild.Button("ToMenu", endPanel, new Vector2(-240, -375), ButtonSize.WideLow, "菜单", Palette.Red, gc.toMenu);
         results.tomenuButton = p.resultsMenuButton.gameObject;
         results.claimPopUpLoad = showClaim;
+        results.claimPopUpClose = closeClaim;
 
         // The mission strip comes here once the numbers have counted up: right of the panel, under
         // the coin counter. Kit rewards fly to the replay button (or the one-more-try in its place).

@@ -62,6 +62,7 @@ public sealed class IngameUIController : Component
     {
         // The event is process-wide: only this HUD's own controller counts.
         if (!gameObject.Exists() || host != GameHost.Current || (gameController != null && GameController.instance != gameController)) return;
+        if (state != GAMESTATE.SIMULATING) { _focusFlight = false; H.EventSystem.ReleaseKeyboard(this); }
         switch (state)
         {
             case GAMESTATE.PREGAME_READY:
@@ -81,6 +82,8 @@ public sealed class IngameUIController : Component
                 groupBottomSimulating?.SetActive(true);
                 if (pBar != null) { pBar.gameObject.SetActive(true); pBar.simulating(); }
                 Crashdoll.Game.Items.KitItem.ConsumeItem();
+                // Once the launch has shown the flight's buttons (later in this frame).
+                _focusFlight = true;
                 break;
             case GAMESTATE.POSTGAME:
                 simulating?.SetActive(false);
@@ -94,6 +97,35 @@ public sealed class IngameUIController : Component
                 simulating?.SetActive(false);
                 break;
         }
+    }
+
+    private bool _focusFlight;
+
+    protected override void LateUpdate()
+    {
+        if (!_focusFlight) return;
+        _focusFlight = false;
+        FocusFlightButton();
+    }
+
+    protected override void OnDisable() => host?.EventSystem.ReleaseKeyboard(this);
+
+    /// <summary>After the launch the keyboard's focus goes to what the flight offers (eject, then the
+    /// kit, then the reset), not to whatever control lies nearest to the power bar; a flight that
+    /// offers none rests the ring until the play ends (Escape still pauses).</summary>
+    private void FocusFlightButton()
+    {
+        var gc = gameController;
+        if (gc == null) return;
+        foreach (var go in new[] { gc.ejectButton, gc.useKitButton, gc.resetBtn })
+        {
+            if (go == null || !go.activeInHierarchy) continue;
+            var b = go.GetComponent<Crashdoll.Engine.UI.Selectable>();
+            if (b == null || !b.IsInteractable()) continue;
+            H.EventSystem.PutFocus(b);
+            return;
+        }
+        H.EventSystem.TakeKeyboard(this);
     }
 
     public void ShowEndgame(bool isPopUp)

@@ -9,6 +9,10 @@ public sealed class PauseKey : Component
     public GameController? controller;
     public Crashdoll.Game.UI.UIScene? pause;
     public Recycled_EndgameUIController? results;
+    /// <summary>The claim pop-up's button (Escape claims as it does).</summary>
+    public Crashdoll.Engine.UI.Button? claimButton;
+
+    private static bool VideoPlaying() => Services.VornSDKManager.Instance.backend is Services.LocalAdBackend { activeVideo: not null };
 
     protected override void Update()
     {
@@ -18,6 +22,10 @@ public sealed class PauseKey : Component
         if (controller.currentState == GAMESTATE.PAUSE) ClosePause(controller, pause);
         else if (controller.currentState == GAMESTATE.POSTGAME)
         {
+            // One step back at a time: a rewarded video holds the results until it ends or is
+            // skipped; an open claim pop-up is claimed and closes; then the way to the menu.
+            if (VideoPlaying()) return;
+            if (claimButton != null && claimButton.gameObject.activeInHierarchy) { claimButton.Press(); return; }
             // Not before the count-up has paid: leaving then would lose the play's coins.
             if (results != null && results.tomenuButton != null && results.tomenuButton.activeInHierarchy) controller.toMenu();
         }

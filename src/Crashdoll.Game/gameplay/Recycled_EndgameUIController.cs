@@ -33,8 +33,19 @@ public sealed class Recycled_EndgameUIController : Component
     public GameObject? x2Group;
     public Text? coinAds;
     public GameObject? buttonAdsTryMore, replayButton, tomenuButton, bestScorePane, fxBestScore;
-    /// <summary>The shared claim pop-up: title, amount (the reward pop-up code plugs in how).</summary>
-    public Action<string, int>? claimPopUpLoad;
+    /// <summary>The shared claim pop-up: opens it with a title, an amount and what its claim button
+    /// does (the reward pop-up code plugs in how).</summary>
+    public Action<string, int, Action>? claimPopUpLoad;
+    /// <summary>Closes the claim pop-up at once, if it is open.</summary>
+    public Action? claimPopUpClose;
+
+    /// <summary>The sheet now open (one per results screen shown), 0 while none is.</summary>
+    private int _sheet, _sheetsShown;
+    /// <summary>The double-coins reward waiting on the claim button, and the sheet it belongs to.</summary>
+    private (int amount, int sheet)? _pendingClaim;
+
+    /// <summary>The coins waiting on the claim pop-up's button (0: none).</summary>
+    public int pendingClaim => _pendingClaim?.amount ?? 0;
 
     /// <summary>Puts the mission strip under the results area.</summary>
     public Action? placeMissionStrip;
@@ -84,6 +95,8 @@ public sealed class Recycled_EndgameUIController : Component
 
     public void show(long totalscore, long damagescore, long airscore, long flipscore, long bonescore, long vehiclescore, long dismemberscore)
     {
+        SettleClaim();
+        _sheet = ++_sheetsShown;
         var loader = LoadUIAsync.instance;
         if (loader?.shopButton != null) loader.shopButton.SetActive(true);
         if (loader?.energyBar != null) loader.energyBar.SetActive(true);
@@ -161,6 +174,9 @@ public sealed class Recycled_EndgameUIController : Component
     // The big native ad belongs to the results screen: it must not stay over the set-up controls of the next play.
     protected override void OnDisable()
     {
+        // The sheet goes: a reward still waiting on its claim pop-up is paid and the pop-up goes too.
+        SettleClaim();
+        _sheet = 0;
         if (!_nativeShown) return;
         _nativeShown = false;
         MineSDKManager.Instance.HidenBigNative();
@@ -194,28 +210,74 @@ public sealed class Recycled_EndgameUIController : Component
         bool owned = CustomLevel || pd.hasShopItem(ItemId.Level(LevelID));
         replayButton?.SetActive(owned);
         buttonAdsTryMore?.SetActive(!owned);
+        FocusMainAction();
         cRunAnimated = null;
         _finished = true;
     }
 
+    /// <summary>The keyboard's focus goes to the way on (replay, else one more try) as soon as it
+    /// shows, not to the coin bar's shop button that was the only control during the count-up.</summary>
+    private void FocusMainAction()
+    {
+        var go = replayButton != null && replayButton.activeInHierarchy ? replayButton : buttonAdsTryMore;
+        if (go == null || !go.activeInHierarchy) return;
+        var main = go.GetComponent<Selectable>() ?? go.GetComponentInChildren<Selectable>();
+        if (main == null) return;
+        main.focusFirst = true;
+        H.EventSystem.PutFocus(main);
+    }
+
+    /// <summary>
+    /// Double coins: a rewarded video, then the claim pop-up of this sheet with twice the play's
+    /// coins (500 on a custom level), paid by its claim button, once, in one transaction with the
+    /// coin mission's progress. The pop-up belongs to the sheet: a video that ends after the sheet
+    /// has gone pays at once and shows nothing over the next round, and a sheet that goes while
+    /// its pop-up waits pays it then. The watched video counts when it ends.
+    /// </summary>
     public void X2Coin()
     {
+        int sheet = _sheet;
+        int amount = CustomLevel ? 500 : 2 * coinEarnedAmount;
         MineSDKManager.Instance.ShowReward(() =>
         {
+            var pd = PlayerPersistentData.instance;
+            if (pd == null) return;
             var audio = AudioManager.Instance;
             audio.PlayAudioEffect(audio.getReward, 1f);
-            int amount = CustomLevel ? 500 : 2 * coinEarnedAmount;
-            var pd = PD;
-            using (var grant = pd.BeginBatch())
-            {
-                pd.AddCoin(amount);
-                if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + amount;
-                if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
-                grant.Commit();
-            }
-            claimPopUpLoad?.Invoke("观看视频奖励", amount);
+            if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
             GameFlowData.instance?.UpdateAchievement(WatchedVideosAchievement, 1);
+            bool sheetOpen = !isDestroyed && sheet != 0 && sheet == _sheet && isActiveAndEnabled;
+            if (!sheetOpen || claimPopUpLoad == null) { GrantDouble(pd, amount); return; }
+            // A second video while a claim waits (each completed video pays): the first is paid now.
+            SettleClaim();
+            _pendingClaim = (amount, sheet);
+            claimPopUpLoad("观看视频奖励", amount, Claim);
         });
+    }
+
+    /// <summary>The claim pop-up's button: pays the waiting reward, once.</summary>
+    public void Claim()
+    {
+        if (_pendingClaim is not { } c) return;
+        _pendingClaim = null;
+        var pd = PlayerPersistentData.instance;
+        if (pd != null) GrantDouble(pd, c.amount);
+    }
+
+    /// <summary>Pays a reward still waiting on the claim pop-up and closes the pop-up.</summary>
+    private void SettleClaim()
+    {
+        if (_pendingClaim == null) return;
+        Claim();
+        claimPopUpClose?.Invoke();
+    }
+
+    private static void GrantDouble(PlayerPersistentData pd, int amount)
+    {
+        using var grant = pd.BeginBatch();
+        pd.AddCoin(amount);
+        if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + amount;
+        grant.Commit();
     }
 
     public void UnlockLevel()
@@ -229,6 +291,7 @@ public sealed class Recycled_EndgameUIController : Component
         if (bought != BuyResult.Bought && bought != BuyResult.AlreadyOwned) return;
         replayButton?.SetActive(true);
         buttonAdsTryMore?.SetActive(false);
+        FocusMainAction();
     }
 
     public void WatchAdTryOnceMore()
@@ -248,6 +311,7 @@ public sealed class Recycled_EndgameUIController : Component
 
     private void Replay()
     {
+        SettleClaim();
         IngameUIController.Instance?.HideEndgame();
         GC?.ResetSimulateNoAds();
         var energy = LoadUIAsync.instance?.energyBar;

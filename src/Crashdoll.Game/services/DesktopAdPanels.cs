@@ -61,7 +61,7 @@ public sealed class DesktopAdPanels : Component, IClientEventListener
         skipButton = UIBuild.Button("Skip", card.transform, new Vector2(0, -200), new Vector2(260, 90), SkipCaption, Color.FromBytes(120, 130, 146), SkipVideo);
         videoPanel.SetActive(false);
 
-        var t = UIBuild.Box("Toast", root, new Vector2(0, -380), new Vector2(700, 90), Color.FromBytes(30, 30, 30, 220), ImageShape.RoundedRect);
+        var t = UIBuild.Box("Toast", root, new Vector2(0, ToastY), new Vector2(700, 90), Color.FromBytes(30, 30, 30, 220), ImageShape.RoundedRect);
         t.raycastTarget = false;
         toastText = UIBuild.Label("Text", t.transform, Vector2.Zero, new Vector2(680, 80), "", 40, Color.White);
         toastText.raycastTarget = false;
@@ -104,6 +104,7 @@ public sealed class DesktopAdPanels : Component, IClientEventListener
         if (toastText != null) toastText.text = text;
         toast?.SetActive(true);
         _toastLeft = seconds;
+        PlaceToast();
     }
 
     protected override void Update()
@@ -117,7 +118,27 @@ public sealed class DesktopAdPanels : Component, IClientEventListener
         {
             _toastLeft -= Time.unscaledDeltaTime;
             if (_toastLeft <= 0f) toast?.SetActive(false);
+            else if ((_toastRecheck -= Time.unscaledDeltaTime) <= 0f)
+            {
+                // The screen's buttons change under a toast: it moves off any that comes up beneath it.
+                _toastRecheck = 0.2f;
+                if (toast != null && toast.transform is RectTransform rt && UI.NoticePlace.CoversControl(H, rt.ScreenRect())) PlaceToast();
+            }
         }
+    }
+
+    /// <summary>Where a toast prefers to sit, from the screen's centre (canvas units).</summary>
+    public const float ToastY = -380f;
+    private float _toastRecheck;
+
+    /// <summary>Puts the toast at the height nearest to its own that covers no button the player
+    /// could press next.</summary>
+    private void PlaceToast()
+    {
+        if (toast == null || toast.transform is not RectTransform rt) return;
+        float s = rt.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        float y = UI.NoticePlace.FreeY(H, rt.sizeDelta * s, 540f + ToastY * s);
+        rt.anchoredPosition = new Vector2(0, (y - 540f) / s);
     }
 
     private void ShowProgress()

@@ -68,11 +68,38 @@ public sealed class NoticePanel : Component
         group.KillTweens();
         _showing = true;
         group.gameObject.SetActive(true);
+        Place();
         group.alpha = 0f;
         var g = group;
         g.TweenAlpha(1f, FadeSeconds).SetEase(Ease.Linear).SetUpdate(true).OnComplete(() =>
             Tween.Wait(g, HoldSeconds).SetUpdate(true).OnComplete(() =>
                 g.TweenAlpha(0f, FadeSeconds).SetEase(Ease.Linear).SetUpdate(true).OnComplete(Hide)));
+    }
+
+    /// <summary>Where the banner prefers to sit, from the screen's centre (canvas units).</summary>
+    public const float PreferredY = 60f;
+    private float _recheck;
+
+    /// <summary>Puts the banner at the height nearest to its own that covers no button the player
+    /// could press next (the screen's buttons change under it: it looks again while it shows).</summary>
+    private void Place()
+    {
+        if (group == null || group.transform is not RectTransform rt) return;
+        float s = ScaleOf(rt);
+        var size = rt.sizeDelta * s;
+        float y = NoticePlace.FreeY(H, size, 540f + PreferredY * s);
+        rt.anchoredPosition = new System.Numerics.Vector2(0, (y - 540f) / s);
+    }
+
+    private static float ScaleOf(RectTransform rt) => rt.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+
+    protected override void LateUpdate()
+    {
+        if (!_showing || group == null || group.transform is not RectTransform rt) return;
+        _recheck -= Time.unscaledDeltaTime;
+        if (_recheck > 0f) return;
+        _recheck = 0.2f;
+        if (NoticePlace.CoversControl(H, rt.ScreenRect())) Place();
     }
 
     private void Hide()

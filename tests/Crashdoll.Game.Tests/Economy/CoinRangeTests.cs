@@ -84,8 +84,10 @@ public class CoinRangeTests
         else Assert.InRange(stored, before + 15_011 + 750, before + 15_999 + 799); // a total beyond 32 bits pays the cap, not a wrapped loss
         Assert.Equal((int)Math.Min(stored, Max), pd.Coin);
 
-        // Doubling the coins saturates the same way.
+        // Doubling the coins (paid by the claim's button) saturates the same way.
         p.results.X2Coin();
+        h.Frames(2);
+        p.claim.GetComponentsInChildren<Crashdoll.Engine.UI.Button>(true).Single(b => b.gameObject.name == "ClaimButton").Press();
         h.Frames(2);
         Assert.Equal(Math.Max(stored, Math.Min(stored + 2L * p.results.coinEarnedAmount, Max)), h.host.Prefs.GetLong("Coin"));
     }

@@ -109,6 +109,23 @@ public class FaceScreenTests
     }
 
     [Fact]
+    public void An_open_slot_without_a_picture_asks_for_one_and_takes_no_tick_until_it_has_one()
+    {
+        using var f = new FaceFixture(slots: "21");
+        f.OpenScreen();
+        int picked = f.pd.pickedCustomFace;
+        var empty = f.grid.ItemAt(1)!;
+        f.Click(empty.eventHolder!);
+        Assert.Equal((AddSlot_DataLoad.Step.Choose, 1), (f.ui.addSlot!.step, f.ui.addSlot.index));
+        Assert.False(empty.checkedIcon!.activeSelf);
+        f.Click(f.Named("CloseButton"));
+        Assert.False(empty.checkedIcon.activeSelf);
+        Assert.Equal(picked, f.pd.pickedCustomFace);
+        Assert.NotSame(empty, f.grid.currentPicked);
+        Assert.Empty(f.host.HookErrors);
+    }
+
+    [Fact]
     public void Picking_the_no_face_card_stores_minus_one_and_hides_the_preview()
     {
         using var f = new FaceFixture();                   // a first launch: the drawn faces in slots 0 and 1

@@ -62,6 +62,27 @@ public class LevelListTests
     }
 
     [Fact]
+    public void Escape_backs_out_one_step_a_video_over_the_list_holds_it_then_the_list_then_the_quit_question()
+    {
+        using var x = new LevelListFixture(coins: 0);
+        if (Crashdoll.Game.Services.VornSDKManager.Instance.backend is Crashdoll.Game.Services.LocalAdBackend ads) ads.rewardSeconds = 1f;
+        var list = x.OpenList();
+        var quit = GameObject.FindObjectOfType<Crashdoll.Game.UI.Menu.QuitDialog>()!;
+        x.h.Click(LevelListFixture.At(x.Card(1).videoButton.transform));
+        x.Key(Key.Escape);
+        Assert.True(list.isOpen);
+        Assert.False(quit.isOpen);
+        Assert.True(x.h.Until(() => x.Card(1).shownOwned, 3f));
+        x.h.Frames(3);
+        x.Key(Key.Escape);
+        Assert.False(list.isOpen);
+        Assert.False(quit.isOpen);
+        x.Key(Key.Escape);
+        Assert.True(quit.isOpen);
+        Assert.Empty(x.host.HookErrors);
+    }
+
+    [Fact]
     public void An_empty_catalog_shows_a_line_instead_of_cards_and_no_arrows()
     {
         var res = LevelListFixture.ResourcesWithMaps("[]");
@@ -125,7 +146,8 @@ public class LevelListTests
         // The other cards heard of the balance: now short, grey, with the video offer.
         Assert.True(x.Card(2).shownShort);
         Assert.True(x.Card(2).videoButton.activeSelf);
-        Assert.Equal("0", x.list.balance.text);
+        // The balance over the list is the shared coin counter's.
+        Assert.True(x.h.Until(() => Crashdoll.Game.Startup.CoinPane.instance!.coinText!.text == "0", 2f));
 
         // Too few coins: nothing is charged, and the player is told why.
         x.h.Click(LevelListFixture.At(x.Card(2).frame.transform));

@@ -66,6 +66,8 @@ public class CustomLevelPlayTests
         Assert.False(parts.results.buttonAdsTryMore!.activeSelf);
 
         parts.doubleButton.Press();
+        Assert.True(f.h.Until(() => parts.claim.gameObject.activeSelf, 5f));
+        parts.claim.GetComponentsInChildren<Crashdoll.Engine.UI.Button>().Single(b => b.gameObject.name == "ClaimButton").Press();
         Assert.True(f.h.Until(() => pd.Coin == coins + 500, 5f));
 
         // The results' menu button goes back to the library.

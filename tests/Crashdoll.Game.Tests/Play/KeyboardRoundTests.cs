@@ -95,6 +95,48 @@ public class KeyboardRoundTests
         Assert.Empty(h.host.HookErrors);
     }
 
+    [Theory]
+    [InlineData(0, null)]            // a first play: nothing to eject, no reset yet: the ring rests
+    [InlineData(3, "ResetButton")]   // a returning player's play offers the reset
+    public void After_the_launch_the_focus_is_on_what_the_flight_offers_and_on_the_results_it_starts_on_the_way_on(int finished, string? flightButton)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(PrefKeys.LevelFinishCount, finished);
+        using var h = new HeadlessHost(new HostOptions { prefs = prefs, seed = 3 });
+        GameBoot.Start(h.host);
+        LocalAdBackend.defaultRewardSeconds = 0f;
+        Assert.True(h.Until(() => h.host.Scenes.activeScene.name == "menu", 5f));
+        h.Frames(3);
+        Crashdoll.Game.Navigation.Navigator.Of(h.host).StartPlay(Crashdoll.Game.Navigation.PlayRequest.Map(0, Crashdoll.Game.Navigation.PlayOrigin.Menu));
+        Assert.True(h.Until(() => GameController.instance?.host == h.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 5f));
+        h.Frames(5);
+        var es = h.host.EventSystem;
+        var gc = GameController.instance!;
+        var parts = GameplayScene.last!;
+        Tap(h, Key.Down); // the keyboard takes over: the ring on the power bar
+        Assert.Same(parts.powerBar.dismount, es.focused!.gameObject);
+        h.input.Hold(Key.Space); h.Frames(20);
+        h.input.Lift(Key.Space); h.Frames(3);
+        Assert.Equal(GAMESTATE.SIMULATING, gc.currentState);
+        if (flightButton == null) Assert.False(es.focusVisible);
+        else
+        {
+            Assert.True(es.focusVisible);
+            Assert.Equal(flightButton, es.focused!.gameObject.name);
+        }
+
+        Assert.True(h.Until(() => gc.currentState == GAMESTATE.POSTGAME, 100f));
+        Assert.True(h.Until(() => parts.results.countUpDone, 10f));
+        h.Frames(3);
+        // The way on (replay, or one more try on a map not owned), not the coin bar's shop button.
+        Assert.True(es.focusVisible);
+        var main = parts.replayButton.gameObject.activeInHierarchy ? parts.replayButton : parts.tryMoreButton;
+        Assert.Same(main, es.focused);
+        Tap(h, Key.Enter);
+        Assert.True(h.Until(() => gc.currentState == GAMESTATE.PREGAME_READY, 5f));
+        Assert.Empty(h.host.HookErrors);
+    }
+
     [Fact]
     public void A_gamepads_A_holds_the_bar_unless_the_focus_is_on_a_button_and_Space_let_go_under_the_pause_does_not_launch()
     {

@@ -168,21 +168,96 @@ public class ResultsTests
         Assert.Equal(1, seen.Count(e => e == ClientEventType.ShowMyTortoise));
     }
 
+    private static System.Numerics.Vector2 At(Component c) => Crashdoll.Engine.UI.UIScreen.ToScreenPoint((RectTransform)c.transform);
+
+    private static Crashdoll.Engine.UI.Button ClaimButton(GameplayScene.Parts p) =>
+        p.claim.GetComponentsInChildren<Crashdoll.Engine.UI.Button>(true).Single(b => b.gameObject.name == "ClaimButton");
+
+    /// <summary>A play launched and ended, its results counted up.</summary>
+    private static int EndPlay(HeadlessHost h, GameplayScene.Parts p)
+    {
+        p.controller.startSimulate(0.5f);
+        h.Seconds(1f);
+        p.controller.endGame();
+        Assert.True(h.Until(() => p.results.countUpDone, 5f));
+        h.Seconds(0.5f);
+        Assert.Equal(GAMESTATE.POSTGAME, p.controller.currentState);
+        Assert.True(p.results.coinEarnedAmount > 0);
+        return 2 * p.results.coinEarnedAmount;
+    }
+
+    private static void Tap(HeadlessHost h, Crashdoll.Engine.Input.Key key)
+    {
+        h.input.Hold(key); h.Frame();
+        h.input.Lift(key); h.Frame();
+    }
+
     [Fact]
-    public void Double_coins_pays_twice_the_play_after_a_watched_video_and_opens_the_claim()
+    public void Double_coins_opens_the_sheets_claim_whose_button_pays_twice_the_play_once_and_every_video_pays_again()
     {
         var (h, p) = Scene();
         var pd = PlayerPersistentData.instance!;
-        pd.setBestScore(0, 99_999);
-        Open(p); p.results.show(3000, 3000, 0, 0, 0, 0, 0);
-        Assert.True(h.Until(() => p.results.countUpDone, 5f));
+        int twice = EndPlay(h, p);
         int before = pd.Coin;
-        p.results.X2Coin();
-        h.Frames(2);
-        Assert.Equal(before + 200, pd.Coin);
+        h.Click(At(p.doubleButton));
+        h.Seconds(0.5f);
+        // The video was watched: the claim shows the reward, which waits on its button.
         Assert.True(p.claim.gameObject.activeSelf);
         Assert.Equal(1, pd.ShowRewardNum);
-        p.results.X2Coin(); // each completed video pays again
-        Assert.Equal(before + 400, pd.Coin);
+        Assert.Equal(before, pd.Coin);
+        h.Click(At(ClaimButton(p)));
+        h.Seconds(0.5f);
+        Assert.Equal(before + twice, pd.Coin);
+        Assert.False(p.claim.gameObject.activeSelf);
+        // A second press of the closed button pays nothing more.
+        ClaimButton(p).Press();
+        Assert.Equal(before + twice, pd.Coin);
+
+        // Each completed video pays again; Escape on the claim claims it, one step: the sheet stays.
+        h.Click(At(p.doubleButton));
+        h.Seconds(0.5f);
+        Assert.True(p.claim.gameObject.activeSelf);
+        Tap(h, Crashdoll.Engine.Input.Key.Escape);
+        h.Seconds(0.5f);
+        Assert.Equal(before + 2 * twice, pd.Coin);
+        Assert.False(p.claim.gameObject.activeSelf);
+        Assert.True(p.endgame.gameObject.activeSelf);
+        Assert.Equal(2, pd.ShowRewardNum);
+        Assert.Empty(h.host.HookErrors);
+    }
+
+    [Fact]
+    public void A_claim_shows_over_its_sheet_the_video_holds_the_results_and_the_next_round_shows_no_claim()
+    {
+        var (h, p) = Scene();
+        var pd = PlayerPersistentData.instance!;
+        var ads = (Crashdoll.Game.Services.LocalAdBackend)Crashdoll.Game.Services.VornSDKManager.Instance.backend;
+        ads.rewardSeconds = 1f;
+        int twice = EndPlay(h, p);
+        int before = pd.Coin;
+        h.Click(At(p.doubleButton));
+        // Escape while the video plays leaves the results be.
+        Tap(h, Crashdoll.Engine.Input.Key.Escape);
+        Assert.Equal(GAMESTATE.POSTGAME, p.controller.currentState);
+        Assert.True(h.Until(() => p.claim.gameObject.activeSelf, 3f));
+        h.Seconds(0.5f);
+        Assert.Equal(before, pd.Coin);
+
+        // The claim lies over its sheet, where the pointer reaches it first.
+        Assert.True(h.host.EventSystem.IsReachable(ClaimButton(p).gameObject));
+        Assert.False(h.host.EventSystem.IsReachable(p.replayButton.gameObject));
+        h.Click(At(ClaimButton(p)));
+        h.Seconds(0.5f);
+        Assert.Equal(before + twice, pd.Coin);
+
+        // The next round shows no claim, and nothing is paid twice.
+        h.Click(At(p.replayButton));
+        h.Seconds(0.5f);
+        Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
+        h.Seconds(2f);
+        Assert.False(p.claim.gameObject.activeSelf);
+        Assert.Equal(0, p.results.pendingClaim);
+        Assert.Equal(before + twice, pd.Coin);
+        Assert.Empty(h.host.HookErrors);
     }
 }

@@ -104,7 +104,8 @@ public sealed class CustomFaceUI : Component
             var state = (SlotState)(pd?.CustomFaceSlotState(i) ?? 0);
             anyClosed |= state == SlotState.None;
             var item = AddItem(i, state);
-            if (i == picked) grid.VisualSwap(item, i);
+            // A picked slot whose picture is gone shows no tick: the doll plays without a face.
+            if (i == picked && item.hasPicture) grid.VisualSwap(item, i);
         }
         if (!anyClosed && count < MaxSlots) AddItem(count, SlotState.None);
         UpdateChangePhoto();

@@ -59,13 +59,16 @@ public sealed class CustomFace_GridItemEvent : GridItemEvent
             if (addSlotScene != null) PopUpEvent.Instance.OnOpenClick(addSlotScene);
             return true;
         }
-        if (pd != null) pd.pickedCustomFace = index;
-        VisualSwap(item, index);
+        // An open slot without a picture asks for one and becomes the pick (with its tick) only once
+        // it has one: a tick on an empty card would say the doll wears a face it does not.
         if (!item.hasPicture)
         {
             dataLoad?.Choose(index);
             if (addSlotScene != null) PopUpEvent.Instance.OnOpenClick(addSlotScene);
+            return true;
         }
+        if (pd != null) pd.pickedCustomFace = index;
+        VisualSwap(item, index);
         return true;
     }
 

@@ -7,21 +7,29 @@ namespace Crashdoll.Game.UI.Levels;
 
 /// <summary>
 /// Builds the level list screen of the menu scene: a full screen over the menu with its title, the
-/// way back, the coin balance, the window onto the pages with the arrows at its sides and the page
-/// dots under it. The screen starts hidden; the menu opens it through <see cref="LevelListUI.PressedPlayBtn"/>
-/// (or <see cref="LevelListUI.Open"/>).
+/// way back, the window onto the pages with the arrows at its sides and the page dots under it.
+/// The balance is the shared coin counter's, which stays over the screen at the top right: the
+/// pages leave that corner free at every interface size. The pages fill the 1920 x 1080 screen
+/// around its centre, so the screen lives on a canvas of its own that keeps 100 % (and only
+/// shrinks below it). The screen starts hidden; the menu opens it through
+/// <see cref="LevelListUI.PressedPlayBtn"/> (or <see cref="LevelListUI.Open"/>).
 /// </summary>
 public static class LevelListScreen
 {
     /// <summary>The window onto the pages: one page wide, two rows of cards high.</summary>
     public static readonly Vector2 ViewportSize = new(ScrollEvent.PageWidth, 840);
-    public static readonly Vector2 ViewportCenter = new(0, -10);
+    /// <summary>Low enough that the top row of cards clears the shared coin counter at 150 %.</summary>
+    public static readonly Vector2 ViewportCenter = new(0, -40);
     public const float ArrowX = 650f;
+    /// <summary>Over the menu's canvas, under the shared coin bar and the menu's pop-ups.</summary>
+    public const int SortingOrder = 5;
 
-    /// <summary>Builds the screen under <paramref name="parent"/> (the menu's canvas), on top of what is there.</summary>
-    public static LevelListUI Build(Transform parent)
+    /// <summary>Builds the screen on a canvas of its own, beside <paramref name="menuCanvas"/> (in its scene).</summary>
+    public static LevelListUI Build(Transform menuCanvas)
     {
-        var root = UIBuild.Fill("LevelList", parent);
+        var canvas = UIBuild.Canvas("LevelListCanvas", SortingOrder);
+        canvas.gameObject.AddComponent<CanvasAdapter>();
+        var root = UIBuild.Fill("LevelList", canvas.transform);
         UIBuild.Backdrop("Sky", root);
         UIBuild.Box("Ground", root, new Vector2(0, -500), new Vector2(1920, 80), UiTheme.Palette.Ground).raycastTarget = false;
         var scene = root.gameObject.AddComponent<UIScene>();
@@ -31,7 +39,6 @@ public static class LevelListScreen
         UIBuild.Label("Title", root, new Vector2(0, 472), new Vector2(900, 100), LevelTexts.Title, UiTheme.FontSize.PanelTitle + 10, Color.White);
         var back = UIBuild.Button("BackButton", root, new Vector2(-790, 472), new Vector2(240, 96), LevelTexts.Back, UiTheme.Palette.Orange, list.Close);
         scene.backButton = back;
-        list.balance = UIBuild.CoinBalance(root, new Vector2(760, 472), new Vector2(320, 84), 60, 34, 46);
 
         // The window onto the row of pages: clips the other pages and takes the drags.
         var view = UIBuild.Box("Viewport", root, ViewportCenter, ViewportSize, UiTheme.Palette.Clear);
@@ -61,7 +68,7 @@ public static class LevelListScreen
         // Hidden until the menu opens it (the menu scene has no screen list to start it); the maps'
         // pictures are drawn meanwhile, beside it.
         scene.OnStart();
-        UIBuild.Rect("LevelIconWarmer", parent, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<LevelIconWarmer>();
+        UIBuild.Rect("LevelIconWarmer", menuCanvas, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<LevelIconWarmer>();
         return list;
     }
 }

@@ -35,7 +35,7 @@ public sealed class LevelListUI : Component, Session.ILevelList
     public RectTransform levelGrid = null!;
     public ScrollEvent scroller = null!;
     public WipeList_GridItemEvent swipe = null!;
-    public Text balance = null!, message = null!;
+    public Text message = null!;
     /// <summary>The page dots under the pages.</summary>
     public RectTransform dots = null!;
     public GameObject forwardButton = null!, backwardButton = null!;
@@ -45,14 +45,13 @@ public sealed class LevelListUI : Component, Session.ILevelList
     private readonly List<Image> _dots = new();
 
     public bool isOpen { get; private set; }
+    private BackKeyGuard _back;
     /// <summary>The card with the keyboard's focus (its position in <see cref="cards"/>), or -1.</summary>
     public int focus { get; private set; } = -1;
     public bool built { get; private set; }
     public int pageCount => levelGrid.childCount;
     public int currentPage => scroller.currentMapPage;
 
-    private PlayerPersistentData? _pd;
-    private Action<int>? _coinListener;
 
     // ----- the menu's play button -----
 
@@ -103,11 +102,11 @@ public sealed class LevelListUI : Component, Session.ILevelList
         if (isOpen) return;
         ShowLevels();
         isOpen = true;
+        _back.Reset();
         UISceneEvent.Instance.OnOpenClick(scene);
         H.EventSystem.TakeKeyboard(this); // the cards have a focus of their own
         var energy = LoadUIAsync.instance?.energyBar;
         if (energy.Exists()) energy!.SetActive(false);
-        ShowBalance(PlayServices.Player.Coin);
         RefreshPager();
         viewport.KillTweens();
         viewport.localScale = new Vector3(0.96f, 0.96f, 1f);
@@ -231,22 +230,9 @@ public sealed class LevelListUI : Component, Session.ILevelList
         if (focus >= 0 && focus < cards.Count) cards[focus].focused = true;
     }
 
-    // ----- balance -----
-
-    private void ShowBalance(int coin) => balance.text = coin.ToString(CultureInfo.InvariantCulture);
-
-    protected override void Start()
-    {
-        _pd = PlayServices.Player;
-        _coinListener = ShowBalance;
-        _pd.OnCoinChange.Subscribe(_coinListener);
-        ShowBalance(_pd.Coin);
-    }
-
     protected override void OnDestroy()
     {
         if (host != null) Session.GameSession.Of(host).Withdraw<Session.ILevelList>(this);
-        if (_coinListener != null && _pd.Exists()) _pd!.OnCoinChange.Unsubscribe(_coinListener);
     }
 
     // ----- keys -----
@@ -256,7 +242,9 @@ public sealed class LevelListUI : Component, Session.ILevelList
     {
         if (!isOpen) return;
         var input = H.Input;
-        if (input.GetKeyDown(Key.Escape)) { Close(); return; }
+        // Escape is the list's own only while nothing stands over it (one step back at a time).
+        if (_back.Back(H, viewport.gameObject)) { Close(); return; }
+        if (input.GetKeyDown(Key.Escape)) return;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (input.GetKeyDown(Key.Tab)) { MoveFocus(shift ? -1 : 1); return; }
         if (input.GetKeyDown(Key.Down)) { MoveFocus(3); return; }

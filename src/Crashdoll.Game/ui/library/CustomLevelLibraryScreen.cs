@@ -9,15 +9,25 @@ namespace Crashdoll.Game.UI.Library;
 /// Builds the custom level library screen into a menu: the full screen with its title, the new
 /// level and close buttons, the scrolling list of rows, the new-level and delete pop-ups and the
 /// notice line; and, once per game, the watcher that imports level files dropped on the window.
-/// The screen starts hidden; <see cref="CustomLevelSelectPanel.Open"/> shows it.
+/// The screen starts hidden; <see cref="CustomLevelSelectPanel.Open"/> shows it. Its rows fill the
+/// 1920 x 1080 screen around its centre, so it lives on a canvas of its own that keeps 100 % (and
+/// only shrinks below it); the top right is left to the shared coin counter at every interface size.
 /// </summary>
 public static class CustomLevelLibraryScreen
 {
-    public static readonly Vector2 ViewportSize = new(1800, 850);
+    public static readonly Vector2 ViewportSize = new(1800, 830);
+    /// <summary>Low enough that the first row clears the shared coin counter at 150 %.</summary>
+    public static readonly Vector2 ViewportCenter = new(0, -40);
     public static readonly Vector2 PopUpSize = new(960, 520);
+    /// <summary>Over the menu's canvas, under the shared coin bar and the menu's pop-ups.</summary>
+    public const int SortingOrder = 5;
 
-    public static CustomLevelSelectPanel Build(Transform root)
+    /// <summary>Builds the screen on a canvas of its own, beside <paramref name="menuCanvas"/> (in its scene).</summary>
+    public static CustomLevelSelectPanel Build(Transform menuCanvas)
     {
+        var canvas = UIBuild.Canvas("LibraryCanvas", SortingOrder);
+        canvas.gameObject.AddComponent<CanvasAdapter>();
+        var root = canvas.transform;
         var rt = UIBuild.Fill("CustomLevelSelectPanel", root);
         var backdrop = rt.gameObject.AddComponent<Image>();
         backdrop.color = UiTheme.Palette.Sky;
@@ -26,12 +36,13 @@ public static class CustomLevelLibraryScreen
         panel.scene = scene;
 
         UIBuild.Label("Title", rt, new Vector2(0, 470), new Vector2(900, 110), LibraryTexts.Title, UiTheme.FontSize.PanelTitle, UiTheme.Palette.Ink);
-        panel.newButton = UIBuild.Button("NewLevelButton", rt, new Vector2(-700, 470), new Vector2(340, 100), LibraryTexts.NewLevel, UiTheme.Palette.Green, panel.ShowPopupNewName);
-        panel.closeButton = UIBuild.CloseButton(rt, new Vector2(870, 470), UiTheme.ButtonSize.Close, 70, panel.Close);
+        // The way out at the top left (the top right is the coin counter's), the new level beside it.
+        panel.closeButton = UIBuild.CloseButton(rt, new Vector2(-870, 470), UiTheme.ButtonSize.Close, 70, panel.Close);
+        panel.newButton = UIBuild.Button("NewLevelButton", rt, new Vector2(-600, 470), new Vector2(340, 100), LibraryTexts.NewLevel, UiTheme.Palette.Green, panel.ShowPopupNewName);
         scene.backButton = panel.closeButton;
 
         // The list: a vertical scroll of three-wide rows.
-        var viewImg = UIBuild.Box("Viewport", rt, new Vector2(0, -25), ViewportSize, UiTheme.Palette.Clear);
+        var viewImg = UIBuild.Box("Viewport", rt, ViewportCenter, ViewportSize, UiTheme.Palette.Clear);
         viewImg.gameObject.AddComponent<RectMask>();
         var scroll = viewImg.gameObject.AddComponent<ScrollRect>();
         scroll.horizontal = false;
@@ -63,7 +74,7 @@ public static class CustomLevelLibraryScreen
         BuildNewLevelPopUp(rt, panel);
         BuildDeletePopUp(rt, panel);
 
-        var notice = UIBuild.Box("Notice", rt, new Vector2(0, -380), new Vector2(900, 100), UiTheme.Palette.Red, ImageShape.RoundedRect);
+        var notice = UIBuild.Box("Notice", rt, new Vector2(0, CustomLevelSelectPanel.NoticeY), new Vector2(900, 100), UiTheme.Palette.Red, ImageShape.RoundedRect);
         notice.cornerRadius = 50f;
         notice.raycastTarget = false;
         panel.noticeLabel = UIBuild.Label("Text", notice.transform, Vector2.Zero, new Vector2(880, 90), "", UiTheme.FontSize.Body, Color.White);

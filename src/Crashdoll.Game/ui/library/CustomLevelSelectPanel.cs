@@ -46,6 +46,7 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
     /// <summary>The rows on show, in list order.</summary>
     public readonly List<CustomLevelScrollElement> rows = new();
     public bool isOpen { get; private set; }
+    private BackKeyGuard _back;
     public bool newLevelOpen => panelCreateMap.activeSelf;
     /// <summary>The row whose delete waits for its confirmation, or null.</summary>
     public CustomLevelScrollElement? pendingDelete { get; private set; }
@@ -90,6 +91,7 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
         if (!isOpen)
         {
             isOpen = true;
+            _back.Reset();
             UISceneEvent.Instance.OnOpenClick(scene);
             H.EventSystem.TakeKeyboard(this); // the rows have a selection of their own
         }
@@ -111,6 +113,9 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
         isOpen = false;
         UISceneEvent.Instance.OnExitClick(scene);
         H.EventSystem.ReleaseKeyboard(this);
+        // Back on the menu, the energy bar the library put away comes back (as after the level list).
+        var energy = LoadUIAsync.instance?.energyBar;
+        if (energy.Exists()) energy!.SetActive(true);
         scene.closedEvent.Invoke();
     }
 
@@ -298,12 +303,20 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
         });
     }
 
+    /// <summary>Where the notice line prefers to sit, from the screen's centre.</summary>
+    public const float NoticeY = -380f;
+
     /// <summary>A short line at the bottom of the screen that goes by itself.</summary>
     public void ShowNotice(string text)
     {
         lastNotice = text;
         noticeLabel.text = text;
         noticeBox.gameObject.SetActive(true);
+        // Off the rows' buttons: at the bottom unless a row's buttons lie there.
+        var rt = noticeBox.rectTransform;
+        float s = rt.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        float y = NoticePlace.FreeY(H, rt.sizeDelta * s, 540f + NoticeY * s);
+        rt.anchoredPosition = new System.Numerics.Vector2(0, (y - 540f) / s);
         if (_noticeRoutine != null) StopCoroutine(_noticeRoutine);
         _noticeRoutine = StartCoroutine(HideNoticeLater());
     }
@@ -338,7 +351,9 @@ public sealed class CustomLevelSelectPanel : Component, Session.ICustomLevelLibr
             return;
         }
         if (PopUpOpen) return; // one still shrinking away
-        if (input.GetKeyDown(Key.Escape)) { Close(); return; }
+        // Escape is the library's own only while nothing stands over it (one step back at a time).
+        if (_back.Back(H, gameObject)) { Close(); return; }
+        if (input.GetKeyDown(Key.Escape)) return;
         if (input.GetKeyDown(Key.N)) { ShowPopupNewName(); return; }
         if (rows.Count == 0) return;
         int i = Math.Max(0, selectedIndex);

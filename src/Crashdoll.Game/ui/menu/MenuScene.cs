@@ -95,8 +95,9 @@ public static class MenuScene
         UIBuild.Label("TitleShadow", root, Vector2.Zero, new Vector2(900, 150), MenuTexts.GameTitle, FontSize.Title, Palette.Shadow).Pin(Anchors.Top, new Vector2(6, -191));
         UIBuild.Label("Title", root, Vector2.Zero, new Vector2(900, 150), MenuTexts.GameTitle, FontSize.Title, Color.White).Pin(Anchors.Top, new Vector2(0, -185));
         // The line under the title, on a light backing so it reads over the sky and the ground
-        // alike; narrow enough to stay between the side columns at any interface size.
-        var backing = UIBuild.Box("MessageBacking", root, Vector2.Zero, new Vector2(700, 104), new Color(1f, 1f, 1f, 0.55f), ImageShape.RoundedRect).Pin(Anchors.Top, new Vector2(0, -300));
+        // alike, and solid enough that the attract rides flying past go behind it, never through
+        // the text; narrow enough to stay between the side columns at any interface size.
+        var backing = UIBuild.Box("MessageBacking", root, Vector2.Zero, new Vector2(700, 104), new Color(0.93f, 0.96f, 0.99f, 0.94f), ImageShape.RoundedRect).Pin(Anchors.Top, new Vector2(0, -300));
         backing.cornerRadius = 24f;
         backing.raycastTarget = false;
         menu.message = UIBuild.Label("Message", backing.transform, Vector2.Zero, new Vector2(660, 96), "", FontSize.Small, Palette.Ink);

@@ -58,10 +58,16 @@ public static class MenuTexts
     /// <summary>The keys of the game and what they do, as the key list shows them.</summary>
     public static readonly (string key, string action)[] KeyList =
     {
+        ("方向键 / Tab", "移动白圈（Shift+Tab 往回）"),
+        ("Enter", "按下白圈所在的按钮；确认退出游戏"),
+        ("空格", "按住力量条蓄力，松开发射"),
         ("Esc", "返回 / 暂停 / 退出游戏"),
-        ("Enter", "确认退出游戏"),
         ("F11 / Alt+Enter", "全屏 / 窗口"),
         ("F12", "截图（保存在存档文件夹）"),
         ("鼠标左键", "点击按钮；按住力量条蓄力，松开发射"),
+        ("手柄十字键 / 左摇杆", "移动白圈"),
+        ("手柄 A", "同 Enter；没有白圈时同空格"),
+        ("手柄 B / Start", "同 Esc"),
     };
+
 }

@@ -148,13 +148,15 @@ public static class SettingsPane
     public static UIScene BuildKeyList(Transform canvas, SettingEvent settings)
     {
         var keys = MenuTexts.KeyList;
-        float height = 280 + keys.Length * 72;
+        // Rows close enough that the whole list fits the screen at the largest interface size.
+        const float row = 44f, font = 30f;
+        float height = 250 + keys.Length * row;
         var screen = UIBuild.PopUp("KeyList", canvas, new Vector2(1160, height), MenuTexts.Keys, 60, 1000, out var panel, out _);
         for (int i = 0; i < keys.Length; i++)
         {
-            float y = height / 2 - 150 - i * 72;
-            UIBuild.Label("Key" + i, panel, new Vector2(-330, y), new Vector2(380, 64), keys[i].key, FontSize.Small, Palette.Yellow, TextAlign.MiddleRight);
-            UIBuild.Label("Action" + i, panel, new Vector2(230, y), new Vector2(680, 64), keys[i].action, FontSize.Small, Color.White, TextAlign.MiddleLeft);
+            float y = height / 2 - 135 - i * row;
+            UIBuild.Label("Key" + i, panel, new Vector2(-330, y), new Vector2(380, row), keys[i].key, font, Palette.Yellow, TextAlign.MiddleRight);
+            UIBuild.Label("Action" + i, panel, new Vector2(230, y), new Vector2(680, row), keys[i].action, font, Color.White, TextAlign.MiddleLeft);
         }
         UIBuild.Button("CloseKeys", panel, new Vector2(0, -height / 2 + 70), new Vector2(260, 90), MenuTexts.Close, Palette.Red, settings.CloseKeys);
         settings.keysScreen = screen;
