@@ -41,11 +41,7 @@ public sealed class Recycled_EndgameUIController : Component
 
     /// <summary>The sheet now open (one per results screen shown), 0 while none is.</summary>
     private int _sheet, _sheetsShown;
-    /// <summary>The double-coins reward waiting on the claim button, and the sheet it belongs to.</summary>
-    private (int amount, int sheet)? _pendingClaim;
 
-    /// <summary>The coins waiting on the claim pop-up's button (0: none).</summary>
-    public int pendingClaim => _pendingClaim?.amount ?? 0;
 
     /// <summary>Puts the mission strip under the results area.</summary>
     public Action? placeMissionStrip;
@@ -228,11 +224,12 @@ public sealed class Recycled_EndgameUIController : Component
     }
 
     /// <summary>
-    /// Double coins: a rewarded video, then the claim pop-up of this sheet with twice the play's
-    /// coins (500 on a custom level), paid by its claim button, once, in one transaction with the
-    /// coin mission's progress. The pop-up belongs to the sheet: a video that ends after the sheet
-    /// has gone pays at once and shows nothing over the next round, and a sheet that goes while
-    /// its pop-up waits pays it then. The watched video counts when it ends.
+    /// Double coins: a rewarded video; when it ends, twice the play's coins (500 on a custom level)
+    /// are paid at once, with the coin or video mission and the watched-videos achievement, in one
+    /// transaction, and the claim pop-up of this sheet shows what was paid (its button only closes
+    /// it). Each completed video pays again. The pop-up belongs to the sheet: a video that ends after
+    /// the sheet has gone pays and shows nothing over the next round, and a sheet that goes takes its
+    /// pop-up along.
     /// </summary>
     public void X2Coin()
     {
@@ -244,40 +241,31 @@ public sealed class Recycled_EndgameUIController : Component
             if (pd == null) return;
             var audio = AudioManager.Instance;
             audio.PlayAudioEffect(audio.getReward, 1f);
-            if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
-            GameFlowData.instance?.UpdateAchievement(WatchedVideosAchievement, 1);
+            using (var grant = pd.BeginBatch())
+            {
+                pd.AddCoin(amount);
+                if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + amount;
+                else if (pd.MissionProgressType == WatchAdsMission) pd.MissionProgressAmount = pd.MissionProgressAmount + 1;
+                GameFlowData.instance?.UpdateAchievement(WatchedVideosAchievement, 1);
+                grant.Commit();
+            }
             bool sheetOpen = !isDestroyed && sheet != 0 && sheet == _sheet && isActiveAndEnabled;
-            if (!sheetOpen || claimPopUpLoad == null) { GrantDouble(pd, amount); return; }
-            // A second video while a claim waits (each completed video pays): the first is paid now.
-            SettleClaim();
-            _pendingClaim = (amount, sheet);
-            claimPopUpLoad("观看视频奖励", amount, Claim);
+            if (!sheetOpen || claimPopUpLoad == null) return;
+            claimPopUpClose?.Invoke();
+            _claimShown = true;
+            claimPopUpLoad("观看视频奖励", amount, () => _claimShown = false);
         });
     }
 
-    /// <summary>The claim pop-up's button: pays the waiting reward, once.</summary>
-    public void Claim()
-    {
-        if (_pendingClaim is not { } c) return;
-        _pendingClaim = null;
-        var pd = PlayerPersistentData.instance;
-        if (pd != null) GrantDouble(pd, c.amount);
-    }
+    /// <summary>Whether this sheet's claim pop-up is showing.</summary>
+    private bool _claimShown;
 
-    /// <summary>Pays a reward still waiting on the claim pop-up and closes the pop-up.</summary>
+    /// <summary>Closes this sheet's claim pop-up when the sheet goes.</summary>
     private void SettleClaim()
     {
-        if (_pendingClaim == null) return;
-        Claim();
+        if (!_claimShown) return;
+        _claimShown = false;
         claimPopUpClose?.Invoke();
-    }
-
-    private static void GrantDouble(PlayerPersistentData pd, int amount)
-    {
-        using var grant = pd.BeginBatch();
-        pd.AddCoin(amount);
-        if (pd.MissionProgressType == EarnCoinMission) pd.MissionProgressAmount = pd.MissionProgressAmount + amount;
-        grant.Commit();
     }
 
     public void UnlockLevel()

@@ -201,10 +201,10 @@ public class ResultsTests
         int before = pd.Coin;
         h.Click(At(p.doubleButton));
         h.Seconds(0.5f);
-        // The video was watched: the claim shows the reward, which waits on its button.
+        // The video was watched: the reward is paid at once and the claim shows it.
         Assert.True(p.claim.gameObject.activeSelf);
         Assert.Equal(1, pd.ShowRewardNum);
-        Assert.Equal(before, pd.Coin);
+        Assert.Equal(before + twice, pd.Coin);
         h.Click(At(ClaimButton(p)));
         h.Seconds(0.5f);
         Assert.Equal(before + twice, pd.Coin);
@@ -213,7 +213,7 @@ public class ResultsTests
         ClaimButton(p).Press();
         Assert.Equal(before + twice, pd.Coin);
 
-        // Each completed video pays again; Escape on the claim claims it, one step: the sheet stays.
+        // Each completed video pays again; Escape closes the claim, one step: the sheet stays.
         h.Click(At(p.doubleButton));
         h.Seconds(0.5f);
         Assert.True(p.claim.gameObject.activeSelf);
@@ -241,7 +241,7 @@ public class ResultsTests
         Assert.Equal(GAMESTATE.POSTGAME, p.controller.currentState);
         Assert.True(h.Until(() => p.claim.gameObject.activeSelf, 3f));
         h.Seconds(0.5f);
-        Assert.Equal(before, pd.Coin);
+        Assert.Equal(before + twice, pd.Coin);
 
         // The claim lies over its sheet, where the pointer reaches it first.
         Assert.True(h.host.EventSystem.IsReachable(ClaimButton(p).gameObject));
@@ -256,7 +256,6 @@ public class ResultsTests
         Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
         h.Seconds(2f);
         Assert.False(p.claim.gameObject.activeSelf);
-        Assert.Equal(0, p.results.pendingClaim);
         Assert.Equal(before + twice, pd.Coin);
         Assert.Empty(h.host.HookErrors);
     }
