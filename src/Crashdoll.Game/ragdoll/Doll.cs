@@ -452,18 +452,19 @@ public sealed class Doll : InstantiateObject
         UpdateState(play, watched);
     }
 
-    /// <summary>How far the doll's body may wander and still be going nowhere: a box about its own
-    /// height on each side, over <see cref="StillSeconds"/> of play.</summary>
-    public const float StillExtent = 8f;
-    public const float StillSeconds = 3f;
+    /// <summary>How far the doll's body may wander and still be going nowhere, over
+    /// <see cref="StillSeconds"/> of play: about its own width sideways, and up and down as far as a
+    /// steam jet tosses it.</summary>
+    public const float StillWidth = 8f, StillHeight = 50f;
+    public const float StillSeconds = 5f;
     private readonly Queue<(float time, Vector2 at)> _track = new();
 
     /// <summary>
-    /// True when the body's centre of mass has stayed inside a box of <see cref="StillExtent"/> for
-    /// the last <see cref="StillSeconds"/>: whatever its speed, the doll can no longer get anywhere
-    /// (held up bobbing in a steam jet, a part twitching against the weld of an arrow, spun on a
-    /// saw). The end countdown runs for it as for a doll at rest; read by speed alone, such a play
-    /// ran to the 90 s limit.
+    /// True when the body's centre of mass has kept inside a column <see cref="StillWidth"/> wide and
+    /// <see cref="StillHeight"/> high for the last <see cref="StillSeconds"/>: whatever its speed, the
+    /// doll gets nowhere any more (tossed up and down in an upright steam jet, a part twitching
+    /// against the weld of an arrow, spun in place). The end countdown runs for it as for a doll at
+    /// rest; read by speed alone, such a play ran to the 90 s limit.
     /// </summary>
     private bool GoingNowhere(float now, HashSet<DollPart> body)
     {
@@ -489,7 +490,7 @@ public sealed class Doll : InstantiateObject
             minX = MathF.Min(minX, at.X); maxX = MathF.Max(maxX, at.X);
             minY = MathF.Min(minY, at.Y); maxY = MathF.Max(maxY, at.Y);
         }
-        return maxX - minX <= StillExtent && maxY - minY <= StillExtent;
+        return maxX - minX <= StillWidth && maxY - minY <= StillHeight;
     }
 
     /// <summary>
