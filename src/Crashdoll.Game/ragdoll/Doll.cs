@@ -114,16 +114,14 @@ public sealed class Doll : InstantiateObject
     /// away is a fragment: measured instead of the body, it kept a play going to the 90 s limit
     /// and spun up a FLIP score without end.
     /// </summary>
-    public DollPart? core
+    public DollPart? core => CoreOf(MainBody());
+
+    private DollPart? CoreOf(HashSet<DollPart> body)
     {
-        get
-        {
-            var body = MainBody();
-            if (hip != null && body.Contains(hip)) return hip;
-            foreach (var p in body)
-                if (!Holds(p) || p.connected == null || !body.Contains(p.connected)) return p;
-            return hip;
-        }
+        if (hip != null && body.Contains(hip)) return hip;
+        foreach (var p in body)
+            if (!Holds(p) || p.connected == null || !body.Contains(p.connected)) return p;
+        return hip;
     }
 
     /// <summary>The heaviest group of parts still joined together by holding hinges.</summary>
@@ -402,7 +400,8 @@ public sealed class Doll : InstantiateObject
         if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
         FlyDownCycle();
         CheckGrip(play);
-        var watched = core ?? hip;
+        var body = MainBody();
+        var watched = CoreOf(body) ?? hip;
         var hb = watched.rigidbody ?? hip.rigidbody;
         float now = Now;
         float dt = Host.Time.fixedDeltaTime;
@@ -411,7 +410,6 @@ public sealed class Doll : InstantiateObject
 
         var hipVelocity = SafeVelocity(hb);
         float speed = hipVelocity.Length();
-        var body = MainBody();
         bool settled = now - startSimulateTime > 1f;
         bool slow = speed < 7f;
         bool stuck = GoingNowhere(now, body);
