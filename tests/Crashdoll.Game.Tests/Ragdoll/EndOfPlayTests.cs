@@ -46,6 +46,20 @@ public class EndOfPlayTests
         Assert.True(longest >= 4f, $"longest countdown {longest:0.00} s in {held:0.0} s held up");
     }
 
+    /// <summary>A play found among random plays: on map 9 the car is stopped on its way and the doll,
+    /// held in one spot, is knocked about there without end; read by speed alone it ran to 90 s.</summary>
+    [Fact]
+    public void A_doll_knocked_about_in_one_spot_on_a_map_ends_its_play_by_the_countdown()
+    {
+        var r = Crashdoll.Game.Tools.Tools.RunPlay(new Crashdoll.Game.Tools.Tools.PlaySettings
+        {
+            map = 9, skin = 7, vehicle = 7, power = 0.33909604f, seed = 1367602162, launchAt = 0f,
+        });
+        Assert.True(r.ok, r.error);
+        Assert.Equal("countdown", r.ended);
+        Assert.True(r.simulatedSeconds < 30f, $"the play lasted {r.simulatedSeconds} s");
+    }
+
     [Fact]
     public void A_flight_across_the_map_is_not_taken_for_a_doll_going_nowhere()
     {
