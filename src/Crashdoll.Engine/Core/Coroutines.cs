@@ -78,6 +78,9 @@ public sealed class CoroutineRunner
 
     internal void Stop(Coroutine co) { co.isDone = true; _dirty = true; }
 
+    /// <summary>A wait of no number of seconds is no wait (a NaN deadline would never come).</summary>
+    private static double NoNaN(float seconds) => float.IsNaN(seconds) ? 0d : seconds;
+
     internal void StopAll(Component owner)
     {
         foreach (var co in _all) if (co.owner == owner) co.isDone = true;
@@ -156,13 +159,13 @@ public sealed class CoroutineRunner
                 case IEnumerator nested:
                     co.stack.Push(nested); continue;
                 case WaitForSeconds w:
-                    co.kind = WaitKind.Scaled; co.until = t.timeD + w.seconds; return;
+                    co.kind = WaitKind.Scaled; co.until = t.timeD + NoNaN(w.seconds); return;
                 case WaitForFixedSeconds w:
                     // Counted from the last step's time: inside a step that is the step's own,
                     // between steps it is the time the next step starts from.
                     co.kind = WaitKind.StepTime; co.until = t.fixedTimeD + (float.IsFinite(w.seconds) ? Math.Max(0f, w.seconds) : 0f); return;
                 case WaitForSecondsRealtime w:
-                    co.kind = WaitKind.Real; co.until = t.unscaledTimeD + w.seconds; return;
+                    co.kind = WaitKind.Real; co.until = t.unscaledTimeD + NoNaN(w.seconds); return;
                 case WaitForFixedUpdate:
                     co.kind = WaitKind.Step; return;
                 case WaitForEndOfFrame:

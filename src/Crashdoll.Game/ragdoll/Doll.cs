@@ -114,16 +114,14 @@ public sealed class Doll : InstantiateObject
     /// away is a fragment: measured instead of the body, it kept a play going to the 90 s limit
     /// and spun up a FLIP score without end.
     /// </summary>
-    public DollPart? core
+    public DollPart? core => CoreOf(MainBody());
+
+    private DollPart? CoreOf(HashSet<DollPart> body)
     {
-        get
-        {
-            var body = MainBody();
-            if (hip != null && body.Contains(hip)) return hip;
-            foreach (var p in body)
-                if (!Holds(p) || p.connected == null || !body.Contains(p.connected)) return p;
-            return hip;
-        }
+        if (hip != null && body.Contains(hip)) return hip;
+        foreach (var p in body)
+            if (!Holds(p) || p.connected == null || !body.Contains(p.connected)) return p;
+        return hip;
     }
 
     /// <summary>The heaviest group of parts still joined together by holding hinges.</summary>
@@ -279,6 +277,7 @@ public sealed class Doll : InstantiateObject
             startAirTime = Now;
         }
         startSimulateTime = Now;
+        _track.Clear();
     }
 
     private void Grip(IDollVehicle v)
@@ -401,7 +400,8 @@ public sealed class Doll : InstantiateObject
         if (play == null || !play.IsSimulating(this) || hip?.rigidbody == null) return;
         FlyDownCycle();
         CheckGrip(play);
-        var watched = core ?? hip;
+        var body = MainBody();
+        var watched = CoreOf(body) ?? hip;
         var hb = watched.rigidbody ?? hip.rigidbody;
         float now = Now;
         float dt = Host.Time.fixedDeltaTime;
@@ -410,11 +410,16 @@ public sealed class Doll : InstantiateObject
 
         var hipVelocity = SafeVelocity(hb);
         float speed = hipVelocity.Length();
-        if (now - startSimulateTime > 1f) play.SetEndCountdown(this, speed < 7f);
+        bool settled = now - startSimulateTime > 1f;
+        bool slow = speed < 7f;
+        bool stuck = GoingNowhere(now, body);
+        if (settled) play.SetEndCountdown(this, slow || stuck);
 
         checkGD.Clear();
         bool wasGrounded = isGrounded;
-        isGrounded = watched.CheckForGrounded(checkGD) || GroundedThroughGrips(checkGD);
+        // Lying still on something that is not ground (a crate, a saw, a wreck) is no flight either.
+        isGrounded = watched.CheckForGrounded(checkGD) || GroundedThroughGrips(checkGD)
+            || (settled && slow && body.Any(p => p.touchesSomething));
         if (wasGrounded && !isGrounded) { startAirTime = now; airCount = 0; }
 
         var score = play.ScoreOf(this);
@@ -443,6 +448,47 @@ public sealed class Doll : InstantiateObject
         maxVelocity = MathF.Max(maxVelocity, speed);
 
         UpdateState(play, watched);
+    }
+
+    /// <summary>How far the doll's body may wander and still be going nowhere, over
+    /// <see cref="StillSeconds"/> of play: about its own width sideways, and up and down as far as a
+    /// steam jet tosses it.</summary>
+    public const float StillWidth = 8f, StillHeight = 50f;
+    public const float StillSeconds = 5f;
+    private readonly Queue<(float time, Vector2 at)> _track = new();
+
+    /// <summary>
+    /// True when the body's centre of mass has kept inside a column <see cref="StillWidth"/> wide and
+    /// <see cref="StillHeight"/> high for the last <see cref="StillSeconds"/>: whatever its speed, the
+    /// doll gets nowhere any more (tossed up and down in an upright steam jet, a part twitching
+    /// against the weld of an arrow, spun in place). The end countdown runs for it as for a doll at
+    /// rest; read by speed alone, such a play ran to the 90 s limit.
+    /// </summary>
+    private bool GoingNowhere(float now, HashSet<DollPart> body)
+    {
+        float mass = 0f;
+        var centre = Vector2.Zero;
+        foreach (var p in body)
+        {
+            var rb = p.rigidbody;
+            if (rb == null || !rb.Exists()) continue;
+            var c = rb.position;
+            if (!float.IsFinite(c.X) || !float.IsFinite(c.Y)) continue;
+            mass += rb.mass;
+            centre += rb.mass * c;
+        }
+        if (mass <= 0f) return false;
+        centre /= mass;
+        _track.Enqueue((now, centre));
+        while (_track.Count > 1 && now - _track.Peek().time > StillSeconds) _track.Dequeue();
+        if (now - startSimulateTime <= StillSeconds || now - _track.Peek().time < StillSeconds - 0.05f) return false;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var (_, at) in _track)
+        {
+            minX = MathF.Min(minX, at.X); maxX = MathF.Max(maxX, at.X);
+            minY = MathF.Min(minY, at.Y); maxY = MathF.Max(maxY, at.Y);
+        }
+        return maxX - minX <= StillWidth && maxY - minY <= StillHeight;
     }
 
     /// <summary>
@@ -625,7 +671,9 @@ public sealed class Doll : InstantiateObject
         if (prefix != savedPrefix) index = 0;
         savedPrefix = prefix;
         currentPose = index;
-        anima?.playPose(prefix, index);
+        // The empty family is the doll's default set before its ride is known: the ride's family
+        // follows at once and plays the pose, so there is nothing to show (and nothing missing).
+        if (!string.IsNullOrEmpty(prefix)) anima?.playPose(prefix, index);
     }
 
     public void nextPose()

@@ -175,8 +175,32 @@ public sealed class DollPart : GroundDetector, IClientEventListener
         boneBreakAudio.SetPitch(pitch);
     }
 
+    /// <summary>The solid things outside the doll this part touches now (ground or not: a crate, a
+    /// saw, a vehicle's wreck), kept from the starts and ends of its contacts.</summary>
+    private readonly HashSet<Collider> _touching = new();
+
+    /// <summary>True while the part touches something solid that is not its own doll (nor what the
+    /// doll carries).</summary>
+    public bool touchesSomething
+    {
+        get
+        {
+            if (_touching.Count == 0) return false;
+            _touching.RemoveWhere(c => !c.Exists() || !c.isActiveAndEnabled);
+            return _touching.Count > 0;
+        }
+    }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        base.OnCollisionExit(collision);
+        if (collision.collider != null) _touching.Remove(collision.collider);
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
+        var other = collision.collider;
+        if (other != null && !other.isTrigger && (doll == null || !other.transform.IsChildOf(doll.transform))) _touching.Add(other);
         GroundContactBegin(collision);
         if (doll == null) return;
         float speed = collision.relativeVelocity.Length();

@@ -27,19 +27,30 @@ public class GroundDetector : Component
 
     protected override void OnCollisionExit(Collision collision) => GroundContactEnd(collision);
 
+    /// <summary>The ground surfaces touched now: leaving one of two (sliding from one stretch of
+    /// ground onto the next) must not read as leaving the ground.</summary>
+    private readonly HashSet<Collider> _grounds = new();
+
     /// <summary>Bookkeeping of a starting contact (body parts call it before their damage).</summary>
     protected void GroundContactBegin(Collision collision)
     {
+        bool ground = HasGround(collision);
+        if (ground && collision.collider != null) _grounds.Add(collision.collider);
         if (touchGround) return;
         var other = collision.gameObject;
-        touchGround = HasGround(collision);
+        touchGround = ground;
         colliding = other.GetComponent<GroundDetector>() ?? other.transform.parent?.GetComponent<GroundDetector>();
     }
 
     protected void GroundContactEnd(Collision collision)
     {
         colliding = null;
-        if (touchGround && HasGround(collision)) touchGround = false;
+        if (collision.collider != null) _grounds.Remove(collision.collider);
+        if (touchGround && HasGround(collision))
+        {
+            _grounds.RemoveWhere(c => !c.Exists() || !c.isActiveAndEnabled);
+            touchGround = _grounds.Count > 0;
+        }
     }
 
     private static bool HasGround(Collision c) =>

@@ -186,4 +186,32 @@ public class ProjectileTests
         Assert.Equal(shower.spawned, hw.effects.Count(e => e == "Meteor") + meteors.Count(m => m.gameObject.activeSelf));
         Assert.Empty(hw.h.host.HookErrors);
     }
+
+    /// <summary>A real flight into a standing doll: the doll is stopped and the arrow's push of 300
+    /// along its flight is all the doll and the arrow stuck in it carry away, nothing more.</summary>
+    [Theory]
+    [InlineData(0f)]          // flying right, into the side of the hip
+    [InlineData(-90f)]        // falling on the head
+    public void An_arrow_hit_gives_the_doll_exactly_its_push_along_the_flight(float angle)
+    {
+        var hw = new HazardWorld();
+        hw.h.host.Physics.gravity = Vector2.Zero;
+        var doll = hw.Doll(new Vector2(0, 30));
+        hw.h.Frames(2);
+        var aim = (angle == 0f ? doll.hip! : doll.getPart("Head")!).rigidbody!.position;
+        var dir = new Vector2(MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f));
+        var arrow = hw.Spawn("Objects/Hazard/Arrow", aim - 8f * dir, angle).GetComponent<Arrow>()!;
+        hw.h.Frame();
+        foreach (var p in doll.parts.Values) p.rigidbody!.velocity = new Vector2(0, 3);   // drifting a little
+        arrow.shoot();
+        Assert.True(hw.h.Until(() => !arrow.flying, 2f));
+        Assert.NotEmpty(arrow.attachedName);
+        hw.h.Frames(3);
+        var arrowBody = arrow.GetComponent<Rigidbody>()!;
+        var m = arrowBody.mass * arrowBody.velocity;
+        foreach (var p in doll.parts.Values) m += p.rigidbody!.mass * p.rigidbody.velocity;
+        var expected = arrow.hitImpulse * dir;
+        Assert.Equal(300f, arrow.hitImpulse);
+        Assert.True(Vector2.Distance(expected, m) < 0.04f * expected.Length(), $"carried {m}, pushed {expected}");
+    }
 }

@@ -64,4 +64,45 @@ public class CameraTests
         Assert.Equal(paused, cam.transform.position);
         Assert.Equal(1f, cam._shakeStrength); // its timer counts game time, which stands still
     }
+
+    [Fact]
+    public void A_shake_jitters_around_the_followed_point_and_leaves_the_camera_on_it()
+    {
+        var f = new ControllerFixture(placers: 0);
+        var cam = f.gc.iCamera!;
+        f.h.Seconds(3f);                                           // caught up with the doll standing at its spawn
+        var target = f.gc.currentDoll!.transformToFollow.position.XY();
+        Assert.True(Vector2.Distance(target, cam.transform.position.XY()) < 0.05f);
+
+        cam.Shake(8.5f, 1f);
+        var sum = Vector2.Zero;
+        int steps = 0;
+        float widest = 0f;
+        for (int i = 0; i < 480; i++)
+        {
+            f.h.Frame();
+            var off = cam.transform.position.XY() - target;
+            sum += off;
+            steps++;
+            widest = MathF.Max(widest, MathF.Max(MathF.Abs(off.X), MathF.Abs(off.Y)));
+        }
+        Assert.True(widest > 0.3f, $"no shake ({widest})");
+        var mean = sum / steps;
+        Assert.True(mean.Length() < 0.45f, $"the shake drifts: mean offset {mean}");
+        f.h.Seconds(2f);                                           // over: back on the point
+        Assert.Equal(0f, cam._shakeStrength);
+        Assert.True(Vector2.Distance(target, cam.transform.position.XY()) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    public void A_shake_of_no_proper_length_is_over_at_once(float duration)
+    {
+        var f = new ControllerFixture(placers: 0);
+        var cam = f.gc.iCamera!;
+        cam.Shake(duration, 1f);
+        f.h.Frames(3);
+        Assert.Equal(0f, cam._shakeStrength);
+    }
 }

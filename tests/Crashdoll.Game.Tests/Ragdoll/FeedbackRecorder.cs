@@ -18,6 +18,8 @@ public sealed class FeedbackRecorder : IPlayFeedback
     public readonly List<(float duration, float strength)> shakes = new();
     public readonly List<string> effects = new();
     public readonly List<Vector3> gearBursts = new();
+    /// <summary>Called with each named effect as it is shown (what else holds at that moment).</summary>
+    public Action<string>? onEffect;
 
     /// <summary>Makes the recorder the feedback of <paramref name="host"/>.</summary>
     public FeedbackRecorder(GameHost host)
@@ -34,6 +36,7 @@ public sealed class FeedbackRecorder : IPlayFeedback
     public void ShowEffect(string name, Vector2 at)
     {
         effects.Add(name);
+        onEffect?.Invoke(name);
         if (!swallowEffects) real.ShowEffect(name, at);
     }
 

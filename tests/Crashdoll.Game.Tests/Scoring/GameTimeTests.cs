@@ -103,4 +103,22 @@ public class GameTimeTests
         _gtm.StopTime();
         Assert.Equal(0f, T.timeScale);
     }
+
+    /// <summary>A duration that is no length (below zero, not a number, endless) is a slow motion
+    /// that ends at the next step: the game never stays slow for good, and the step stays sound.</summary>
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_slow_motion_of_no_proper_length_ends_at_once(float duration)
+    {
+        Controller(GAMESTATE.SIMULATING);
+        _gtm.slowTime(duration);
+        Assert.True(float.IsFinite(T.fixedDeltaTime) && T.fixedDeltaTime > 0f);
+        _h.Seconds(0.1f);
+        Assert.Equal(1f, T.timeScale);
+        Assert.Equal(1f / 60f, T.fixedDeltaTime, 6);
+        Assert.Equal(new[] { 0.75f, 1f }, _pitches);
+    }
 }

@@ -43,9 +43,11 @@ public sealed class ArrowShower : Component, Crashdoll.Game.Levels.ILevelResetta
         }
     }
 
-    /// <summary>Re-arms for another play and takes back the arrows it fired.</summary>
+    /// <summary>Re-arms for another play and takes back the arrows it fired. A volley still running
+    /// ends here: left to run, it went on raining arrows into the next play.</summary>
     public void allowShoot()
     {
+        StopAllCoroutines();
         canAttack = true;
         foreach (var a in arrows) if (a.Exists()) GameObject.Destroy(a);
         arrows.Clear();

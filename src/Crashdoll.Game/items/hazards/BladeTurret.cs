@@ -8,6 +8,12 @@ public sealed class BladeTurret : TurretBase, Crashdoll.Game.Levels.ILevelResett
 
     protected override void OnTriggered() => host?.Log.Info("Kekw");
 
-    /// <summary>Re-arms for another play.</summary>
-    public void allowShoot() => canAttack = true;
+    /// <summary>Re-arms for another play; a series of shots still running ends here (it would
+    /// otherwise go on firing blades into the next play).</summary>
+    public void allowShoot()
+    {
+        StopAllCoroutines();
+        sequence = null;
+        canAttack = true;
+    }
 }
