@@ -286,3 +286,46 @@ public class ResultsRewardTests
         return (panel.Single(t => t.gameObject.name == "ClaimTitle").text, panel.Single(t => t.gameObject.name == "ClaimAmount").text);
     }
 }
+
+/// <summary>The shared mission strip on the results of a play started from a booted game.</summary>
+public class ResultsMissionStripTests
+{
+    [Theory]
+    [InlineData(1, true)]  // the second finished map: the play is credited, the strip shows it
+    [InlineData(0, false)] // the first: placed, but nothing to show yet
+    public void The_strip_comes_under_the_results_after_the_count_and_goes_back_with_the_next_scene(int finishedBefore, bool shown)
+    {
+        var prefs = Crashdoll.Engine.Storage.PreferenceStore.InMemory();
+        prefs.SetInt("LevelFinishCount", finishedBefore);
+        using var h = new HeadlessHost(new HostOptions { prefs = prefs, seed = 3 });
+        Crashdoll.Game.Startup.GameBoot.Start(h.host);
+        Crashdoll.Game.Services.LocalAdBackend.defaultRewardSeconds = 0f;
+        Assert.True(h.Until(() => h.host.Scenes.activeScene.name == SceneNames.Menu, 5f));
+        h.Frames(3);
+        var strip = Crashdoll.Game.Startup.LoadUIAsync.instance!.missionStrip!;
+
+        Assert.True(Navigator.Of(h.host).StartPlay(PlayRequest.Map(3, PlayOrigin.LevelList)));
+        Assert.True(h.Until(() => GameController.instance?.host == h.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 5f));
+        var parts = GameplayScene.last!;
+        var gc = parts.controller;
+        Assert.Equal(3, gc.currentLevel!.levelID);
+        Assert.False(strip.gameObject.activeInHierarchy);
+        gc.startSimulate(1f);
+        Assert.True(h.Until(() => gc.currentState == GAMESTATE.POSTGAME, 100f));
+        Assert.NotSame(parts.results.missionStripArea, strip.parent); // not while counting
+        Assert.True(h.Until(() => parts.results.countUpDone, 20f));
+
+        Assert.Same(parts.results.missionStripArea, strip.parent);
+        Assert.Equal((System.Numerics.Vector3.One, System.Numerics.Vector3.Zero), (strip.localScale, strip.localPosition));
+        var rt = Assert.IsType<RectTransform>(strip);
+        Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero), (rt.offsetMin, rt.offsetMax));
+        Assert.Equal(shown, strip.gameObject.activeInHierarchy);
+
+        parts.resultsMenuButton.Press();
+        Assert.True(h.Until(() => h.host.Scenes.activeScene.name == SceneNames.Menu, 5f));
+        h.Frames(3);
+        Assert.True(strip.gameObject.Exists());
+        Assert.Same(Crashdoll.Game.Startup.LoadUIAsync.instance!.missionStrip, strip);
+        Assert.Empty(h.host.HookErrors);
+    }
+}
