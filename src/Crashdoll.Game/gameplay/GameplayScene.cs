@@ -337,8 +337,8 @@ public static class GameplayScene
         p.resultsMenuButton = UIBuild.Button("ToMenu", endPanel, new Vector2(-240, -370), ButtonSize.WideLow, "菜单", Palette.Red, gc.toMenu);
         results.tomenuButton = p.resultsMenuButton.gameObject;
         results.claimPopUpLoad = showClaim;
-        // Right of the panel, clear of its rows: the shared mission strip comes here after the count.
-        results.missionStripArea = UIBuild.Rect("MissionStripArea", endPanel, new Vector2(730, 300), new Vector2(400, 200));
+        // Right of the panel, below the play's corner buttons: the shared mission strip comes here after the count.
+        results.missionStripArea = UIBuild.Rect("MissionStripArea", endPanel, new Vector2(730, 160), new Vector2(400, 200));
         return endgame;
     }
 
