@@ -72,6 +72,7 @@ public static unsafe class DesktopApp
         host = new GameHost(new HostOptions
         {
             render = backend, audio = audio, input = input, window = window,
+            device = options.systemLanguage != null ? new DeviceInfo(options.systemLanguage) : null,
             storageFolder = storage,
             log = log,
             prefs = prefs,
@@ -86,6 +87,7 @@ public static unsafe class DesktopApp
 
             // ---- loop ----
             int frames = 0;
+            string title = WindowTitle;
             var submitTimes = new List<double>();
             var clock = Stopwatch.StartNew();
             double lastFrameStart = 0;
@@ -102,6 +104,9 @@ public static unsafe class DesktopApp
                 // Smoke runs step a steady 1/60 s a frame so their scripted presses and screenshots repeat.
                 float dt = options.smokeFrames > 0 ? 1f / TargetFps : Math.Clamp(frames == 0 ? 1f / TargetFps : realDt, 0f, MaxFrameSeconds);
                 host.Frame(dt);
+                // The title in the player's language (a dictionary hit once it has been looked up).
+                string shown = TextTranslation.Shown(host, WindowTitle);
+                if (!ReferenceEquals(shown, title) && shown != title) { title = shown; Raylib.SetWindowTitle(title); }
                 EndFrame(clock, now);
 
                 frames++;

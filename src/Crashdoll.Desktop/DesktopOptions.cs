@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public bool benchDraw;
     /// <summary>Show the drawing test screen instead of the game (window tests).</summary>
     public bool testScreen;
+    /// <summary>The system language to go by instead of the machine's ("Chinese", "English"; null: the machine's).</summary>
+    public string? systemLanguage;
     /// <summary>Presses to play in a smoke run ("F1-F2@X,Y").</summary>
     public readonly List<ScriptedPress> presses = new();
 
@@ -40,6 +42,11 @@ public sealed class DesktopOptions
                    o.presses.Add(p);
                    return null;
                })
+        .Value("--language", "zh|en", "start as on a Chinese (zh) or English (en) system: the language a first launch speaks (one picked in the settings still wins)", v =>
+        {
+            o.systemLanguage = v switch { "zh" => "Chinese", "en" => "English", _ => null };
+            return o.systemLanguage == null ? $"needs zh or en, not '{v}'" : null;
+        })
         .Flag("--bench-draw", "in a smoke run, also time the submit of a busy frame", () => o.benchDraw = true)
         .Flag("--test-screen", "show the drawing test screen instead of the game", () => o.testScreen = true);
 

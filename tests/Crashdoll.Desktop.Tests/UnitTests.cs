@@ -18,6 +18,7 @@ public sealed class OptionTests
     [InlineData(new[] { "--smoke-frames", "9", "--screenshot", "a.png", "--press", "1-2@5,-1" }, "off the screen")]
     [InlineData(new[] { "--smoke-frames", "9", "--screenshot", "a.png", "--press", "10-12@5,5" }, "frame 10 comes after the last frame of --smoke-frames 9")]
     [InlineData(new[] { "--press", "1-2@5,5" }, "--press goes with --smoke-frames N")]
+    [InlineData(new[] { "--language", "fr" }, "--language needs zh or en, not 'fr'")]
     [InlineData(new[] { "--smoke-frames", "9", "--screenshot", "a.png", "simulate" }, "'simulate' is a verb: it comes first")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string message)
     {
@@ -31,6 +32,9 @@ public sealed class OptionTests
         var o = Program.ParseWindowOptions(["--data-dir", "/tmp/x", "--smoke-frames", "12", "--screenshot", "s.png", "--bench-draw"], out var error);
         Assert.Null(error);
         Assert.Equal(("/tmp/x", 12, "s.png", true), (o!.dataDir, o.smokeFrames, o.screenshot, o.benchDraw));
+        Assert.Null(o.systemLanguage);
+        Assert.Equal("English", Program.ParseWindowOptions(["--language", "en"], out _)!.systemLanguage);
+        Assert.Equal("Chinese", Program.ParseWindowOptions(["--language", "zh"], out _)!.systemLanguage);
         var p = Program.ParseWindowOptions(["--smoke-frames", "100", "--screenshot", "s.png", "--press", "10-40@960.5,540", "--press", "50@1,2", "--press", "60-61@Escape"], out _)!.presses;
         Assert.Equal([new ScriptedPress(10, 40, 960.5f, 540), new ScriptedPress(50, 50, 1, 2), new ScriptedPress(60, 61, 0, 0, Crashdoll.Engine.Input.Key.Escape)], p);
     }

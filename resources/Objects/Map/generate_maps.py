@@ -1,6 +1,7 @@
-"""Writes the built-in map templates 1..11 (Objects/Map/N.json) beside this script.
+"""Writes the built-in map templates 1..11 (Objects/Map/N.json) beside this script, and the unlock
+mission of map 0 into its hand-drawn 0.json.
 
-Map 0 (the gentle first map) is kept by hand and never written here. Every map starts the same
+Map 0 (the gentle first map) is kept by hand: only its unlock mission is written here. Every map starts the same
 way: a 60-unit plateau with a wall behind it, the vehicle spawn 25 units behind the doll's, so that
 every vehicle has the run-up it has on map 0. What follows the plateau is each map's own idea.
 Run: python3 generate_maps.py
@@ -171,11 +172,52 @@ def contain(x0, x1, floor_y, top=40000):
             box("Bedrock", (x0 + x1) / 2, floor_y - 5, x1 - x0 + 8, 10, order=-12)]
 
 
+# The unlock mission of each map: the challenge, its target and the map it unlocks. Every map but
+# the last carries one, and each opens the next map. missionType: 1 a score in one play, 4 the
+# doll's head broken (3, a number of plays, and 2, a score with a vehicle, are not used).
+SCORE, BREAK_HEAD = 1, 4
+UNLOCKS = {
+    0: (SCORE, 1000, "单次得分达到1000分"),
+    1: (SCORE, 3000, "单次得分达到3000分"),
+    2: (BREAK_HEAD, 1, "摔断娃娃的头"),
+    3: (SCORE, 5000, "单次得分达到5000分"),
+    4: (SCORE, 8000, "单次得分达到8000分"),
+    5: (BREAK_HEAD, 1, "摔断娃娃的头"),
+    6: (SCORE, 12000, "单次得分达到12000分"),
+    7: (SCORE, 15000, "单次得分达到15000分"),
+    8: (BREAK_HEAD, 1, "摔断娃娃的头"),
+    9: (SCORE, 20000, "单次得分达到20000分"),
+    10: (SCORE, 25000, "单次得分达到25000分"),
+}
+
+
+def unlock_mission(mid):
+    """The Level component's unlock mission for map mid, or None."""
+    if mid not in UNLOCKS:
+        return None
+    kind, amount, content = UNLOCKS[mid]
+    return {"missionType": kind, "amount": amount, "itemUnlock": "LEVEL%d" % (mid + 1),
+            "unlockSID": mid + 1, "content": content}
+
+
 def level(mid, level_name, xb, yb, children):
-    return {"name": "Map%d" % mid, "components": [{
-        "type": "Level", "levelID": mid, "levelName": level_name,
-        "noVehicleSpawn": "@NoVehicleSpawn", "vehicleSpawn": "@VehicleSpawn",
-        "xBound": list(xb), "yBound": list(yb)}], "children": children}
+    comp = {"type": "Level", "levelID": mid, "levelName": level_name,
+            "noVehicleSpawn": "@NoVehicleSpawn", "vehicleSpawn": "@VehicleSpawn",
+            "xBound": list(xb), "yBound": list(yb)}
+    if unlock_mission(mid) is not None:
+        comp["unlockMission"] = unlock_mission(mid)
+    return {"name": "Map%d" % mid, "components": [comp], "children": children}
+
+
+def add_unlock_to_map0():
+    """Map 0 is drawn by hand; only its Level component's unlock mission is written here."""
+    path = os.path.join(HERE, "0.json")
+    with open(path, encoding="utf-8") as f:
+        node = json.load(f)
+    for comp in node["components"]:
+        if comp.get("type") == "Level":
+            comp["unlockMission"] = unlock_mission(0)
+    save(0, node)
 
 
 def save(mid, node):
@@ -582,4 +624,5 @@ if __name__ == "__main__":
     for mid, make in enumerate([None, map1, map2, map3, map4, map5, map6, map7, map8, map9, map10, map11]):
         if make is not None:
             save(mid, make())
-    print("maps 1-11 written")
+    add_unlock_to_map0()
+    print("maps 1-11 written, unlock missions on maps 0-10")

@@ -17,6 +17,8 @@ public sealed class HeadlessHost : IDisposable
     {
         options ??= new HostOptions();
         options.input = input;
+        // A host without a window answers for no machine: its language is unknown unless given.
+        options.device ??= new Services.DeviceInfo(Services.DeviceInfo.UnknownLanguage);
         host = new GameHost(options);
     }
 

@@ -13,11 +13,14 @@ public sealed class TextRenderer : Renderer
     public Vector2 size;
     public bool wrap;
 
-    private Vector2 BoxSize(out Vector2 pivot)
+    /// <summary>The text as drawn, in the player's language.</summary>
+    public string shownText => TextTranslation.Shown(host, text);
+
+    private Vector2 BoxSize(string shown, out Vector2 pivot)
     {
         pivot = AlignPivot(align);
         if (size.X > 0 && size.Y > 0) return size;
-        float w = host?.Render.backend.MeasureText(RichText.Strip(text), fontSize) ?? text.Length * fontSize * 0.55f;
+        float w = host?.Render.backend.MeasureText(RichText.Strip(shown), fontSize) ?? shown.Length * fontSize * 0.55f;
         return new Vector2(MathF.Max(w, fontSize * 0.5f), fontSize * 1.2f);
     }
 
@@ -25,13 +28,13 @@ public sealed class TextRenderer : Renderer
     private float _measuredSize;
     private Vector2 _measured;
 
-    private Vector2 CachedBox(out Vector2 pivot)
+    private Vector2 CachedBox(string shown, out Vector2 pivot)
     {
         if (size.X > 0 && size.Y > 0) { pivot = AlignPivot(align); return size; }
-        if (!ReferenceEquals(_measuredText, text) || _measuredSize != fontSize)
+        if (!ReferenceEquals(_measuredText, shown) || _measuredSize != fontSize)
         {
-            _measured = BoxSize(out _);
-            _measuredText = text;
+            _measured = BoxSize(shown, out _);
+            _measuredText = shown;
             _measuredSize = fontSize;
         }
         pivot = AlignPivot(align);
@@ -50,17 +53,18 @@ public sealed class TextRenderer : Renderer
     public override void Emit(List<DrawCommand> commands)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var box = CachedBox(out var pivot);
+        string shown = shownText;
+        var box = CachedBox(shown, out var pivot);
         commands.Add(new DrawCommand
         {
             shape = DrawShape.Text, transform = transform.localToWorld, size = box, pivot = pivot,
-            color = color, text = text, fontSize = fontSize, align = align, wrap = wrap, fill = 1f,
+            color = color, text = shown, fontSize = fontSize, align = align, wrap = wrap, fill = 1f,
         });
     }
 
     public override bool TryGetWorldBounds(out RectF bounds)
     {
-        var box = CachedBox(out var pivot);
+        var box = CachedBox(shownText, out var pivot);
         var (min, max) = PivotBox(box, pivot);
         bounds = TransformBounds(transform.localToWorld, min, max);
         return true;

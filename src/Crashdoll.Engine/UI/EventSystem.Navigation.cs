@@ -231,6 +231,9 @@ public sealed partial class EventSystem
             bool inView = !e.clipped || e.clip.Contains(c);
             if (inView)
             {
+                // A press cannot land off the screen: a control slid out of it (the menu's side
+                // columns while a full screen covers the menu) is out of reach.
+                if (c.X < 0 || c.Y < 0 || c.X > RenderFrame.ReferenceWidth || c.Y > RenderFrame.ReferenceHeight) continue;
                 var hit = RaycastEntries(c).gameObject;
                 if (hit == null || !hit.transform.IsChildOf(s.transform)) continue;
             }

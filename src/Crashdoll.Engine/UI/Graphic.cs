@@ -204,10 +204,13 @@ public sealed class Image : Graphic
 }
 
 /// <summary>Text in its rectangle. <c>&lt;color=...&gt;</c> tags stay in <see cref="text"/> and are
-/// read when drawn.</summary>
+/// read when drawn. What is drawn and measured is <see cref="shownText"/>: the text in the player's
+/// language when the host has an <see cref="ITextTranslator"/>; <see cref="text"/> keeps the original.</summary>
 public sealed class Text : Graphic
 {
     public string text = "";
+    /// <summary>Off for texts the player typed or named (they are shown as they stand).</summary>
+    public bool translate = true;
     public float fontSize = 32f;
     public TextAlign alignment = TextAlign.UpperLeft;
     /// <summary>Wrap lines at the rectangle's width.</summary>
@@ -222,10 +225,13 @@ public sealed class Text : Graphic
 
     private IRenderBackend B => Backend(this);
 
+    /// <summary>The text as drawn: translated for the player's language unless <see cref="translate"/> is off.</summary>
+    public string shownText => translate ? TextTranslation.Shown(host, text ?? "") : text ?? "";
+
     private float LineWidth(string line, float size) => line.Length == 0 ? 0f : B.MeasureText(line, size);
 
     /// <summary>Width of the widest line without wrapping, at the set font size.</summary>
-    public override float preferredWidth => WidestLine(RichText.Strip(text ?? ""), fontSize);
+    public override float preferredWidth => WidestLine(RichText.Strip(shownText), fontSize);
 
     /// <summary>Height of the text wrapped at the current width.</summary>
     public override float preferredHeight
@@ -233,7 +239,7 @@ public sealed class Text : Graphic
         get
         {
             float w = (transform as RectTransform)?.rect.Width ?? float.PositiveInfinity;
-            return LineCount(RichText.Strip(text ?? ""), fontSize, wrap ? w : float.PositiveInfinity) * fontSize * lineSpacing;
+            return LineCount(RichText.Strip(shownText), fontSize, wrap ? w : float.PositiveInfinity) * fontSize * lineSpacing;
         }
     }
 
@@ -244,7 +250,8 @@ public sealed class Text : Graphic
         return w;
     }
 
-    /// <summary>Lines the text takes when wrapped at a width (greedy by words; long words and CJK break by character).</summary>
+    /// <summary>Lines the text takes when wrapped at a width, broken as the window breaks them: after
+    /// the last space or wide (CJK) character that fits, else inside the word.</summary>
     internal int LineCount(string plain, float size, float maxWidth)
     {
         int lines = 0;
@@ -252,36 +259,86 @@ public sealed class Text : Graphic
         {
             lines++;
             if (float.IsPositiveInfinity(maxWidth) || LineWidth(para, size) <= maxWidth) continue;
-            var sb = new System.Text.StringBuilder();
-            foreach (var ch in para)
+            int lineStart = 0, lastBreak = -1;
+            for (int i = 0; i < para.Length; i++)
             {
-                sb.Append(ch);
-                if (LineWidth(sb.ToString(), size) > maxWidth && sb.Length > 1)
+                char ch = para[i];
+                if (i > lineStart && ch != ' ' && LineWidth(para[lineStart..(i + 1)].TrimEnd(), size) > maxWidth)
                 {
                     lines++;
-                    sb.Clear();
-                    sb.Append(ch);
+                    lineStart = lastBreak >= lineStart ? lastBreak + 1 : i;
+                    lastBreak = -1;
+                    while (lineStart < i && para[lineStart] == ' ') lineStart++;
                 }
+                if (ch == ' ' || ch >= '\u2E80') lastBreak = i;
             }
         }
         return Math.Max(1, lines);
     }
 
-    /// <summary>The font size drawn: <see cref="fontSize"/>, or the best fit when asked.</summary>
-    public float EffectiveFontSize()
+    /// <summary>The font size drawn: <see cref="fontSize"/>, or the best fit when asked. A translated
+    /// text that is longer than its original is made smaller (to half the size at most) to take no
+    /// more room than the original.</summary>
+    public float EffectiveFontSize() => EffectiveFontSize(shownText);
+
+    // The last size worked out, and what it was worked out for.
+    private string? _fitFor;
+    private Vector2 _fitBox;
+    private float _fitFont, _fitMin, _fitMax, _fitResult;
+    private bool _fitBest, _fitWrap;
+
+    private float EffectiveFontSize(string shown)
     {
-        if (!bestFit || transform is not RectTransform rt) return fontSize;
-        var r = rt.rect;
-        var plain = RichText.Strip(text ?? "");
+        if (transform is not RectTransform rt) return fontSize;
+        bool translated = !ReferenceEquals(shown, text) && shown != text;
+        if (!bestFit && !translated) return fontSize;
+        var box = rt.rect.Size;
+        if (ReferenceEquals(_fitFor, shown) && _fitBox == box && _fitFont == fontSize && _fitBest == bestFit && _fitWrap == wrap
+            && _fitMin == minFontSize && _fitMax == maxFontSize) return _fitResult;
+        float result = bestFit ? BestFit(RichText.Strip(shown), box) : FitTranslated(RichText.Strip(shown), RichText.Strip(text ?? ""), box);
+        (_fitFor, _fitBox, _fitFont, _fitBest, _fitWrap, _fitMin, _fitMax, _fitResult) = (shown, box, fontSize, bestFit, wrap, minFontSize, maxFontSize, result);
+        return result;
+    }
+
+    private float BestFit(string plain, Vector2 box)
+    {
         float lo = MathF.Max(1f, minFontSize), hi = MathF.Max(lo, maxFontSize);
         bool Fits(float s) => wrap
-            ? LineCount(plain, s, r.Width) * s * lineSpacing <= r.Height + 0.01f
-            : WidestLine(plain, s) <= r.Width + 0.01f && plain.Split('\n').Length * s * lineSpacing <= r.Height + 0.01f;
-        if (Fits(hi)) return hi;
+            ? LineCount(plain, s, box.X) * s * lineSpacing <= box.Y + 0.01f
+            : WidestLine(plain, s) <= box.X + 0.01f && plain.Split('\n').Length * s * lineSpacing <= box.Y + 0.01f;
+        return Largest(Fits, lo, hi);
+    }
+
+    private float FitTranslated(string shown, string original, Vector2 box)
+    {
+        int paragraphs = shown.Split('\n').Length;
+        int originalLines = LineCount(original, fontSize, wrap ? box.X : float.PositiveInfinity);
+        // The room the original takes: its box less a small margin (so a longer text does not run
+        // into a button's edges), or more where the original already spilled over it.
+        float inset = MathF.Min(box.X * 0.06f, 20f);
+        float roomW = MathF.Max(box.X - inset, wrap ? 0f : WidestLine(original, fontSize)) + 0.01f;
+        float roomH = MathF.Max(box.Y, originalLines * fontSize * lineSpacing) + 0.01f;
+        bool OneLineEach(float s) => WidestLine(shown, s) <= roomW && paragraphs * s * lineSpacing <= roomH;
+        bool Wrapped(float s) => LineCount(shown, s, box.X) * s * lineSpacing <= roomH;
+        float lo = MathF.Max(1f, fontSize * 0.5f);
+        if (OneLineEach(fontSize)) return fontSize;
+        // An original on one line keeps the English on one line where a size down to 60 % allows.
+        if (originalLines <= paragraphs || !wrap)
+        {
+            float floorOne = MathF.Max(1f, fontSize * 0.6f);
+            if (OneLineEach(floorOne) || !wrap) return Largest(OneLineEach, wrap ? floorOne : lo, fontSize);
+        }
+        return Wrapped(fontSize) ? fontSize : Largest(Wrapped, lo, fontSize);
+    }
+
+    // The largest size in [lo, hi] that fits (lo when none does).
+    private static float Largest(Func<float, bool> fits, float lo, float hi)
+    {
+        if (fits(hi)) return hi;
         for (int i = 0; i < 20 && hi - lo > 0.5f; i++)
         {
             float mid = (lo + hi) * 0.5f;
-            if (Fits(mid)) lo = mid; else hi = mid;
+            if (fits(mid)) lo = mid; else hi = mid;
         }
         return MathF.Floor(lo);
     }
@@ -292,6 +349,7 @@ public sealed class Text : Graphic
         var col = FinalColor(groupAlpha);
         if (col.A <= 0f) return;
         var r = rectTransform.rect;
+        string shown = shownText;
         output.Add(new DrawCommand
         {
             shape = DrawShape.Text,
@@ -299,8 +357,8 @@ public sealed class Text : Graphic
             size = r.Size,
             pivot = rectTransform.pivot,
             color = col,
-            text = text,
-            fontSize = EffectiveFontSize(),
+            text = shown,
+            fontSize = EffectiveFontSize(shown),
             align = alignment,
             wrap = wrap,
             fill = 1f,

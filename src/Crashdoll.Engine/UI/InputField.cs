@@ -77,7 +77,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
 
     private void Refresh()
     {
-        if (textComponent != null) textComponent.text = _text;
+        if (textComponent != null) { textComponent.text = _text; textComponent.translate = false; }
         if (placeholder != null) placeholder.enabled = _text.Length == 0;
     }
 

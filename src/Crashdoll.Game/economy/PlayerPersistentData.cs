@@ -157,14 +157,19 @@ public sealed partial class PlayerPersistentData : Component
         get => (int)Math.Min(StoredBalance(), MaxCoin);
         set
         {
+            // The balance and the earn-coins achievement it moves are kept in one transaction.
+            using var batch = P.BeginBatch();
             long stored = StoredBalance();
             int a = (int)Math.Min(stored, MaxCoin);
             int v = Math.Clamp(value, 0, MaxCoin);
             // Above the maximum a spend still comes off what is stored; a gain cannot add to it.
             long keep = stored <= MaxCoin ? v : v < a ? stored - (a - v) : stored;
             P.SetLong(K.Coin, keep);
-            // Nobody hears of a balance before it is kept: at once, or when the batch it is part of commits.
+            try { Session.GameSession.Of(H).Request<Session.IAchievements>().Update(CoinAchievementId, v - a); }
+            catch (Exception e) { L.Error($"Coin achievement update failed: {e.Message}"); }
+            // Nobody hears of a balance before it is kept: when this batch (or the one it is part of) commits.
             P.AfterCommit(() => CoinChanged(a, v));
+            batch.Commit();
         }
     }
 
@@ -202,12 +207,10 @@ public sealed partial class PlayerPersistentData : Component
         return c;
     }
 
-    // The steps that follow a stored balance change: the earn-coins achievement, the event, the counter.
+    // The steps that follow a stored balance change: the event, the counter.
     private void CoinChanged(int a, int v)
     {
         int change = v - a;
-        try { Session.GameSession.Of(H).Request<Session.IAchievements>().Update(CoinAchievementId, change); }
-        catch (Exception e) { L.Error($"Coin achievement update failed: {e.Message}"); }
         try { OnCoinChange.Raise(v); }
         catch (Exception e) { L.Error($"A coin change listener failed: {e.Message}"); }
         try { ChangeCoin(change, a, false); }

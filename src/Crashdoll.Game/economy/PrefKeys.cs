@@ -50,6 +50,8 @@ public static class PrefKeys
     public const string Dismember = "Dismember";
     public const string UiScale = "UiScale";
     public const string FullScreen = "FullScreen";
+    /// <summary>The language the player chose ("zh" or "en"); missing until they choose one.</summary>
+    public const string Language = "Language";
     public const string LevelFinishCount = "LevelFinishCount";
     public const string TutorialState = "TutorialState";
     public const string CustomFaceSlotOwned = "CustomFaceSlotOwned";

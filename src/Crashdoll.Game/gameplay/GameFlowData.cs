@@ -45,8 +45,8 @@ public sealed class GameFlowData : Component
     public int customFaceIndex = -1;
     /// <summary>Kit templates; each root carries a component with an <c>id</c>.</summary>
     public List<GameObject> kitPoolPrefab = new();
-    /// <summary>Achievements (owned by the missions code; held here as objects).</summary>
-    public List<object> achievementPool = new();
+    /// <summary>The achievements of the game, in list order (empty while nothing answers for them).</summary>
+    public IReadOnlyList<Economy.GameAchievement> achievementPool => Economy.AchievementBook.Of(H)?.pool ?? Array.Empty<Economy.GameAchievement>();
     public GameObject? firstGroundPrefab;
     public bool loadLevelsList;
     public int simulateCount;

@@ -285,6 +285,9 @@ public static class GameplayScene
         return claim;
     }
 
+    /// <summary>Where the mission strip sits on the results: right of the panel.</summary>
+    public static readonly Vector2 MissionAreaCenter = new(735, 180), MissionAreaSize = new(440, 200);
+
     /// <summary>The results pop-up: the score rows, the new-best badge, double coins, replay or one
     /// more try with the map's unlock, and the way to the menu. Its rewards show on the claim pop-up.</summary>
     private static UIScene BuildResultsScreen(Parts p, GameController gc, Transform root, Action<string, int> showClaim)
@@ -337,8 +340,20 @@ public static class GameplayScene
         p.resultsMenuButton = UIBuild.Button("ToMenu", endPanel, new Vector2(-240, -370), ButtonSize.WideLow, "菜单", Palette.Red, gc.toMenu);
         results.tomenuButton = p.resultsMenuButton.gameObject;
         results.claimPopUpLoad = showClaim;
-        // Right of the panel, below the play's corner buttons: the shared mission strip comes here after the count.
-        results.missionStripArea = UIBuild.Rect("MissionStripArea", endPanel, new Vector2(730, 160), new Vector2(400, 200));
+
+        // The mission strip comes here once the numbers have counted up: right of the panel, under
+        // the coin counter. Kit rewards fly to the replay button (or the one-more-try in its place).
+        var missionArea = UIBuild.Rect("MissionArea", endgame.transform, MissionAreaCenter, MissionAreaSize);
+        var replay = p.replayButton;
+        var tryMoreButton = p.tryMoreButton;
+        var host = gc.host!;
+        results.placeMissionStrip = () =>
+        {
+            var session = Session.GameSession.Of(host);
+            var target = replay.gameObject.activeInHierarchy ? replay.transform : tryMoreButton.transform;
+            session.Request<Session.IMissions>().PlaceOnResults(missionArea, session.Request<Session.ICustomLevels>().active,
+                () => target.gameObject.Exists() ? target.position : null);
+        };
         return endgame;
     }
 

@@ -13,6 +13,8 @@ public sealed class PauseKey : Component
     protected override void Update()
     {
         if (controller == null || pause == null || !H.Input.GetKeyDown(Crashdoll.Engine.Input.Key.Escape)) return;
+        // A shop pop-up (the coin panel, a purchase, the kit booster) closes first.
+        if (Crashdoll.Game.UI.Shop.ShopModals.Consumes(H)) return;
         if (controller.currentState == GAMESTATE.PAUSE) ClosePause(controller, pause);
         else if (controller.currentState == GAMESTATE.POSTGAME)
         {

@@ -36,8 +36,8 @@ public sealed class Recycled_EndgameUIController : Component
     /// <summary>The shared claim pop-up: title, amount (the reward pop-up code plugs in how).</summary>
     public Action<string, int>? claimPopUpLoad;
 
-    /// <summary>Where the shared mission strip goes once the numbers have counted up.</summary>
-    public RectTransform? missionStripArea;
+    /// <summary>Puts the mission strip under the results area.</summary>
+    public Action? placeMissionStrip;
 
     private bool _finished;
 
@@ -185,7 +185,7 @@ public sealed class Recycled_EndgameUIController : Component
         // The coins were stored with the best score when the screen opened; the count-up only shows them.
         var pd = PD;
         yield return new WaitForSeconds(0.15f);
-        PlaceMissionStrip(pd);
+        placeMissionStrip?.Invoke();
         x2Group?.SetActive(true);
         tomenuButton?.SetActive(true);
         bestScorePane?.SetActive(bestScore);
@@ -196,20 +196,6 @@ public sealed class Recycled_EndgameUIController : Component
         buttonAdsTryMore?.SetActive(!owned);
         cRunAnimated = null;
         _finished = true;
-    }
-
-    // The loader's mission strip comes under the results, placed as the loader and the menu place
-    // it; it shows once the play was credited to the running mission (a built-in map, from the
-    // second finished play on, as the menu shows it). The next scene's load takes it back.
-    private void PlaceMissionStrip(PlayerPersistentData pd)
-    {
-        var strip = LoadUIAsync.instance?.missionStrip;
-        if (missionStripArea == null || strip == null || !strip.gameObject.Exists()) return;
-        strip.SetParent(missionStripArea, false);
-        strip.localScale = System.Numerics.Vector3.One;
-        strip.localPosition = System.Numerics.Vector3.Zero;
-        if (strip is RectTransform rt) { rt.Stretch(); rt.offsetMin = System.Numerics.Vector2.Zero; rt.offsetMax = System.Numerics.Vector2.Zero; }
-        strip.gameObject.SetActive(!CustomLevel && pd.LevelFinishCount > 1);
     }
 
     public void X2Coin()

@@ -34,6 +34,8 @@ public sealed class Level : Component
     public string levelName = "";
     /// <summary>The map's special challenge (a level unlock mission), or null.</summary>
     public ILevelUnlockMission? specialUnlock;
+    /// <summary>The unlock mission as the map file gives it (sets <see cref="specialUnlock"/>).</summary>
+    public UnlockMission? unlockMission { get => specialUnlock as UnlockMission; set => specialUnlock = value; }
     public Vector2 xBound;
     public Vector2 yBound;
 

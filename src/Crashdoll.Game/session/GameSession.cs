@@ -53,13 +53,13 @@ public sealed class GameSession
     public T Request<T>() where T : class => host.Services.Find<T>()
         ?? throw new InvalidOperationException($"{typeof(T).Name} is not a request of the game");
 
-    /// <summary>A price is more than the balance: the coin shop opens, or, while there is none, a
-    /// short notice says why nothing was bought.</summary>
+    /// <summary>A price is more than the balance: a short notice says why nothing was bought, and
+    /// the coin shop opens where there is one.</summary>
     public void ShortOfCoins()
     {
+        Services.ToastMgr.Instance.ShowToast(UI.Picker.ItemPicker.NotEnoughCoins);
         var shop = Request<ICoinShop>();
-        if (shop is INullService) Services.ToastMgr.Instance.ShowToast(UI.Picker.ItemPicker.NotEnoughCoins);
-        else shop.OpenCoinPanel();
+        if (shop is not INullService) shop.OpenCoinPanel();
     }
 
     /// <summary>Registers the real answer to a request.</summary>

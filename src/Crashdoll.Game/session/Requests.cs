@@ -32,6 +32,11 @@ public interface IMissions
     void ShowMissionPanel(ILevelUnlockMission mission, long progress);
     /// <summary>Closes the mission panel (the results screen is left).</summary>
     void CancelMissionPanel();
+    /// <summary>Once the results have counted up: the mission strip moves into their area and the bar
+    /// fills up to what the play earned; kit rewards fly to the target.</summary>
+    void PlaceOnResults(Engine.RectTransform area, bool customLevel, Func<System.Numerics.Vector3?> kitTarget);
+    /// <summary>The menu's start: the mission bar is placed for the menu and shows when it has something to do.</summary>
+    void PlaceOnMenu(Func<System.Numerics.Vector3?> kitTarget);
 }
 
 /// <summary>The notice that a new map can be tried or unlocked after a play.</summary>
@@ -187,6 +192,8 @@ internal sealed class NullMissions : IMissions, INullService
     public void CreditPlay(long total, long bone, long air, long flip, long vehicle) { }
     public void ShowMissionPanel(ILevelUnlockMission mission, long progress) { }
     public void CancelMissionPanel() { }
+    public void PlaceOnResults(Engine.RectTransform area, bool customLevel, Func<System.Numerics.Vector3?> kitTarget) { }
+    public void PlaceOnMenu(Func<System.Numerics.Vector3?> kitTarget) { }
 }
 
 internal sealed class NullNewMapNotice : INewMapNotice, INullService

@@ -49,12 +49,17 @@ public static class GameBoot
     public static Session.GameSession OpenSession(GameHost host)
     {
         var session = Session.GameSession.Of(host);
+        Texts.Translator.Of(host);
         Gameplay.GameSounds.RegisterWith(host.Audio);
         Gameplay.PlayServices.WireGameServices(host);
         Levels.CustomLevelLibrary.Answer(host);
         UI.Faces.CustomFaces.Answer(host);
         BootReport.Watch(host);
         UI.Levels.NewMapNotices.Answer(host);
+        Economy.AchievementBook.Answer(host);
+        UI.Achievements.AchievementLists.Answer(host);
+        UI.Shop.CoinShop.Answer(host);
+        UI.Missions.MissionService.Answer(host);
         return session;
     }
 

@@ -20,7 +20,6 @@ public sealed class SharedBar : Component
     public const string ShopCaption = "+";
     public const string EnergyTitle = "体力";
     public const string EnergyFull = "已满";
-    public const string MissionCaption = "任务进度";
     /// <summary>Over the screens of the menu and the play, under their own pop-up layers and the loader's cover.</summary>
     public const int SortingOrder = 20;
 
@@ -80,10 +79,7 @@ public sealed class SharedBar : Component
         var energy = EnergyBar.Build(row, new Vector2(-150, 0));
 
         var strip = UIBuild.Fill("MissionProgress", canvas.transform);
-        var stripBar = UIBuild.Button("MissionBar", strip, Vector2.Zero, new Vector2(300, 64), MissionCaption, UiTheme.Palette.Blue,
-            () => GameSession.Running.Request<IMissionBoard>().Open());
-        stripBar.Pin(Anchors.TopRight, new Vector2(-180, -140));
-        stripBar.GetComponentInChildren<Text>()!.fontSize = UiTheme.FontSize.Small;
+        UI.Missions.MissionProgress.Build(strip);
         strip.SetAsFirstSibling();
         strip.gameObject.SetActive(false);
 

@@ -53,6 +53,8 @@ public static partial class Tools
     /// menuFrameMsMedian, menuFrameMsMax: the game's wall time per frame of the main menu with its
     /// attract scene full (six dolls on the stage), headless: everything but the window's own drawing
     /// (60 frames per second leave 16.7 ms a frame; the window's drawing is the smoke run's "submit cpu").
+    /// menuDrawListMsChinese, menuDrawListMsEnglish: making the draw list of the menu with its settings
+    /// open, in each language (the English one looks every text up in the text table and fits it).
     /// </summary>
     public static int Bench(string[] args, TextWriter output, TextWriter? errors = null, BenchContext? context = null)
     {
@@ -112,6 +114,8 @@ public static partial class Tools
         long peakBytes = Math.Max(peakManaged, Process.GetCurrentProcess().PeakWorkingSet64);
         var (fiftyMax, fiftyMean) = FiftyDollsStepMs();
         var (menuMedian, menuMax) = MenuFrameMs();
+        MenuDrawListMs(Texts.GameLanguage.English); // once untimed, so neither language pays for compiling the drawing
+        double menuDrawChinese = MenuDrawListMs(Texts.GameLanguage.Chinese), menuDrawEnglish = MenuDrawListMs(Texts.GameLanguage.English);
         var coldStart = ColdStartToMenuSeconds(context, warnings);
         var (coldPlay, coldPlaySpeedup) = ColdPlay(context, warnings);
 
@@ -137,6 +141,8 @@ public static partial class Tools
             ["vehiclePlaySpeedupOverRealTime"] = Math.Round(vehicleSpeedup, 1),
             ["menuFrameMsMedian"] = menuMedian >= 0 ? Math.Round(menuMedian, 3) : null,
             ["menuFrameMsMax"] = menuMax >= 0 ? Math.Round(menuMax, 3) : null,
+            ["menuDrawListMsChinese"] = menuDrawChinese >= 0 ? Math.Round(menuDrawChinese, 4) : null,
+            ["menuDrawListMsEnglish"] = menuDrawEnglish >= 0 ? Math.Round(menuDrawEnglish, 4) : null,
         })));
         return 0;
     }
@@ -280,6 +286,29 @@ public static partial class Tools
             return (ms[ms.Count / 2], ms[^1]);
         }
         finally { DeleteQuietly(folder); }
+    }
+
+    /// <summary>Wall milliseconds (median of 600) to make the draw list of the menu with its settings
+    /// open, texts translated for <paramref name="language"/> and measured as drawn; -1 when the menu
+    /// did not open.</summary>
+    private static double MenuDrawListMs(Texts.GameLanguage language)
+    {
+        using var h = new HeadlessHost(new HostOptions { prefs = PreferenceStore.InMemory(), log = new Log { Enabled = false } });
+        GameBoot.Start(h.host);
+        if (!h.Until(() => h.host.Scenes.activeScene.name == Navigation.SceneNames.Menu, 10f)) return -1;
+        Texts.Translator.Of(h.host).Set(language);
+        UI.Menu.MenuScene.last?.settings.Toggle();
+        h.Seconds(1f);
+        var ms = new List<double>(600);
+        for (int i = 0; i < 600; i++)
+        {
+            h.Frame();
+            long t = Stopwatch.GetTimestamp();
+            h.host.Render.BuildFrame();
+            ms.Add((Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency);
+        }
+        ms.Sort();
+        return ms[ms.Count / 2];
     }
 
     /// <summary>The boot scene to a running menu in this (already warm) process, headless.</summary>

@@ -5,6 +5,8 @@ using Crashdoll.Engine.Hosting;
 using Crashdoll.Engine.Services;
 using Crashdoll.Engine.Storage;
 using Crashdoll.Game.Economy;
+using Crashdoll.Game.Economy.Missions;
+using Crashdoll.Engine.Resources;
 using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Items;
 
@@ -68,6 +70,78 @@ public sealed class PurchaseCrashTests
         }
     }
 
+    [Fact]
+    public void Killed_while_buying_kits_at_the_booster_the_coins_always_match_the_kits()
+    {
+        // Kits 1, 2, 3 in turn, three uses each, at 300, 400 and 500 coins a use.
+        int Cost(int i) => 3 * (i % 3 == 1 ? 300 : i % 3 == 2 ? 400 : 500);
+        foreach (var (printed, pd) in KilledRuns("kit", seed: 24))
+        {
+            var (k1, k2, k3) = (pd.KitAmount("KIT1"), pd.KitAmount("KIT2"), pd.KitAmount("KIT3"));
+            int n = (k1 + k2 + k3) / 3;
+            Assert.InRange(n, printed, printed + 1);
+            Assert.Equal((3 * ((n + 2) / 3), 3 * ((n + 1) / 3), 3 * (n / 3)), (k1, k2, k3));
+            Assert.Equal(StartCoins - Enumerable.Range(1, n).Sum(Cost), pd.Coin);
+        }
+    }
+
+    [Fact]
+    public void Killed_while_claiming_coin_offers_each_claim_is_paid_once_with_its_count()
+    {
+        foreach (var (printed, pd) in KilledRuns("offer", seed: 25))
+        {
+            int n = pd.halvik_vexdrop2_50000_10_num;
+            Assert.InRange(n, printed, printed + 1);
+            Assert.Equal(PlayerPersistentData.DefaultCoin + 50000 * n, pd.Coin);
+            // Every claim had its ten videos; the videos of the claim under way may be counted already.
+            Assert.InRange(pd.ShowRewardNum, 10 * n, 10 * n + 10);
+        }
+    }
+
+    [Fact]
+    public void Killed_while_the_mission_bar_pays_no_reward_is_lost_nor_paid_twice()
+    {
+        var table = ScriptableObjectMission.Parse(File.ReadAllText(Path.Combine(ResourceLoader.FindDefaultRoot()!, "Config", "Mission.json")), out var problem);
+        Assert.True(table != null, problem);
+        var plays = table!.missions[(int)eTypeTaskMissionProgress.PlayGame];
+        foreach (var (printed, pd) in KilledRuns("missions", seed: 24))
+        {
+            // Every play after the first two is credited with one to the plays mission.
+            int n = pd.LevelFinishCount - 2;
+            Assert.InRange(n, printed, printed + 1);
+            var earned = new Dictionary<eTypeBonusMissionProgress, int>();
+            int step = 0, amount = 0;
+            for (int i = 0; i < n; i++)
+            {
+                bool complete = step == plays.lastIndex && amount >= plays.Step(step).amountTask;
+                if (complete) break;
+                amount++;
+                while (step < plays.lastIndex && amount >= plays.Step(step).amountTask) { amount -= plays.Step(step).amountTask; Earn(step++); }
+                if (step == plays.lastIndex && amount >= plays.Step(step).amountTask) Earn(step);
+            }
+            void Earn(int s) { foreach (var b in plays.Step(s).bonusMissions) earned[b.eTypeBonusMissionProgress] = earned.GetValueOrDefault(b.eTypeBonusMissionProgress) + b.amountBonus; }
+            Assert.Equal((step, amount), (pd.MissionProgressIndex, pd.MissionProgressAmount));
+
+            // What the store still owes and what it has paid add up to what was earned, for each kind of reward.
+            var owed = pd.host!.Prefs.GetString(MissionBook.OwedKey, "").Split(';', StringSplitOptions.RemoveEmptyEntries)
+                .Select(e => e.Split(',')).GroupBy(e => (eTypeBonusMissionProgress)int.Parse(e[2])).ToDictionary(g => g.Key, g => g.Sum(e => int.Parse(e[3])));
+            int playCoins = Enumerable.Range(1, n).Sum(i =>
+            {
+                int c = Recycled_EndgameUIController.CoinsFor(Total(i), 30f, 15000, (a, _) => a);
+                return c + Recycled_EndgameUIController.BestBonus(c, 0.05f);
+            });
+            var paid = new Dictionary<eTypeBonusMissionProgress, int>
+            {
+                [eTypeBonusMissionProgress.Coin] = pd.Coin - PlayerPersistentData.DefaultCoin - playCoins,
+                [eTypeBonusMissionProgress.Item1] = pd.KitAmount("KIT1"),
+                [eTypeBonusMissionProgress.Item2] = pd.KitAmount("KIT2"),
+                [eTypeBonusMissionProgress.Item3] = pd.KitAmount("KIT3"),
+            };
+            foreach (var type in Enum.GetValues<eTypeBonusMissionProgress>())
+                Assert.Equal(earned.GetValueOrDefault(type), paid[type] + owed.GetValueOrDefault(type));
+        }
+    }
+
     /// <summary>Runs the writer in a fresh folder several times, kills it at a random moment and
     /// hands over what it last reported done and the player data read back from its store.</summary>
     private static IEnumerable<(int printed, PlayerPersistentData pd)> KilledRuns(string mode, int seed)
@@ -94,7 +168,7 @@ public sealed class PurchaseCrashTests
 
     // Reads the writer's reports up to step `until`, lets it run on for a spin, kills it and
     // returns the last step it reported in full.
-    private static int RunAndKill(string mode, string folder, int until, int spin)
+    internal static int RunAndKill(string mode, string folder, int until, int spin)
     {
         string writer = typeof(PurchaseCrashTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "PlayWriterPath").Value!;

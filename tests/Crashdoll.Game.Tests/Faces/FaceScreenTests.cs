@@ -89,6 +89,11 @@ public class FaceScreenTests
         Assert.Equal("10", f.pd.customFaceSlotState);
         Assert.Equal(AddSlot_DataLoad.Step.NewSlot, f.ui.addSlot.step);
         Assert.Equal(FaceTexts.NotEnoughCoins, f.ui.addSlot.message!.text);
+        // The coin shop opens over the pop-up; closed again, the pop-up is as it was.
+        var coinShop = Crashdoll.Game.UI.Shop.ShopCoinUI.instance!;
+        Assert.True(coinShop.isOpen);
+        f.Click(coinShop.closeButton);
+        Assert.False(coinShop.isOpen);
 
         int videos = f.pd.ShowRewardNum;
         f.Click(f.Named("BuyWithVideo"));

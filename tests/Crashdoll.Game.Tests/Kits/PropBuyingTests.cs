@@ -28,9 +28,19 @@ public class PropBuyingTests
 
         picker.Pick(id);
         h.Frame();
+        // With the coins, the purchase asks first; bought, the prop waits for a second touch.
+        var confirm = GameObject.FindObjectOfType<Crashdoll.Game.UI.Shop.PurchasePopUp_DataLoad>(true)!;
+        Assert.Equal(placed, confirm.isOpen);
+        Assert.Equal(balance, pd.Coin);
+        if (placed) confirm.buyButton.Press();
+        h.Frame();
 
         Assert.Equal(placed, pd.hasShopItem("PROP" + id, id));
         Assert.Equal(placed ? balance - price : balance, pd.Coin);
+        Assert.Null(place.currentProp);
+        Assert.True(picker.Exists());
+        picker.Pick(id);
+        h.Frame();
         Assert.Equal(placed, place.currentProp != null);
         Assert.Equal(!placed, picker.Exists());
     }

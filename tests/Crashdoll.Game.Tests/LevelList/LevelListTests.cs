@@ -132,6 +132,13 @@ public class LevelListTests
         Assert.DoesNotContain("LEVEL2", x.pd.listShopItemOwned);
         Assert.Equal(0, x.pd.Coin);
         Assert.Equal("金币不足", ToastMgr.Instance.currentText);
+        // The coin shop opens over the list; closed again, the list is as it was.
+        var coinShop = Crashdoll.Game.UI.Shop.ShopCoinUI.instance!;
+        Assert.True(coinShop.isOpen);
+        x.h.Seconds(0.4f);
+        x.h.Click(LevelListFixture.At(coinShop.closeButton.transform));
+        x.h.Seconds(0.4f);
+        Assert.False(coinShop.isOpen);
 
         // The bought map's play button starts a play on it.
         x.h.Click(LevelListFixture.At(cliff.playButton.transform));

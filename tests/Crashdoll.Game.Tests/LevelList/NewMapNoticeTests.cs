@@ -26,7 +26,8 @@ public class NewMapNoticeTests
     [InlineData("unlock-all", 11)]
     public void After_a_play_the_notice_offers_the_first_map_not_owned_to_try_and_the_last_when_all_are_owned(string owned, int offered)
     {
-        var (h, p) = ResultsTests.Scene();
+        // A map without an unlock mission (map 0's own mission would hold the notice back for its panel).
+        var (h, p) = ResultsTests.Scene(map: ControllerFixture.MapTemplate(0));
         using var _ = h;
         Assert.True(MapConfig.Instance.Init(h.host));
         var pd = PlayerPersistentData.instance!;

@@ -54,21 +54,17 @@ public class MenuTests
 
     [Theory]
     [InlineData("DailyReward")]
-    [InlineData("Missions")]
-    [InlineData("Achievements")]
     [InlineData("Ranking")]
     [InlineData("StarterPack")]
     [InlineData("HolidayPack")]
     [InlineData("OfferPacks")]
     [InlineData("MapEditor")]
-    [InlineData("Shop")]
     public void A_button_whose_screen_is_not_built_yet_says_so_and_leaves_the_menu_as_it_is(string button)
     {
         using var f = new MenuFixture();
         var energyBar = LoadUIAsync.instance!.energyBar!;
         Assert.Null(f.Notice);
-        if (button == "Shop") f.Press(CoinPane.instance!.shopButton!);
-        else f.Press(button);
+        f.Press(button);
         Assert.Equal(NoticePanel.ComingSoon, f.Notice);
         Assert.True(energyBar.activeSelf, "the energy bar steps aside only for a screen that opens");
         Assert.Equal("menu", f.host.Scenes.activeScene.name);
@@ -271,8 +267,8 @@ public class MenuTests
     public void The_menu_refreshes_the_achievement_list_as_it_starts_and_the_button_tells_whether_one_can_be_claimed(bool claimable)
     {
         using var f = new MenuFixture();
-        // Not built: the button keeps the shared yellow and shows no badge.
-        Assert.Equal(Recycled_MenuUIController.ButtonYellow, f.menu.menu.menuSprButton!.color);
+        // The game's own list on a fresh save: nothing to claim, a grey button without the badge.
+        Assert.Equal(Recycled_MenuUIController.ButtonGray, f.menu.menu.menuSprButton!.color);
         Assert.False(f.menu.menu.noticeAchive!.activeSelf);
 
         var list = new Achievements(claimable);

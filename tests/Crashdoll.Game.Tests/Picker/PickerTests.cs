@@ -74,25 +74,66 @@ public class PickerTests
     [InlineData("DOLL", 1, 500, 5000)]
     [InlineData("VEHICLE", 0, 300, 5000)]
     [InlineData("VEHICLE", 7, 10000, 10000)] // the whole balance: affordable, leaves 0
-    public void Buying_with_enough_coins_takes_the_price_owns_the_item_and_puts_it_in_the_play(string type, int id, int price, int balance)
+    public void Buying_asks_first_takes_the_price_and_owns_the_item_and_a_second_touch_puts_it_in_the_play(string type, int id, int price, int balance)
     {
         var (h, p, picker) = Scene();
         var gc = p.controller;
         var pd = PlayerPersistentData.instance!;
         pd.Coin = balance;
+        int dollBefore = gc.lastDollID, vehicleBefore = gc.lastVehicleID;
         OpenWith(h, picker, type == "DOLL" ? DollsButton : VehiclesButton);
         var card = Card(picker, id);
         Assert.False(card.owned);
         Assert.True(card.affordable);
         Assert.Equal(price.ToString(), card.badgeLabel.text);
 
+        // One touch only asks: nothing is spent yet.
         picker.Choose(card);
+        var confirm = picker.purchase!;
+        Assert.True(confirm.isOpen);
+        Assert.Equal(price.ToString(), confirm.priceLabel.text);
+        Assert.Equal(balance, pd.Coin);
+        Assert.False(pd.hasShopItem(type + id, id));
+
+        confirm.buyButton.Press();
+        Assert.False(confirm.isOpen);
         Assert.Equal(balance - price, pd.Coin);
         Assert.True(pd.hasShopItem(type + id, id));
+        Assert.Contains(AudioManager.Instance.unlockItem, AudioManager.Instance.playedEffects);
+        // Bought, not used: the play keeps what it had and the list stays, the card owned.
+        Assert.Equal((dollBefore, vehicleBefore), (gc.lastDollID, gc.lastVehicleID));
+        Assert.True(picker.isOpen);
+        Assert.True(card.owned);
+        Assert.Equal(string.Format(Crashdoll.Game.UI.Shop.ShopTexts.Bought, card.itemName, price), picker.messageLabel.text);
+
+        picker.Choose(card);
+        Assert.Equal(balance - price, pd.Coin);
         if (type == "DOLL") { Assert.Equal(id, gc.lastDollID); Assert.NotNull(gc.currentDoll); }
         else { Assert.Equal(id, gc.lastVehicleID); Assert.NotNull(gc.currentVehicle); }
-        Assert.Contains(AudioManager.Instance.unlockItem, AudioManager.Instance.playedEffects);
         AssertClosed(h, picker);
+    }
+
+    [Fact]
+    public void Cancelling_the_confirmation_or_a_balance_gone_short_buys_nothing()
+    {
+        var (h, p, picker) = Scene();
+        var pd = PlayerPersistentData.instance!;
+        pd.Coin = 5000;
+        OpenWith(h, picker, VehiclesButton);
+        var card = Card(picker, 0);
+        picker.Choose(card);
+        picker.purchase!.cancelButton.Press();
+        Assert.False(picker.purchase.isOpen);
+        Assert.Equal(5000, pd.Coin);
+        Assert.False(card.owned);
+
+        // The balance drops while the confirmation is up: "购买" then buys nothing.
+        picker.Choose(card);
+        pd.Coin = 100;
+        picker.purchase.buyButton.Press();
+        Assert.Equal(100, pd.Coin);
+        Assert.False(pd.hasShopItem("VEHICLE0", 0));
+        Assert.True(picker.isOpen);
     }
 
     [Theory]
@@ -121,6 +162,26 @@ public class PickerTests
         h.Seconds(2f); // the message goes away by itself; the picker stays
         Assert.False(picker.messageBox.gameObject.activeSelf);
         Assert.True(picker.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void With_a_ticket_every_vehicle_shows_unlocked_and_the_list_is_rebuilt_when_it_ends()
+    {
+        var (h, p, picker) = Scene();
+        var pd = PlayerPersistentData.instance!;
+        pd.isUsingTicket = true;
+        OpenWith(h, picker, VehiclesButton);
+        Assert.All(picker.cards.Where(c => c.gameObject.activeSelf), c => Assert.True(c.owned));
+        picker.Choose(Card(picker, 9));                  // not bought: tried on the ticket
+        Assert.Equal(9, p.controller.lastVehicleID);
+        Assert.True(p.controller.isUsedDuringFree);
+        Assert.False(picker.purchase!.isOpen);
+        AssertClosed(h, picker);
+
+        pd.isUsingTicket = false;
+        OpenWith(h, picker, VehiclesButton);
+        Assert.False(Card(picker, 9).owned);
+        Assert.True(Card(picker, 9).lockIcon.activeSelf);
     }
 
     [Fact]

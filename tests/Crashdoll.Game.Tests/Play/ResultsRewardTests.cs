@@ -30,20 +30,21 @@ public class ResultsRewardTests
         public void CreditPlay(long total, long bone, long air, long flip, long vehicle) => log.Add($"credit {total} {bone} {air} {flip} {vehicle}");
         public void ShowMissionPanel(ILevelUnlockMission mission, long progress) => log.Add("panel");
         public void CancelMissionPanel() => log.Add("cancel panel");
+        public RectTransform? area;
+        public Func<System.Numerics.Vector3?>? kitTarget;
+        public void PlaceOnResults(RectTransform area, bool customLevel, Func<System.Numerics.Vector3?> kitTarget)
+        {
+            this.area = area;
+            this.kitTarget = kitTarget;
+            log.Add($"strip {customLevel}");
+        }
+        public void PlaceOnMenu(Func<System.Numerics.Vector3?> kitTarget) => log.Add("strip on menu");
         public void Show(int mapId) => log.Add($"notice {mapId}");
         public void Cancel() => log.Add("cancel notice");
         // Only the results' own achievement: the play and the coins report others.
         public void Update(int id, long amount) { if (id == Recycled_EndgameUIController.WatchedVideosAchievement) log.Add($"achievement {id} {amount}"); }
         public void Take(int id) { }
         public int CountComplete() => 0;
-    }
-
-    private sealed class UnlockMission(bool done) : ILevelUnlockMission
-    {
-        public bool isDone => done;
-        public bool doneFromStart { get; set; }
-        public int missionType => 1;
-        public long amount => 5000;
     }
 
     /// <summary>A headless game ready to launch on a map (or a custom level file), with the asks recorded.</summary>
@@ -149,34 +150,35 @@ public class ResultsRewardTests
     }
 
     [Theory]
-    [InlineData(0, false, null)]      // the first finished map: no credit yet, the notice offers the next map
-    [InlineData(1, false, null)]      // the second: the play is credited to the running mission
-    [InlineData(1, true, false)]      // a map with an unlock mission still to do: the mission is tested instead of the notice
-    [InlineData(1, true, true)]       // one done before the play: nothing to test, the notice again
-    public void The_results_credit_the_play_and_test_the_maps_unlock_mission_with_the_plays_numbers(int finishedBefore, bool withMission, bool? doneBefore)
+    [InlineData(0, false)] // the first finished map: its unlock mission is tested, no play credit yet
+    [InlineData(1, false)] // the second: the play is credited to the running mission as well
+    [InlineData(1, true)]  // a map whose mission was done before the play: nothing to test, the notice offers the next map
+    public void The_results_credit_the_play_and_test_the_maps_unlock_mission_with_the_plays_numbers(int finishedBefore, bool missionDoneBefore)
     {
-        using var f = new ResultsPlay(3, pd => pd.LevelFinishCount = finishedBefore);
-        UnlockMission? mission = null;
-        if (withMission)
+        using var f = new ResultsPlay(3, pd =>
         {
-            mission = new UnlockMission(doneBefore == true) { doneFromStart = doneBefore == true };
-            f.gc.currentLevel!.specialUnlock = mission;
-        }
+            pd.LevelFinishCount = finishedBefore;
+            if (missionDoneBefore) pd.SetUnlockMissionDone(4); // map 3's challenge unlocks map 4
+        });
+        var mission = f.gc.currentLevel!.specialUnlock;
+        Assert.NotNull(mission);
         f.PlayToResults();
         var s = f.gc.scoreP1;
 
         var expected = new List<string>();
-        if (withMission && doneBefore == false) expected.Add($"unlock {s.totalScore} 1 {f.gc.breakHead}");
+        if (!missionDoneBefore) expected.Add($"unlock {s.totalScore} 1 {f.gc.breakHead}");
         else expected.Add("notice -1");
         if (finishedBefore >= 1) expected.Add($"credit {s.totalScore} {s.boneBreakScore} {s.airScore} {s.flipScore} {s.vehicleScore}");
         // The figures differ from each other, so that none can stand in for another.
         Assert.Equal(5, new[] { s.totalScore, s.boneBreakScore, s.airScore, s.flipScore, s.damageScore }.Distinct().Count());
-        Assert.Equal(expected.OrderBy(e => e), f.asks.log.OrderBy(e => e));
-        if (withMission && doneBefore == false) Assert.Same(mission, f.asks.tested);
+        var asked = f.asks.log.Where(a => a != "panel").ToList(); // the play's own mission panel
+        Assert.Equal(expected.OrderBy(e => e), asked.OrderBy(e => e));
+        if (!missionDoneBefore) Assert.Same(mission, f.asks.tested);
         Assert.Equal(finishedBefore + 1, f.pd.LevelFinishCount);
 
         f.CountUp();
-        Assert.Equal(expected.Count, f.asks.log.Count); // asked once, on opening
+        // Asked once, on opening; the count-up adds only the mission strip.
+        Assert.Equal(asked.Append("strip False"), f.asks.log.Where(a => a != "panel"));
     }
 
     [Theory]
@@ -249,7 +251,7 @@ public class ResultsRewardTests
 
         var expected = new List<string> { "cancel panel", "cancel notice" };
         if (!owned) expected.Add("achievement 8 1");
-        Assert.Equal(expected, f.asks.log);
+        Assert.Equal(expected, f.asks.log.Where(a => a != "panel")); // the next play shows its own mission panel
         Assert.Equal(owned ? 0 : 1, f.pd.MissionProgressAmount);
 
         // The next play is a play like the first: it ends in results of its own.
@@ -280,6 +282,27 @@ public class ResultsRewardTests
         Assert.True(f.r.x2Group!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(false, false)] // map 3, not owned: one more try is shown
+    [InlineData(false, true)]  // owned: the replay
+    [InlineData(true, true)]   // a custom level (always replayable), said so to the missions
+    public void The_mission_strip_is_asked_onto_the_results_once_they_have_counted_up(bool custom, bool owned)
+    {
+        using var f = new ResultsPlay(3, pd => { if (owned && !custom) pd.unlockItem(ItemId.Level(3)); },
+            custom ? SampleLevel("DeathCircle") : null);
+        f.PlayToResults();
+        Assert.DoesNotContain(f.asks.log, a => a.StartsWith("strip"));
+        f.CountUp();
+
+        Assert.Single(f.asks.log, $"strip {custom}");
+        Assert.Equal("MissionArea", f.asks.area!.gameObject.name);
+        Assert.True(f.asks.area.IsChildOf(f.p.endgame.transform));
+        // Kit rewards fly to the button that is shown.
+        var target = owned ? f.p.replayButton : f.p.tryMoreButton;
+        Assert.True(target.gameObject.activeInHierarchy);
+        Assert.Equal(target.transform.position, f.asks.kitTarget!());
+    }
+
     private static (string title, string amount) ClaimTexts(ResultsPlay f)
     {
         var panel = f.p.claim.gameObject.GetComponentsInChildren<Text>(true);
@@ -287,45 +310,3 @@ public class ResultsRewardTests
     }
 }
 
-/// <summary>The shared mission strip on the results of a play started from a booted game.</summary>
-public class ResultsMissionStripTests
-{
-    [Theory]
-    [InlineData(1, true)]  // the second finished map: the play is credited, the strip shows it
-    [InlineData(0, false)] // the first: placed, but nothing to show yet
-    public void The_strip_comes_under_the_results_after_the_count_and_goes_back_with_the_next_scene(int finishedBefore, bool shown)
-    {
-        var prefs = Crashdoll.Engine.Storage.PreferenceStore.InMemory();
-        prefs.SetInt("LevelFinishCount", finishedBefore);
-        using var h = new HeadlessHost(new HostOptions { prefs = prefs, seed = 3 });
-        Crashdoll.Game.Startup.GameBoot.Start(h.host);
-        Crashdoll.Game.Services.LocalAdBackend.defaultRewardSeconds = 0f;
-        Assert.True(h.Until(() => h.host.Scenes.activeScene.name == SceneNames.Menu, 5f));
-        h.Frames(3);
-        var strip = Crashdoll.Game.Startup.LoadUIAsync.instance!.missionStrip!;
-
-        Assert.True(Navigator.Of(h.host).StartPlay(PlayRequest.Map(3, PlayOrigin.LevelList)));
-        Assert.True(h.Until(() => GameController.instance?.host == h.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 5f));
-        var parts = GameplayScene.last!;
-        var gc = parts.controller;
-        Assert.Equal(3, gc.currentLevel!.levelID);
-        Assert.False(strip.gameObject.activeInHierarchy);
-        gc.startSimulate(1f);
-        Assert.True(h.Until(() => gc.currentState == GAMESTATE.POSTGAME, 100f));
-        Assert.NotSame(parts.results.missionStripArea, strip.parent); // not while counting
-        Assert.True(h.Until(() => parts.results.countUpDone, 20f));
-
-        Assert.Same(parts.results.missionStripArea, strip.parent);
-        Assert.Equal((System.Numerics.Vector3.One, System.Numerics.Vector3.Zero), (strip.localScale, strip.localPosition));
-        var rt = Assert.IsType<RectTransform>(strip);
-        Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero), (rt.offsetMin, rt.offsetMax));
-        Assert.Equal(shown, strip.gameObject.activeInHierarchy);
-
-        parts.resultsMenuButton.Press();
-        Assert.True(h.Until(() => h.host.Scenes.activeScene.name == SceneNames.Menu, 5f));
-        h.Frames(3);
-        Assert.True(strip.gameObject.Exists());
-        Assert.Same(Crashdoll.Game.Startup.LoadUIAsync.instance!.missionStrip, strip);
-        Assert.Empty(h.host.HookErrors);
-    }
-}

@@ -134,7 +134,10 @@ public class SetUpTests
             var picker = PickerScreen.last!;
             h.Click(DollsButton);
             Assert.True(h.Until(() => picker.isOpen && picker.transform.localScale.X >= 0.999f, 2f));
-            picker.Choose(picker.cards.Single(c => c.gameObject.activeSelf && c.id == 1)); // bought for 500
+            var doll1 = picker.cards.Single(c => c.gameObject.activeSelf && c.id == 1);
+            picker.Choose(doll1);
+            picker.purchase!.buyButton.Press(); // bought for 500
+            picker.Choose(doll1);
             Assert.Equal(1, gc.currentDoll!.id);
 
             gc.toMenu();

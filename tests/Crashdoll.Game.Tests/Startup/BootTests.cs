@@ -51,15 +51,15 @@ public class BootTests
         Assert.True(f.UntilMenu());
         Assert.Equal(new[]
         {
-            "achievements: not built", "missions: not built", "new-map notice: NewMapNotices",
-            "play shop: none (no play screen is open)", "coin shop: not built", "kit shop: not built",
+            "achievements: AchievementBook", "missions: MissionService", "new-map notice: NewMapNotices",
+            "play shop: none (no play screen is open)", "coin shop: CoinShop", "kit shop: not built",
             "prop list: not built", "rating panel: RatePanel", "custom levels: CustomLevelLibrary",
             "coin sound: AudioCoinSound", "level list: LevelListUI", "custom level library: CustomLevelSelectPanel",
-            "custom faces: CustomFaces", "achievement list: not built", "mission board: not built",
+            "custom faces: CustomFaces", "achievement list: AchievementLists", "mission board: MissionService",
             "daily reward: not built", "packs: not built", "energy pop-up: not built", "ranking: not built",
             "match search: not built", "map editor list: not built",
         }, BootReport.Services);
-        Assert.Contains(f.Log, l => l.Contains("Boot report: achievements: not built;"));
+        Assert.Contains(f.Log, l => l.Contains("Boot report: achievements: AchievementBook;"));
 
         // Opening the play puts its lists behind the play shop; leaving it takes them away again.
         var menu = GameObject.FindObjectOfType<Recycled_MenuUIController>()!;

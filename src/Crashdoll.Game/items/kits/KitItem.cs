@@ -51,10 +51,28 @@ public sealed class KitItem : Component
 
     private static PlayerPersistentData? PD => PlayerPersistentData.instance;
 
+    private PlayerPersistentData? _coinSource;
+    private Action<int>? _coinListener;
+
     protected override void Start()
     {
         SetInfo();
         ShowIcon();
+        _coinSource = PD;
+        _coinListener = ShowPriceColor;
+        _coinSource?.OnCoinChange.Subscribe(_coinListener);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_coinSource != null && _coinListener != null) _coinSource.OnCoinChange.Unsubscribe(_coinListener);
+    }
+
+    // The buy badge shows whether the balance covers one kit, as every price of the shop does.
+    private void ShowPriceColor(int coins)
+    {
+        if (purchaseBtn == null || purchaseBtn.GetComponent<Image>() is not { } badge) return;
+        badge.color = coins >= (int)Math.Round(price, MidpointRounding.ToEven) ? PickerCard.originalColor : PickerCard.Gray;
     }
 
     // Drawn here rather than while the HUD is built: the model copy must be awake to be drawn.
@@ -97,6 +115,7 @@ public sealed class KitItem : Component
         amountLabel?.gameObject.SetActive(!none);
         if (amountLabel != null && !none) amountLabel.text = ammount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         purchaseBtn?.SetActive(none);
+        if (none && PD is { } pd) ShowPriceColor(pd.Coin);
     }
 
     public void clickItem()

@@ -37,6 +37,7 @@ public sealed class PropPicker : Component
     public readonly List<int> rowIds = new();
     public readonly List<PickerCard> cards = new();
     public Button? closeButton;
+    public Text? balanceLabel;
 
     /// <summary>Opens a list for a place under a canvas (the first canvas of the scene when none is given).</summary>
     public static PropPicker? Open(PropPlacer place, RectTransform? canvas = null)
@@ -66,7 +67,7 @@ public sealed class PropPicker : Component
             coins.cornerRadius = 33f;
             var coin = UIBuild.Box("Coin", coins.transform, new Vector2(-95, 0), new Vector2(46, 46), Yellow, ImageShape.Circle);
             UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(26, 26), Color.FromBytes(230, 150, 20), ImageShape.Circle);
-            UIBuild.Label("Amount", coins.transform, new Vector2(25, 0), new Vector2(180, 60), pd.Coin.ToString(CultureInfo.InvariantCulture), 36, Yellow, TextAlign.MiddleRight);
+            picker.balanceLabel = UIBuild.Label("Amount", coins.transform, new Vector2(25, 0), new Vector2(180, 60), pd.Coin.ToString(CultureInfo.InvariantCulture), 36, Yellow, TextAlign.MiddleRight);
         }
         var close = UIBuild.Button("CloseButton", rt, new Vector2(PanelSize.X / 2 - 65, top - 55), new Vector2(80, 80), "×", Red, picker.Close);
         ((Image)close.targetGraphic!).shape = ImageShape.Circle;
@@ -112,21 +113,30 @@ public sealed class PropPicker : Component
         if (s != GAMESTATE.PREGAME_PROPS) Close();
     }
 
-    /// <summary>Places the prop of that id in the target place (-1 empties it) and closes.</summary>
+    /// <summary>Places the prop of that id in the target place (-1 empties it) and closes. A prop not
+    /// owned yet is bought first, after the purchase confirmation; bought, it waits for a second
+    /// touch to be placed.</summary>
     public void Pick(int id)
     {
         if (isDestroyed) return;
-        // The list is also the shop: an unowned prop is bought with coins on the spot.
         var pd = PlayerPersistentData.instance;
         int at = rowIds.IndexOf(id);
         var card = at >= 0 && at < cards.Count ? cards[at] : null;
         if (id >= 0 && pd != null && card != null && !pd.hasShopItem(card.item))
         {
-            if (card.rewardText != null) { ToastMgr.Instance.ShowToast(card.rewardText); return; }
-            var bought = pd.TryBuy(card.item, card.price);
-            if (bought == BuyResult.TooFewCoins) { ToastMgr.Instance.ShowToast(ItemPicker.NotEnoughCoins); return; }
-            if (bought != BuyResult.Bought && bought != BuyResult.AlreadyOwned) { H.Log.Warn("PropPicker: " + card.item + " cannot be bought (" + bought + ")"); return; }
             AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
+            if (card.rewardText != null) { UI.Shop.ShopCoinUI.Banner(card.rewardText, false); return; }
+            if (pd.Coin < card.price)
+            {
+                UI.Shop.ShopCoinUI.ShortOfCoins();
+                return;
+            }
+            var confirm = GameObject.FindObjectOfType<UI.Shop.PurchasePopUp_DataLoad>(true);
+            if (confirm != null && confirm.host == host) { confirm.IngameShopDialog(card, Bought); return; }
+            var result = pd.TryBuy(card.item, card.price);
+            if (result == BuyResult.Bought) Bought(card);
+            else H.Log.Warn("PropPicker: " + card.item + " cannot be bought (" + result + ")");
+            return;
         }
         if (target != null && target.Exists())
         {
@@ -136,9 +146,24 @@ public sealed class PropPicker : Component
         Close();
     }
 
+    // Bought: the card shows as owned; the banner says what it was and what it cost.
+    private void Bought(PickerCard card)
+    {
+        if (isDestroyed) return;
+        var pd = PlayerPersistentData.instance;
+        int balance = pd?.Coin ?? 0;
+        foreach (var c in cards) c.Refresh(pd?.hasShopItem(c.item) ?? c.item.IsNone, c.id == (target?.placedId ?? -1), balance);
+        if (balanceLabel != null) balanceLabel.text = balance.ToString(CultureInfo.InvariantCulture);
+        UI.Shop.ShopCoinUI.Banner(string.Format(CultureInfo.InvariantCulture, UI.Shop.ShopTexts.Bought, card.itemName, card.price), true);
+    }
+
     public void Close()
     {
         if (isDestroyed) return;
+        UI.Shop.ShopFlow.ShopHidden();
+        // A confirmation still asking about one of these props goes with the list.
+        var confirm = GameObject.FindObjectOfType<UI.Shop.PurchasePopUp_DataLoad>(true);
+        if (confirm != null && confirm.isOpen && confirm.entry != null && cards.Contains(confirm.entry)) confirm.Close();
         transform.KillTweens();
         GameObject.Destroy(gameObject);
     }

@@ -46,6 +46,7 @@ public sealed class CustomLevelScrollElement : Component
         row.iconLevel.raycastTarget = false;
         row.nameLevelTxt = UIBuild.Label("Name", inner.transform, new Vector2(0, -144), new Vector2(RowWidth - 40, 56), "", UiTheme.FontSize.Body, Color.White);
         row.nameLevelTxt.raycastTarget = false;
+        row.nameLevelTxt.translate = false; // the player's own name for the level
 
         var size = new Vector2(156, 80);
         row._editButton = UIBuild.Button("EditButton", inner.transform, new Vector2(-172, -214), size, LibraryTexts.Edit, UiTheme.Palette.Blue, () => panel.Edit(row));

@@ -73,6 +73,8 @@ public static class MenuScene
 
         var popUps = UIBuild.Canvas("MenuPopUps", PopUpSortingOrder);
         popUps.gameObject.GetComponent<UiScaled>()!.maxScale = UiScaled.Largest;
+        // The achievement list, a full screen too, with its reward pop-up among the pop-ups.
+        Achievements.AchievementListScreen.Build(canvas.transform, popUps.transform);
         var settings = SettingsPane.Build(p, popUps.transform);
         settings.images.AddRange(p.stage.decorations);
         settings.platformMask.AddRange(p.stage.ground);
@@ -180,7 +182,10 @@ public static class MenuScene
             ("MapEditor", MenuTexts.MapEditor, Palette.Blue, menu.PressedMapEditorBtn),
         });
         var free = buttons[0];
-        free.GetComponentInChildren<Text>()!.rectTransform.anchoredPosition = new Vector2(-30, 0);
+        // The caption keeps clear of the amount at its right (a longer caption is made smaller).
+        var caption = free.GetComponentInChildren<Text>()!.rectTransform;
+        caption.anchoredPosition = new Vector2(-30, 0);
+        caption.sizeDelta = caption.sizeDelta with { X = 150 };
         UIBuild.Label("Amount", free.transform, new Vector2(88, 0), new Vector2(90, 60), MenuTexts.FreeCoinsAmount, FontSize.Tiny, Palette.Yellow);
         menu.starterPackButton = buttons[1].gameObject;
         menu.halloweenPackButton = buttons[2].gameObject;

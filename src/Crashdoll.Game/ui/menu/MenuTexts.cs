@@ -51,6 +51,9 @@ public static class MenuTexts
     public const string On = "开";
     public const string Off = "关";
     public const string Close = "关闭";
+    public const string Language = "语言";
+    /// <summary>The languages as the language selector names them (each in its own words, never translated).</summary>
+    public const string Chinese = "中文", English = "English";
 
     /// <summary>The keys of the game and what they do, as the key list shows them.</summary>
     public static readonly (string key, string action)[] KeyList =

@@ -27,7 +27,7 @@ public sealed class QuitDialog : Component
         var input = H.Input;
         if (input.GetKeyDown(Key.Escape))
         {
-            if (VideoPlaying()) { }
+            if (VideoPlaying() || Shop.ShopModals.Consumes(H)) { }
             else if (isOpen) Close();
             else if (closeFirst?.Invoke() == true) { }
             else if (!FullScreenOpen()) Open();

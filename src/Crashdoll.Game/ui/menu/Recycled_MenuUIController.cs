@@ -132,6 +132,9 @@ public sealed class Recycled_MenuUIController : Component
         strip.localScale = Vector3.One;
         strip.localPosition = Vector3.Zero;
         if (strip is RectTransform rt) { rt.Stretch(); rt.offsetMin = Vector2.Zero; rt.offsetMax = Vector2.Zero; }
+        // Its flights still listed come back; kit rewards fly to the play button here.
+        var play = playButton;
+        S.Request<IMissions>().PlaceOnMenu(() => play.Exists() ? play!.transform.position : null);
     }
 
     public void RefreshPvPLock()

@@ -37,6 +37,9 @@ public sealed class SettingEvent : Component
     /// <summary>The off indicators of the other switches.</summary>
     public GameObject? slowState, bloodState, dismemberState, fullScreenState;
     public Text? uiScaleText;
+    /// <summary>The language selector's value and arrows (grey at its ends).</summary>
+    public Text? languageText;
+    public Image? languageLess, languageMore;
     /// <summary>The interface size's arrows (grey at its ends).</summary>
     public Image? uiScaleLess, uiScaleMore;
     /// <summary>The full-screen catcher behind the open pane (a click outside closes it).</summary>
@@ -75,6 +78,7 @@ public sealed class SettingEvent : Component
             ShowUiScale(pd.UiScalePercent);
         }
         fullScreenState?.SetActive(!H.Window.fullScreen);
+        ShowLanguage();
         for (int i = 0; i < orders.Length; i++) ShowOrder(i);
         nextShowingOption = Open;
     }
@@ -211,6 +215,23 @@ public sealed class SettingEvent : Component
         if (uiScaleText != null) uiScaleText.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
         if (uiScaleLess != null) uiScaleLess.color = percent <= PlayerPersistentData.UiScaleMin ? inactive : active;
         if (uiScaleMore != null) uiScaleMore.color = percent >= PlayerPersistentData.UiScaleMax ? inactive : active;
+    }
+
+    /// <summary>The language one step along the list (中文, English), stored and shown at once.</summary>
+    public void ChangeLanguage(int dir)
+    {
+        var t = Texts.Translator.Of(H);
+        int next = Math.Clamp((int)t.language + Math.Sign(dir), 0, Enum.GetValues<Texts.GameLanguage>().Length - 1);
+        if (next != (int)t.language) t.Set((Texts.GameLanguage)next);
+        ShowLanguage();
+    }
+
+    private void ShowLanguage()
+    {
+        var lang = Texts.Translator.Of(H).language;
+        if (languageText != null) languageText.text = lang == Texts.GameLanguage.English ? MenuTexts.English : MenuTexts.Chinese;
+        if (languageLess != null) languageLess.color = lang == Texts.GameLanguage.Chinese ? inactive : active;
+        if (languageMore != null) languageMore.color = lang == Texts.GameLanguage.English ? inactive : active;
     }
 
     // ---- the look selectors (not stored) ----

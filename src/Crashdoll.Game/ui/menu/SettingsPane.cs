@@ -73,6 +73,9 @@ public static class SettingsPane
         var keys = UIBuild.Button("KeysButton", pane, Vector2.Zero, new Vector2(200, SwitchSize.Y), MenuTexts.ShowKeys, Palette.Blue, settings.ShowKeys).Pin(Anchors.TopLeft, new Vector2(RightControlX, RowY(4)));
         keys.GetComponentInChildren<Text>()!.fontSize = ControlFont;
         p.settingsControls["Keys"] = keys;
+        // The language, each named in its own words.
+        settings.languageText = Selector(p, pane, 5, "Language", MenuTexts.Language, "◀", "▶", () => settings.ChangeLanguage(-1), () => settings.ChangeLanguage(1), out settings.languageLess, out settings.languageMore);
+        settings.languageText.translate = false;
 
         pane.gameObject.SetActive(false);
         catcher.enabled = false;

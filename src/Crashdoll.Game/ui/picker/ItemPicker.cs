@@ -9,10 +9,12 @@ using Crashdoll.Game.Items;
 namespace Crashdoll.Game.UI.Picker;
 
 /// <summary>
-/// The doll and vehicle picker of the play's set-up: a pop-up listing every catalog entry. Touching
-/// an owned entry puts it in the play and closes the pop-up; touching one not owned buys it with
-/// coins when the balance allows (and then puts it in the play), or says "金币不足". Only while the
-/// play is ready to launch; the close button and Escape close it.
+/// The doll and vehicle picker of the play's set-up, which is also their shop: a pop-up listing every
+/// catalog entry. Touching an owned entry puts it in the play and closes the pop-up; touching one
+/// not owned asks to confirm the purchase when the balance covers it (bought, it is owned but not
+/// put in the play until touched again), or says "金币不足" and opens the coin panel. Reward-only
+/// entries say where they come from. Only while the play is ready to launch; the close button and
+/// Escape close it.
 /// </summary>
 public sealed class ItemPicker : Component, Session.IPlayShop
 {
@@ -28,6 +30,8 @@ public sealed class ItemPicker : Component, Session.IPlayShop
     public Text messageLabel = null!;
     /// <summary>The HUD's "娃娃" / "载具" buttons: shown only while the play is ready to launch.</summary>
     public GameObject? buttonRow;
+    /// <summary>The purchase confirmation of the play screen.</summary>
+    public UI.Shop.PurchasePopUp_DataLoad? purchase;
 
     /// <summary>The cards on show, in order ("默认" first for vehicles).</summary>
     public readonly List<PickerCard> cards = new();
@@ -40,6 +44,9 @@ public sealed class ItemPicker : Component, Session.IPlayShop
     private Coroutine? _messageRoutine;
     private Component? _pauseKey;
     private bool _ticket;
+    private PlayerPersistentData? _coinSource;
+    private Action<int>? _coinListener;
+    private int _shownBalance = -1;
 
     private static PlayerPersistentData PD => PlayServices.Player;
 
@@ -61,6 +68,7 @@ public sealed class ItemPicker : Component, Session.IPlayShop
     protected override void OnDestroy()
     {
         { if (_session != null) _session.playStateChanged -= OnStateChange; }
+        if (_coinSource != null && _coinListener != null) _coinSource.OnCoinChange.Unsubscribe(_coinListener);
         if (host != null) Session.GameSession.Of(host).Withdraw<Session.IPlayShop>(this);
     }
 
@@ -81,6 +89,7 @@ public sealed class ItemPicker : Component, Session.IPlayShop
         shownType = t;
         _ticket = t == SHOP_TYPE.VEHICLE && isUsingTicket;
         Fill(t);
+        ListenToCoins();
         HideMessage();
         isOpen = true;
         // Escape belongs to the picker while it is open: the pause key waits until it has closed.
@@ -95,11 +104,14 @@ public sealed class ItemPicker : Component, Session.IPlayShop
     {
         if (!isOpen) return;
         isOpen = false;
+        // A confirmation still asking about one of these cards goes with the list.
+        if (purchase != null && purchase.isOpen && purchase.entry != null && cards.Contains(purchase.entry)) purchase.Close();
         PopUpEvent.Instance.OnExitClick(scene);
     }
 
     private void OnClosed()
     {
+        UI.Shop.ShopFlow.ShopHidden();
         if (_pauseKey != null && _pauseKey.Exists()) _pauseKey.enabled = true;
         _pauseKey = null;
     }
@@ -116,7 +128,36 @@ public sealed class ItemPicker : Component, Session.IPlayShop
 
     protected override void Update()
     {
-        if (isOpen && H.Input.GetKeyDown(Key.Escape)) Close();
+        // The shop's pop-ups over the list take Escape first.
+        if (isOpen && !UI.Shop.ShopModals.Consumes(H) && H.Input.GetKeyDown(Key.Escape)) Close();
+    }
+
+    // The badges and the balance follow every change of the balance (a purchase, coins from the coin panel).
+    private void ListenToCoins()
+    {
+        var pd = PlayerPersistentData.instance;
+        if (pd == null || pd == _coinSource) return;
+        _coinListener ??= _ => { if (isOpen) RefreshCards(); };
+        _coinSource?.OnCoinChange.Unsubscribe(_coinListener);
+        pd.OnCoinChange.Subscribe(_coinListener);
+        _coinSource = pd;
+    }
+
+    // The balance counts to its new value rather than jumping, so a price paid reads as coins leaving.
+    private void ShowBalance(int coins)
+    {
+        balance.KillTweens();
+        if (_shownBalance < 0 || !isOpen || _shownBalance == coins)
+        {
+            _shownBalance = coins;
+            balance.text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
+        float from = _shownBalance;
+        _shownBalance = coins;
+        var label = balance;
+        Tween.To(label, () => from, v => { from = v; label.text = ((int)Math.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture); }, coins, 0.5f)
+            .SetUpdate(true).OnComplete(() => label.text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // ----- the list -----
@@ -157,7 +198,7 @@ public sealed class ItemPicker : Component, Session.IPlayShop
     {
         var pd = PD;
         int coins = pd.Coin;
-        balance.text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowBalance(coins);
         int selectedId = shownType == SHOP_TYPE.DOLL ? controller?.lastDollID ?? 0 : controller?.lastVehicleID ?? -1;
         foreach (var c in cards)
         {
@@ -175,17 +216,35 @@ public sealed class ItemPicker : Component, Session.IPlayShop
         var pd = PD;
         if (!pd.hasShopItem(card.item))
         {
-            if (card.rewardText != null) { ShowMessage(card.rewardText); return; }
-            var bought = pd.TryBuy(card.item, card.price);
-            if (bought == BuyResult.TooFewCoins) { ShowMessage(NotEnoughCoins); return; }
-            if (bought != BuyResult.Bought && bought != BuyResult.AlreadyOwned) { H.Log.Warn("picker: " + card.item + " cannot be bought (" + bought + ")"); return; }
             AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
-            H.Log.Info("picker: bought " + card.item + " for " + card.price);
+            if (card.rewardText != null) { ShowMessage(card.rewardText); return; }
+            if (pd.Coin < card.price)
+            {
+                ShowMessage(NotEnoughCoins);
+                var shop = Session.GameSession.Of(H).Request<Session.ICoinShop>();
+                if (shop is not Session.INullService) shop.OpenCoinPanel();
+                return;
+            }
+            // Nothing is bought on one touch: the confirmation asks first.
+            if (purchase != null) { purchase.IngameShopDialog(card, Bought); return; }
+            var result = pd.TryBuy(card.item, card.price);
+            if (result == BuyResult.Bought) Bought(card);
+            else H.Log.Warn("picker: " + card.item + " cannot be bought (" + result + ")");
+            return;
         }
-        else AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.btn_Click);
+        AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.btn_Click);
         Apply(gc, card.t, card.id);
         RefreshCards();
         Close();
+    }
+
+    /// <summary>A purchase from the list went through: the entry shows as owned, waiting for a second
+    /// touch to be put in the play; the strip says what it was and what it cost.</summary>
+    private void Bought(PickerCard card)
+    {
+        H.Log.Info("picker: bought " + card.item + " for " + card.price);
+        RefreshCards();
+        ShowMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, UI.Shop.ShopTexts.Bought, card.itemName, card.price), true);
     }
 
     private void Apply(GameController gc, SHOP_TYPE t, int id)
@@ -204,10 +263,14 @@ public sealed class ItemPicker : Component, Session.IPlayShop
 
     // ----- the message strip -----
 
-    public void ShowMessage(string text)
+    public void ShowMessage(string text) => ShowMessage(text, false);
+
+    /// <summary>A short line over the list: green for a purchase, red for what stood in the way.</summary>
+    public void ShowMessage(string text, bool good)
     {
         lastMessage = text;
         messageLabel.text = text;
+        messageBox.color = good ? UiTheme.Palette.Green : UiTheme.Palette.Red;
         messageBox.gameObject.SetActive(true);
         if (_messageRoutine != null) StopCoroutine(_messageRoutine);
         _messageRoutine = StartCoroutine(HideLater());

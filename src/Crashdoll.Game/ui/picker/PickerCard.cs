@@ -39,6 +39,8 @@ public sealed class PickerCard : Component
     public Button button = null!;
     public Image frame = null!, icon = null!, badge = null!, coin = null!;
     public Text nameLabel = null!, badgeLabel = null!, placeholder = null!;
+    /// <summary>The lock in the picture's corner while the entry is not owned.</summary>
+    public GameObject lockIcon = null!;
 
     public bool owned { get; private set; }
     public bool selected { get; private set; }
@@ -63,6 +65,19 @@ public sealed class PickerCard : Component
         card.icon.preserveAspect = true;
         card.icon.raycastTarget = false;
         card.placeholder = UIBuild.Label("Placeholder", stage.transform, Vector2.Zero, new Vector2(CardWidth - 50, 160), "", 96, Color.White);
+        // The lock: a shackle over a body, in the picture's top-right corner.
+        var lockRoot = UIBuild.Rect("Lock", stage.transform, new Vector2((CardWidth - 40) / 2 - 30, 168 / 2 - 32), new Vector2(44, 52));
+        var shackle = UIBuild.Box("Shackle", lockRoot, new Vector2(0, 10), new Vector2(30, 34), Ink, ImageShape.RoundedRect);
+        shackle.cornerRadius = 15f;
+        shackle.raycastTarget = false;
+        var hole = UIBuild.Box("Hole", shackle.transform, new Vector2(0, 4), new Vector2(16, 22), Sky, ImageShape.RoundedRect);
+        hole.cornerRadius = 8f;
+        hole.raycastTarget = false;
+        var body = UIBuild.Box("Body", lockRoot, new Vector2(0, -10), new Vector2(44, 32), Ink, ImageShape.RoundedRect);
+        body.cornerRadius = 7f;
+        body.raycastTarget = false;
+        UIBuild.Box("Key", body.transform, Vector2.Zero, new Vector2(8, 12), SelectedYellow, ImageShape.RoundedRect).raycastTarget = false;
+        card.lockIcon = lockRoot.gameObject;
         card.nameLabel = UIBuild.Label("Name", inner.transform, new Vector2(0, -62), new Vector2(CardWidth - 30, 50), "", UiTheme.FontSize.Small, Color.White);
         card.badge = UIBuild.Box("Badge", inner.transform, new Vector2(0, -112), new Vector2(240, 52), originalColor, ImageShape.RoundedRect);
         card.badge.cornerRadius = 26f;
@@ -88,7 +103,9 @@ public sealed class PickerCard : Component
         nameLabel.text = name;
         icon.sprite = picture;
         icon.gameObject.SetActive(picture != null);
-        placeholder.text = id < 0 ? "无" : picture == null ? name.Length > 0 ? name[..1] : "?" : "";
+        // Without a picture the card shows the first letter of the name as the player reads it.
+        string shownName = Texts.Translator.Show(host, name);
+        placeholder.text = id < 0 ? "无" : picture == null ? shownName.Length > 0 ? shownName[..1] : "?" : "";
     }
 
     /// <summary>Shows the ownership, selection and affordability for the current balance.</summary>
@@ -100,6 +117,7 @@ public sealed class PickerCard : Component
         // Not owned yet: the picture stays a little darker until bought (a shade, not a fade, so
         // an outfit's colours still read).
         icon.color = owned ? Color.White : NotOwnedShade;
+        lockIcon.SetActive(!owned);
         coin.gameObject.SetActive(false);
         var labelPos = Vector2.Zero;
         if (selected) { badge.color = SelectedYellow; badgeLabel.text = "已选择"; badgeLabel.color = Ink; }

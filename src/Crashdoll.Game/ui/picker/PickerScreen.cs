@@ -53,10 +53,12 @@ public static class PickerScreen
         contentGo.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         scroll.content = content;
 
-        var msg = UIBuild.Box("Message", panel, new Vector2(0, -378), new Vector2(480, 100), UiTheme.Palette.Red, ImageShape.RoundedRect);
-        msg.cornerRadius = 50f;
+        // The message strip sits above the panel, left of the coin counter: it never covers a card.
+        var msg = UIBuild.Box("Message", panel, new Vector2(-390, top + 50), new Vector2(680, 84), UiTheme.Palette.Red, ImageShape.RoundedRect);
+        msg.cornerRadius = 42f;
         msg.raycastTarget = false;
-        var msgLabel = UIBuild.Label("Text", msg.transform, Vector2.Zero, new Vector2(460, 90), "", 46, Color.White);
+        var msgLabel = UIBuild.Label("Text", msg.transform, Vector2.Zero, new Vector2(660, 80), "", UiTheme.FontSize.Small, Color.White);
+        msgLabel.raycastTarget = false;
         msg.gameObject.SetActive(false);
 
         var picker = rt.gameObject.AddComponent<ItemPicker>();
@@ -76,12 +78,20 @@ public static class PickerScreen
         if (setup != null)
         {
             var row = UIBuild.Rect("PickRow", setup, new Vector2(0, 210), new Vector2(430, 100));
-            UIBuild.Button("DollsButton", row, new Vector2(-112.5f, 0), new Vector2(205, 100), "娃娃", UiTheme.Palette.Green, gc.selectDolls);
-            UIBuild.Button("VehiclesButton", row, new Vector2(112.5f, 0), new Vector2(205, 100), "载具", UiTheme.Palette.Green, gc.selectVehicles);
+            var dolls = UIBuild.Button("DollsButton", row, new Vector2(-112.5f, 0), new Vector2(205, 100), "娃娃", UiTheme.Palette.Green, gc.selectDolls);
+            var vehicles = UIBuild.Button("VehiclesButton", row, new Vector2(112.5f, 0), new Vector2(205, 100), "载具", UiTheme.Palette.Green, gc.selectVehicles);
             picker.buttonRow = row.gameObject;
+            // Something affordable waiting in a list: a badge on its button.
+            var notices = row.gameObject.AddComponent<UI.Shop.CheckShopItem>();
+            notices.notices[0] = UI.Shop.CheckShopItem.Badge(vehicles.transform);
+            notices.notices[1] = UI.Shop.CheckShopItem.Badge(dolls.transform);
+            if (gc.propsButton != null) notices.notices[2] = UI.Shop.CheckShopItem.Badge(gc.propsButton.transform);
         }
         else GameHost.Current?.Log.Warn("picker: the HUD has no set-up group; no choice buttons");
 
+        // The shop's pop-ups of the play: the purchase confirmation and the kit booster, over the lists.
+        picker.purchase = UI.Shop.PurchasePopUp_DataLoad.Build(root);
+        UI.Shop.BuyBooster_DataLoad.Build(root);
         Session.GameSession.Of(picker.host ?? GameHost.Current!).Answer<Session.IPlayShop>(picker);
         last = picker;
         return picker;

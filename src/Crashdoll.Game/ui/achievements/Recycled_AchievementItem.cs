@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Numerics;
+using Crashdoll.Engine;
+using Crashdoll.Engine.Rendering;
+using Crashdoll.Engine.UI;
+using Crashdoll.Game.Economy;
+using Crashdoll.Game.Startup;
+
+namespace Crashdoll.Game.UI.Achievements;
+
+/// <summary>
+/// One entry of the achievement list: the description with the target, the progress (green once
+/// reached, red while counting), the coin reward and the claim button, which is green and live
+/// only while the reward waits; a claimed entry shows "已领取" instead.
+/// </summary>
+public sealed class Recycled_AchievementItem : Component
+{
+    public const float Width = 1220f, Height = 124f;
+    /// <summary>The progress colours: reached (#05D206), still counting (a red that reads on the entry).</summary>
+    public static readonly Color Reached = Color.FromBytes(0x05, 0xD2, 0x06), Counting = Color.FromBytes(255, 120, 105);
+    /// <summary>"已领取", quieter than the buttons but readable on the entry.</summary>
+    public static readonly Color ClaimedText = Color.FromBytes(175, 186, 200);
+    /// <summary>Where the description sits: over its progress line, or alone in the middle once claimed.</summary>
+    public const float DescY = 18f;
+
+    public int id;
+    public int prize;
+    /// <summary>The plain description.</summary>
+    public string desc = "";
+    public Text descLabel = null!, progressLabel = null!, prizeLabel = null!, lbClaimed = null!;
+    public Button achiButton = null!;
+    public Image buttonImage = null!;
+    public RectTransform decoBar = null!;
+    public Color green = UiTheme.Palette.Green, gray = UiTheme.Palette.Gray;
+    /// <summary>The achievement shown.</summary>
+    public GameAchievement? achievement { get; private set; }
+    public int state { get; private set; }
+
+    public static Recycled_AchievementItem Create(Transform parent, AchievementListPanel panel)
+    {
+        var frame = UIBuild.Box("Achievement", parent, Vector2.Zero, new Vector2(Width, Height), UiTheme.Palette.Card, ImageShape.RoundedRect);
+        frame.cornerRadius = 24f;
+        frame.raycastTarget = false;
+        var item = frame.gameObject.AddComponent<Recycled_AchievementItem>();
+
+        // The bar along the top edge with its knob at one end; successive entries mirror it.
+        var deco = UIBuild.Rect("DecoBar", frame.transform, new Vector2(0, Height / 2 - 10), new Vector2(Width - 60, 8));
+        var line = UIBuild.Box("Line", deco, Vector2.Zero, new Vector2(Width - 60, 6), new Color(1f, 1f, 1f, 0.18f), ImageShape.RoundedRect);
+        line.raycastTarget = false;
+        var knob = UIBuild.Box("Knob", deco, new Vector2(-(Width - 60) / 2 + 40, 0), new Vector2(80, 8), UiTheme.Palette.Yellow, ImageShape.RoundedRect);
+        knob.raycastTarget = false;
+        item.decoBar = deco;
+
+        item.descLabel = UIBuild.Label("Description", frame.transform, new Vector2(-270, DescY), new Vector2(620, 56), "", UiTheme.FontSize.Body, Color.White, TextAlign.MiddleLeft);
+        item.progressLabel = UIBuild.Label("Progress", frame.transform, new Vector2(-270, -34), new Vector2(620, 44), "", UiTheme.FontSize.Small, Counting, TextAlign.MiddleLeft);
+        var coin = UIBuild.Box("Coin", frame.transform, new Vector2(130, 0), new Vector2(52, 52), UiTheme.Palette.Yellow, ImageShape.Circle);
+        coin.raycastTarget = false;
+        UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(26, 26), UiTheme.Palette.CoinMark, ImageShape.Circle).raycastTarget = false;
+        item.prizeLabel = UIBuild.Label("Prize", frame.transform, new Vector2(260, 0), new Vector2(190, 60), "", UiTheme.FontSize.Body, UiTheme.Palette.Yellow, TextAlign.MiddleLeft);
+
+        item.achiButton = UIBuild.Button("ClaimButton", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claim, UiTheme.Palette.Green, () => panel.Touch(item));
+        item.buttonImage = (Image)item.achiButton.targetGraphic!;
+        item.lbClaimed = UIBuild.Label("Claimed", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claimed, UiTheme.FontSize.Body, ClaimedText);
+        item.lbClaimed.gameObject.SetActive(false);
+        foreach (var t in frame.GetComponentsInChildren<Text>(true)) if (t.transform.parent == frame.transform) t.raycastTarget = false;
+        return item;
+    }
+
+    /// <summary>Shows an achievement as it stands in the store.</summary>
+    public void SetItem(GameAchievement a)
+    {
+        achievement = a;
+        id = a.achieID;
+        prize = a.achieReward;
+        desc = a.detailDesc;
+        state = a.currentState;
+        descLabel.text = desc;
+        prizeLabel.text = string.Format(CultureInfo.InvariantCulture, AchievementTexts.Reward, prize);
+        bool claimed = state == GameAchievement.Claimed;
+        progressLabel.gameObject.SetActive(!claimed);
+        descLabel.rectTransform.anchoredPosition = descLabel.rectTransform.anchoredPosition with { Y = claimed ? 0 : DescY };
+        if (!claimed)
+        {
+            progressLabel.text = string.Format(CultureInfo.InvariantCulture, AchievementTexts.Progress, a.currentPlayingAmount, a.achieAmount);
+            progressLabel.color = state == GameAchievement.Complete ? Reached : Counting;
+        }
+        achiButton.gameObject.SetActive(!claimed);
+        lbClaimed.gameObject.SetActive(claimed);
+        bool claimable = state == GameAchievement.Complete;
+        buttonImage.color = claimable ? green : gray;
+        achiButton.interactable = claimable;
+    }
+
+    /// <summary>Mirrors the decorative bar (entries of one group alternate).</summary>
+    public void Mirror(bool mirrored) => decoBar.localScale = new Vector3(mirrored ? -1 : 1, 1, 1);
+}
