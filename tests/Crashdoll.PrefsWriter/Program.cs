@@ -9,11 +9,16 @@ using Crashdoll.Engine.Storage;
 //   For each i, one batch: int "last" = i, string "owned" = "item <i>", and the batch's own keys
 //   "b<i>.<k>" = i * Keys + k for k below Keys; committed, then i is printed. Before every third
 //   batch a batch of the same shape with "last" = -1 is written and abandoned without a commit.
+// Usage: Crashdoll.PrefsWriter <folder> delete
+//   Step by step, each printed once it has returned and each waiting for a line on standard input
+//   before the next: 0 sets int "keep" = 1, "gone" = 2, "also" = 3; 1 deletes "gone"; 2 deletes
+//   every key; 3 sets int "after" = 4. The parent kills it right after the step it wants to test.
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Crashdoll.PrefsWriter <folder> [batch] [count]");
     return 2;
 }
+if (args.Length > 1 && args[1] == "delete") return DeleteSteps(args[0]);
 bool batches = args.Length > 1 && args[1] == "batch";
 int countAt = batches ? 2 : 1;
 int count = args.Length > countAt && int.TryParse(args[countAt], out int n) ? n : 1_000_000;
@@ -43,6 +48,29 @@ for (int i = 0; i < count; i++)
     stdout.WriteLine(i);
 }
 return 0;
+
+static int DeleteSteps(string folder)
+{
+    using var log = new Log();
+    log.Enabled = false;
+    using var store = new PreferenceStore(folder, log);
+    using var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+    stdout.WriteLine("ready");
+    Action[] steps =
+    [
+        () => { store.SetInt("keep", 1); store.SetInt("gone", 2); store.SetInt("also", 3); },
+        () => store.DeleteKey("gone"),
+        () => store.DeleteAll(),
+        () => store.SetInt("after", 4),
+    ];
+    for (int i = 0; i < steps.Length; i++)
+    {
+        steps[i]();
+        stdout.WriteLine(i);
+        if (Console.In.ReadLine() is null) return 0;
+    }
+    return 0;
+}
 
 static void Fill(IPreferenceStore store, int i, string prefix)
 {

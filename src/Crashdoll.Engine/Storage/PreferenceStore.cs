@@ -474,7 +474,7 @@ public sealed class PreferenceStore : IPreferenceStore
         StoreCause cause = CauseOf(path, failure);
         bool exists = File.Exists(path);
         var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        bool readable = exists && Salvage.TryReadAnywhere(path, read, _log);
+        bool readable = exists && Salvage.TryReadAnywhere(path, read, _log, _busyTimeoutSeconds);
         foreach (var (k, v) in read) _values[k] = v;
         var kind = exists && !readable ? StoreNoticeKind.Unavailable : StoreNoticeKind.ReadOnly;
         _notices.Add(new StoreNotice(kind, cause, failure.Message, read.Count));
@@ -650,13 +650,16 @@ public sealed class PreferenceStore : IPreferenceStore
         /// <summary>
         /// Reads what the file holds without writing anything beside it: in place when SQLite can, else
         /// from a copy of the file (and its write-ahead log) in the temporary folder, for a folder where
-        /// SQLite cannot even make its shared-memory file. False when nothing could be read.
+        /// SQLite cannot even make its shared-memory file. False when nothing could be read. A file
+        /// another program holds locked is waited on no longer than a write waits
+        /// (<paramref name="busyTimeoutSeconds"/>), then read from the copy: the game's start must
+        /// not stand still for it.
         /// </summary>
-        public static bool TryReadAnywhere(string path, Dictionary<string, Entry> into, Log log)
+        public static bool TryReadAnywhere(string path, Dictionary<string, Entry> into, Log log, int busyTimeoutSeconds)
         {
             try
             {
-                using var connection = OpenForReading(path);
+                using var connection = OpenForReading(path, busyTimeoutSeconds);
                 Scan(connection, into, log);
                 return true;
             }
@@ -692,13 +695,15 @@ public sealed class PreferenceStore : IPreferenceStore
             }
         }
 
-        private static SqliteConnection OpenForReading(string path)
+        private static SqliteConnection OpenForReading(string path, int busyTimeoutSeconds = 3)
         {
             var connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = path,
                 Mode = SqliteOpenMode.ReadOnly,
                 Pooling = false,
+                // Seconds to wait for another process's lock (the library's own default is 30).
+                DefaultTimeout = busyTimeoutSeconds,
             }.ToString());
             try
             {

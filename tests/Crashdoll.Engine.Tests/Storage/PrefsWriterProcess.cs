@@ -17,6 +17,7 @@ internal sealed class PrefsWriterProcess : IDisposable
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
+            RedirectStandardInput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
@@ -35,6 +36,9 @@ internal sealed class PrefsWriterProcess : IDisposable
         if (line is null) Assert.Fail("writer stopped early: " + _child.StandardError.ReadToEnd());
         return int.Parse(line);
     }
+
+    /// <summary>Lets a child that waits between its steps (the delete mode) go on to the next one.</summary>
+    public void Continue() => _child.StandardInput.WriteLine();
 
     /// <summary>Kills the child and returns the last number it printed in full before it died
     /// (or <paramref name="lastRead"/> when it printed none after that).</summary>

@@ -290,8 +290,16 @@ public class PlayerDataTests
     [InlineData("DailySpin", "", "2017:12:20:00:00:00")]
     [InlineData("DailyReward", "2017:12", "2017:12:20:-1")]
     [InlineData("lastCollectionEnergyTime", "yesterday", "")]
+    [InlineData("lastCollectionEnergyTime", "2026-12-24", "2026-12-24")]
+    [InlineData("lastCollectionEnergyTime", "", "")]
     [InlineData("ShopItemOwned", "%%%", "DOLL0")]
     [InlineData("ShopItemOwned", "DOLL0-bad-VEHICLE3", "DOLL0|VEHICLE3")]
+    // Ids with a 9 and ids of two or more digits are ids like any other.
+    [InlineData("ShopItemOwned", "DOLL0-VEHICLE9-DOLL10-DOLL19-LEVEL11-PROP9", "DOLL0|VEHICLE9|DOLL10|DOLL19|LEVEL11|PROP9")]
+    [InlineData("ShopItemOwned", "VEHICLE99-DOLL109", "VEHICLE99|DOLL109")]
+    // A kind's name without a number, a number with letters after it: not ids, and they take nothing else with them.
+    [InlineData("ShopItemOwned", "DOLL0-VEHICLE-DOLL10", "DOLL0|DOLL10")]
+    [InlineData("ShopItemOwned", "DOLL0-DOLL3A-VEHICLE9x-DOLL9", "DOLL0|DOLL9")]
     public void UnreadableStoredTextReadsAsDefaultWithALine(string key, string stored, string expected)
     {
         Prefs.SetString(key, stored);
@@ -304,8 +312,77 @@ public class PlayerDataTests
             _ => string.Join("|", data.listShopItemOwned),
         };
         Assert.Equal(expected, read);
-        bool valid = expected == stored;
+        bool valid = expected == stored || key == "ShopItemOwned" && expected.Replace('|', '-') == stored;
         Assert.Equal(!valid, Log.Any(l => l.Contains(key)));
+    }
+
+    [Fact]
+    public void WhatThePlayerBoughtAndSetIsAllThereAfterARestartFromTheStoreFile()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "crashdoll-pd-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var bought = new[] { ItemId.Vehicle(9), ItemId.Doll(10), ItemId.Doll(19), ItemId.Level(11), ItemId.Prop(9), ItemId.Vehicle(10) };
+            using (var store = new PreferenceStore(dir, Engine.Services.Log.Silent()))
+            using (var first = new HeadlessHost(new HostOptions { prefs = store }))
+            {
+                var pd = new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
+                first.Frame();
+                pd.Coin = 100_000;
+                foreach (var item in bought) Assert.Equal(BuyResult.Bought, pd.TryBuy(item, 10));
+                Assert.False(pd.hasBoughtHalloween);
+                pd.GainHalloweenPack();
+                pd.Name = "Crash 9";
+                pd.lastCollectionEnergyTime = TimeStamps.FormatIsoDate(new DateTime(2026, 12, 24));
+                pd.SetSlotState(0, SlotState.Used);
+                pd.SetSlotState(1, SlotState.JustBought);
+                pd.SetSlotState(2, SlotState.Used);
+                pd.SetSlotState(2, SlotState.None); // a slot given back
+            }
+
+            using var again = new PreferenceStore(dir, Engine.Services.Log.Silent());
+            using var second = new HeadlessHost(new HostOptions { prefs = again });
+            var back = new GameObject("PlayerPersistentData").AddComponent<PlayerPersistentData>();
+            second.Frame();
+            var owned = new[] { "DOLL0" }.Concat(bought.Select(i => i.Key)).Concat(new[] { "VEHICLE11", "DOLL14" }).ToArray();
+            Assert.Equal(owned, back.listShopItemOwned);
+            Assert.All(bought, i => Assert.True(back.hasShopItem(i), i.Key));
+            Assert.Equal(100_000 - 60 + 10_000, back.Coin);
+            Assert.True(back.hasBoughtHalloween);
+            Assert.Equal("Crash 9", back.Name);
+            Assert.Equal("2026-12-24", back.lastCollectionEnergyTime);
+            Assert.Equal(new[] { 2, 1, 0, 0 }, Enumerable.Range(0, 4).Select(back.CustomFaceSlotState).ToArray());
+            Assert.Equal("210", back.customFaceSlotState);
+            Assert.DoesNotContain(second.host.Log.RecentLines, l => l.Contains("ShopItemOwned"));
+
+            // The next purchase keeps every one of them.
+            Assert.Equal(BuyResult.Bought, back.TryBuy(ItemId.Doll(99), 10));
+            Assert.Equal(owned.Append("DOLL99"), back.listShopItemOwned);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("012", new[] { 0, 1, 2 })]
+    [InlineData("2102", new[] { 2, 1, 0, 2 })]
+    [InlineData("00", new[] { 0, 0 })]
+    public void EveryFaceSlotReadsItsOwnDigitAndASlotGoesBackToClosed(string stored, int[] states)
+    {
+        Prefs.SetString("CustomFaceSlotOwned", stored);
+        Assert.Equal(states, Enumerable.Range(0, stored.Length).Select(data.CustomFaceSlotState).ToArray());
+        Assert.Equal(0, data.CustomFaceSlotState(stored.Length)); // past the last slot: closed
+        Assert.Equal(0, data.CustomFaceSlotState(-1));
+
+        int last = stored.Length - 1;
+        data.SetSlotState(last, SlotState.None);
+        Assert.Equal(stored[..last] + "0", Prefs.GetString("CustomFaceSlotOwned"));
+        Assert.Equal(0, data.CustomFaceSlotState(last));
+        data.SetSlotState(0, 0);
+        Assert.Equal(0, data.CustomFaceSlotState(0));
+        Assert.DoesNotContain(Log, l => l.Contains("SetSlotState"));
     }
 
     [Fact]
