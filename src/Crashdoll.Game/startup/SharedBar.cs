@@ -106,16 +106,7 @@ public sealed class CoinPane : Component
     private static CoinPane? _instance { get => HostSlot.Raw<CoinPane>(); set => HostSlot.SetRaw(value); }
 
     /// <summary>The running game's counter (found in the loaded scenes on first use).</summary>
-    public static CoinPane? instance
-    {
-        get
-        {
-            var host = GameHost.Current;
-            if (SingletonCheck.IsLive(_instance, host)) return _instance;
-            var found = GameObject.FindObjectOfType<CoinPane>(true);
-            return found != null && found.host == host ? _instance = found : null;
-        }
-    }
+    public static CoinPane? instance => HostSlot.GetOrFind<CoinPane>();
 
     public Text? coinText;
     public GameObject? coinIcon;

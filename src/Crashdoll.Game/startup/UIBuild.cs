@@ -32,6 +32,37 @@ public static class UIBuild
         return rt;
     }
 
+    /// <summary>
+    /// A vertical scroll list inside <paramref name="viewport"/> (masked to it): a content rect at
+    /// its top that grows with a grid of <paramref name="columns"/> cells. Returns the scroll rect
+    /// and the content, where the screen puts its entries.
+    /// </summary>
+    public static (ScrollRect scroll, RectTransform content) ScrollGrid(Image viewport, Vector2 cellSize, Vector2 spacing,
+        int columns, int padding, float startHeight)
+    {
+        viewport.gameObject.AddComponent<RectMask>();
+        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.viewport = viewport.rectTransform;
+        var contentGo = GameObject.CreateUI("Content", viewport.transform);
+        var content = (RectTransform)contentGo.transform;
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, startHeight);
+        content.anchoredPosition = Vector2.Zero;
+        var grid = contentGo.AddComponent<GridLayoutGroup>();
+        grid.cellSize = cellSize;
+        grid.spacing = spacing;
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = columns;
+        grid.childAlignment = TextAnchor.UpperCenter;
+        grid.padding = new RectOffset(0, 0, padding, padding);
+        contentGo.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.content = content;
+        return (scroll, content);
+    }
+
     /// <summary>A full-parent rectangle.</summary>
     public static RectTransform Fill(string name, Transform parent)
     {

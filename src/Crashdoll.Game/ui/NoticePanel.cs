@@ -28,17 +28,7 @@ public sealed class NoticePanel : Component
     private bool _showing;
 
     /// <summary>The running game's banner, built on first use; null outside a running game.</summary>
-    public static NoticePanel? Instance
-    {
-        get
-        {
-            var host = GameHost.Current;
-            if (host == null) return null;
-            if (SingletonCheck.IsLive(_instance, host)) return _instance;
-            var found = GameObject.FindObjectOfType<NoticePanel>(true);
-            return found != null && found.host == host ? _instance = found : Build();
-        }
-    }
+    public static NoticePanel? Instance => HostSlot.GetOrFind<NoticePanel>() ?? (GameHost.Current == null ? null : Build());
 
     /// <summary>Shows <paramref name="text"/> on the running game's banner.</summary>
     public static void ShowNotice(string text) => Instance?.Show(text);

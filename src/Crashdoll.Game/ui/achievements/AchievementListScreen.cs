@@ -40,26 +40,8 @@ public static class AchievementListScreen
         view.rectTransform.anchorMax = new Vector2(0.5f, 1);
         view.rectTransform.offsetMin = new Vector2(-ListWidth / 2, ListBottom);
         view.rectTransform.offsetMax = new Vector2(ListWidth / 2, -ListTop);
-        view.gameObject.AddComponent<RectMask>();
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.viewport = view.rectTransform;
-        var contentGo = GameObject.CreateUI("Content", view.transform);
-        var content = (RectTransform)contentGo.transform;
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, 400);
-        content.anchoredPosition = Vector2.Zero;
-        var grid = contentGo.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(Recycled_AchievementItem.Width, Recycled_AchievementItem.Height);
-        grid.spacing = new Vector2(0, 18);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        grid.childAlignment = TextAnchor.UpperCenter;
-        grid.padding = new RectOffset(0, 0, 6, 6);
-        contentGo.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.content = content;
+        var (scroll, content) = UIBuild.ScrollGrid(view, new Vector2(Recycled_AchievementItem.Width, Recycled_AchievementItem.Height),
+            new Vector2(0, 18), 1, 6, 400);
         panel.content = content;
         panel.scroll = scroll;
 

@@ -43,26 +43,8 @@ public static class CustomLevelLibraryScreen
 
         // The list: a vertical scroll of three-wide rows.
         var viewImg = UIBuild.Box("Viewport", rt, ViewportCenter, ViewportSize, UiTheme.Palette.Clear);
-        viewImg.gameObject.AddComponent<RectMask>();
-        var scroll = viewImg.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.viewport = viewImg.rectTransform;
-        var contentGo = GameObject.CreateUI("Content", viewImg.transform);
-        var content = (RectTransform)contentGo.transform;
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, ViewportSize.Y);
-        content.anchoredPosition = Vector2.Zero;
-        var grid = contentGo.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(CustomLevelScrollElement.RowWidth, CustomLevelScrollElement.RowHeight);
-        grid.spacing = new Vector2(40, 40);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = CustomLevelSelectPanel.Columns;
-        grid.childAlignment = TextAnchor.UpperCenter;
-        grid.padding = new RectOffset(0, 0, 10, 10);
-        contentGo.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.content = content;
+        var (scroll, content) = UIBuild.ScrollGrid(viewImg, new Vector2(CustomLevelScrollElement.RowWidth, CustomLevelScrollElement.RowHeight),
+            new Vector2(40, 40), CustomLevelSelectPanel.Columns, 10, ViewportSize.Y);
         panel._content = content;
         panel.scroll = scroll;
 

@@ -28,16 +28,7 @@ public sealed class MissionProgress : Component
 
     private static MissionProgress? _instance { get => HostSlot.Raw<MissionProgress>(); set => HostSlot.SetRaw(value); }
     /// <summary>The running game's bar, or null before the shared strip is built.</summary>
-    public static MissionProgress? instance
-    {
-        get
-        {
-            var host = GameHost.Current;
-            if (SingletonCheck.IsLive(_instance, host)) return _instance;
-            var found = GameObject.FindObjectOfType<MissionProgress>(true);
-            return found != null && found.host == host ? _instance = found : null;
-        }
-    }
+    public static MissionProgress? instance => HostSlot.GetOrFind<MissionProgress>();
 
     public ScriptableObjectMission? objectMission;
     public Mission? mission;

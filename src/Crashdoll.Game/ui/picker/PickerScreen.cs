@@ -32,26 +32,8 @@ public static class PickerScreen
 
         // The list: a vertical scroll of four-wide rows.
         var viewImg = UIBuild.Box("Viewport", panel, new Vector2(0, -50), new Vector2(1460, 700), UiTheme.Palette.Clear);
-        viewImg.gameObject.AddComponent<RectMask>();
-        var scroll = viewImg.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.viewport = viewImg.rectTransform;
-        var contentGo = GameObject.CreateUI("Content", viewImg.transform);
-        var content = (RectTransform)contentGo.transform;
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, 700);
-        content.anchoredPosition = Vector2.Zero;
-        var grid = contentGo.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(PickerCard.CardWidth, PickerCard.CardHeight);
-        grid.spacing = new Vector2(40, 40);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 4;
-        grid.childAlignment = TextAnchor.UpperCenter;
-        grid.padding = new RectOffset(0, 0, 10, 10);
-        contentGo.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.content = content;
+        var (scroll, content) = UIBuild.ScrollGrid(viewImg, new Vector2(PickerCard.CardWidth, PickerCard.CardHeight),
+            new Vector2(40, 40), 4, 10, 700);
 
         // The message strip sits above the panel, left of the coin counter: it never covers a card.
         var msg = UIBuild.Box("Message", panel, new Vector2(-390, top + 50), new Vector2(680, 84), UiTheme.Palette.Red, ImageShape.RoundedRect);
