@@ -39,7 +39,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
-        if (!available || clip.samples.Length == 0) return 0;
+        if (!available || clip.sampleCount == 0) return 0;
         var baseSound = Load(clip);
         var alias = Raylib.LoadSoundAlias(baseSound);
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0, 1));
@@ -55,8 +55,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (clip.backendHandle is Sound s) return s;
         // 16-bit PCM: what every device path takes without conversion surprises.
-        var pcm = new short[clip.samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.samples[i], -1f, 1f) * 32767f);
+        var samples = clip.samples;
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767f);
         Sound sound;
         fixed (short* data = pcm)
         {

@@ -66,7 +66,7 @@ public sealed class AudioSource : Component
         var sys = System;
         if (sys == null) return;
         StopVoice();
-        if (clip == null || clip.samples.Length == 0) { _playing = false; return; }
+        if (clip == null || clip.sampleCount == 0) { _playing = false; return; }
         _system = sys;
         _playing = true;
         _paused = false;

@@ -95,7 +95,7 @@ public sealed partial class AudioSystem
 
     public int PlayOneShot(AudioClip? clip, float volume = 1f, float pitch = 1f)
     {
-        if (clip == null || _mute || clip.samples.Length == 0) return 0;
+        if (clip == null || _mute || clip.sampleCount == 0) return 0;
         pitch = SafePitch(pitch);
         float v = float.IsFinite(volume) ? Mathf.Clamp01(volume) : 1f;
         int voice = StartVoice(clip, v * _masterVolume, pitch, false);

@@ -47,12 +47,44 @@ public static class GameSounds
         foreach (var name in Names) audio.RegisterSound(name, () => Create(name)!);
     }
 
-    /// <summary>A new clip object over the shared samples; null for an unknown name.</summary>
+    /// <summary>A new clip object over the shared samples, made when a backend first reads them
+    /// (a headless host keeps the sound's time from its length and never makes them); null for an
+    /// unknown name.</summary>
     public static AudioClip? Create(string name)
     {
-        var samples = Samples(name);
-        return samples == null ? null : new AudioClip(name, samples, SampleRate);
+        if (SampleCountOf(name) is not { } count) return null;
+        lock (Gate)
+            if (Cache.TryGetValue(name, out var made)) return new AudioClip(name, made, SampleRate);
+        return new AudioClip(name, count, () => Samples(name)!, SampleRate);
     }
+
+    /// <summary>How many samples the sound of that name has, without making it; null for an
+    /// unknown name. Each is the length its recipe in <see cref="Make"/> allocates.</summary>
+    public static int? SampleCountOf(string name) => name switch
+    {
+        "Hit1" or "Hit2" or "Hit3" => SampleCount(0.3f),
+        "BoneCrack" => SampleCount(0.28f),
+        "Scream" => SampleCount(1.25f),
+        "Ouch" => SampleCount(0.42f),
+        "Explosion" => SampleCount(1.9f),
+        "EngineLoop" => SampleRate,
+        "SawActive" => SampleRate / 2,
+        "CountdownBeep" => SampleCount(0.2f),
+        "AddCoin" => SampleCount(0.28f),
+        "Reward" => SampleCount(0.85f),
+        "Unlock" => SampleCount(0.8f),
+        "ButtonClick" => SampleCount(0.06f),
+        "OpenMap" => SampleCount(0.38f),
+        "StartFall" => SampleCount(0.7f),
+        "NewRecord" => SampleCount(1.7f),
+        "Win" => SampleCount(1.2f),
+        "Lose" => SampleCount(1.8f),
+        "MenuMusic" => SampleCount(16f),
+        "Bounce" => SampleCount(0.45f),
+        "ArrowShot" => SampleCount(0.32f),
+        "ArrowImpact" => SampleCount(0.25f),
+        _ => null,
+    };
 
     public static float[]? Samples(string name)
     {

@@ -179,4 +179,37 @@ public class AudioSourceTests
         Assert.Contains(host.Log.RecentLines, l => l.Contains("Broken"));
         Assert.Null(new GameHost().Audio.GetClip("Bounce"));
     }
+
+    [Fact]
+    public void A_clip_made_on_first_read_keeps_time_from_its_length_and_a_silent_host_never_makes_it()
+    {
+        int made = 0;
+        AudioClip Deferred(string name, float seconds) =>
+            new(name, Synth.SampleCount(seconds), () => { made++; return Tone(name, seconds, false).samples; }, Synth.SampleRate);
+
+        var host = new GameHost(new HostOptions { audio = new NullAudioBackend() });
+        host.Audio.RegisterSound("Scream", () => Deferred("Scream", 1.25f));
+        host.Audio.RegisterSound("Ouch", () => Deferred("Ouch", 0.42f));
+        var src = NewSource(host, "Scream");
+        Assert.Equal(1.25f, src.clip!.length, 3);
+        src.Play();
+        host.Audio.PlayOneShot("Ouch");
+        host.Advance(1f);
+        Assert.True(src.isPlaying);
+        Assert.Equal(0, host.Audio.oneShotCount);
+        host.Advance(0.4f);
+        Assert.False(src.isPlaying);
+        Assert.Equal(0, made);
+
+        // A device reads the samples: made once, then kept.
+        var clip = Deferred("Hit1", 0.3f);
+        Assert.False(clip.samplesMade);
+        Assert.Same(clip.samples, clip.samples);
+        Assert.Equal(1, made);
+        Assert.Equal(clip.sampleCount, clip.samples.Length);
+
+        // A recipe that makes another length than it said is refused, not played at the wrong length.
+        var wrong = new AudioClip("Bounce", 100, () => new float[99]);
+        Assert.Throws<InvalidOperationException>(() => wrong.samples);
+    }
 }
