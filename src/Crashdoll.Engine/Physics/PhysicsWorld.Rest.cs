@@ -23,9 +23,7 @@ public sealed partial class PhysicsWorld
             var p = new Vector2(b.Position.X, b.Position.Y);
             if (!b.Awake || !b.SleepingAllowed || Vector2.DistanceSquared(p, rb.restAnchor) > dist2 || MathF.Abs(b.Rotation - rb.restAnchorAngle) > turn)
             {
-                rb.restAnchor = p;
-                rb.restAnchorAngle = b.Rotation;
-                rb.restTimer = 0f;
+                RestartRest(rb, b);
                 continue;
             }
             rb.restTimer += dt;
@@ -40,10 +38,24 @@ public sealed partial class PhysicsWorld
             if (seed == null || !seed.Awake || rb.restTimer < restSeconds || _restSeen.Contains(seed)) continue;
             if (CollectRestingGroup(seed))
             {
-                foreach (var b in _restGroup) if (b.Awake) b.Awake = false;
+                foreach (var b in _restGroup)
+                {
+                    if (b.Awake) b.Awake = false;
+                    // Its rest starts afresh from here. Whatever wakes it before the next pass
+                    // (a motor changed, a push) must find it owing a whole rest again, or the
+                    // next pass would put it straight back to sleep after one step.
+                    if (b.Tag is Rigidbody r) RestartRest(r, b);
+                }
             }
         }
         _restGroup.Clear();
+    }
+
+    private static void RestartRest(Rigidbody rb, Body b)
+    {
+        rb.restAnchor = new Vector2(b.Position.X, b.Position.Y);
+        rb.restAnchorAngle = b.Rotation;
+        rb.restTimer = 0f;
     }
 
     /// <summary>Gathers the island of <paramref name="seed"/> into the scratch group (touching solid

@@ -8,7 +8,8 @@ namespace Crashdoll.Engine.Tests.Physics;
 /// its spring from the first step, and break forces that no bad value can make meaningless.</summary>
 public class HingeTests
 {
-    /// <summary>An arm 3 long on a fixed base in a world without gravity, hinged at the base's edge.</summary>
+    /// <summary>An arm 3 long in a world without gravity, hinged at its end to the edge of a fixed
+    /// base or, <paramref name="onWorld"/>, to the world itself at the same point.</summary>
     private sealed class Arm
     {
         public readonly HeadlessHost h = new();
@@ -16,19 +17,23 @@ public class HingeTests
         public readonly HingeJoint hinge;
         public readonly ContactLog log;
 
-        public Arm(float mass = 1f)
+        public Arm(float mass = 1f, bool onWorld = false)
         {
             h.host.Physics.gravity = Vector2.Zero;
-            var b = new GameObject("Base");
-            b.AddComponent<BoxCollider>().size = Vector2.One;
-            var baseRb = b.AddComponent<Rigidbody>();
-            baseRb.isKinematic = true;
+            Rigidbody? baseRb = null;
+            if (!onWorld)
+            {
+                var b = new GameObject("Base");
+                b.AddComponent<BoxCollider>().size = Vector2.One;
+                baseRb = b.AddComponent<Rigidbody>();
+                baseRb.isKinematic = true;
+            }
             var a = new GameObject("Arm");
             a.transform.position = new Vector3(2, 0, 0);
             a.AddComponent<BoxCollider>().size = new Vector2(3, 0.5f);
             arm = a.AddComponent<Rigidbody>();
             arm.mass = mass;
-            arm.collisionGroup = baseRb.collisionGroup = h.host.Physics.NewCollisionGroup();
+            if (baseRb != null) arm.collisionGroup = baseRb.collisionGroup = h.host.Physics.NewCollisionGroup();
             log = a.AddComponent<ContactLog>();
             hinge = a.AddComponent<HingeJoint>();
             hinge.connectedBody = baseRb;
@@ -51,10 +56,12 @@ public class HingeTests
         Assert.Null(s.log.broke);
     }
 
-    [Fact]
-    public void Limits_and_the_motor_changed_on_a_running_joint_take_effect()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // hung on the world, not on a body
+    public void Limits_and_the_motor_changed_on_a_running_or_sleeping_joint_take_effect(bool onWorld)
     {
-        var s = new Arm();
+        var s = new Arm(onWorld: onWorld);
         s.hinge.limits = new JointLimits(-10, 45);
         s.hinge.useLimits = true;
         s.hinge.motor = new JointMotor(90f, 1000f);
@@ -67,10 +74,23 @@ public class HingeTests
         s.h.Seconds(1f);
         Assert.InRange(s.hinge.angle, 18f, 22f);
 
-        // The motor turned round while it runs drives it to the other stop.
+        // Switched off there, the arm falls asleep resting a little past its upper stop. The
+        // motor turned round and switched back on the moment it sleeps wakes it and drives it to
+        // the other stop: it does not drop back to sleep where it lay.
+        s.hinge.useMotor = false;
+        Assert.True(s.h.Until(() => s.arm.IsSleeping(), 3f), "the arm never fell asleep");
         s.hinge.motor = new JointMotor(-90f, 1000f);
-        s.h.Seconds(1.5f);
+        s.hinge.useMotor = true;
+        s.h.Frames(10);
+        Assert.False(s.arm.IsSleeping(), $"the arm went back to sleep at {s.hinge.angle} degrees");
+        Assert.InRange(s.hinge.velocity, -100f, -80f);
+        s.h.Seconds(1f);
         Assert.InRange(s.hinge.angle, -12f, -8f);
+
+        // The motor turned round while it runs drives it back to the upper stop.
+        s.hinge.motor = new JointMotor(90f, 1000f);
+        s.h.Seconds(1.5f);
+        Assert.InRange(s.hinge.angle, 18f, 22f);
     }
 
     [Fact]
