@@ -6,7 +6,7 @@ namespace Crashdoll.Engine.UI;
 
 /// <summary>
 /// The keyboard and gamepad focus. Every control (<see cref="Selectable"/>) that a press could reach
-/// right now can hold it: active, interactable, navigable, and the topmost thing at its centre (so
+/// right now can hold it: active, interactable (or let to hold the focus while not), navigable, and the topmost thing at its centre (so
 /// the controls under a pop-up's mask or the loader's cover cannot). The arrow keys (and a pad's
 /// d-pad) show the focus and then move it to the nearest control in their direction; Tab and
 /// Shift+Tab walk the controls in reading order; Enter or a pad's A presses the focused control.
@@ -231,7 +231,7 @@ public sealed partial class EventSystem
             var g = (Graphic)e.component;
             if (!g.raycastTarget) continue;
             var s = g.gameObject.GetComponent<Selectable>();
-            if (s == null || !s.navigable || !s.isActiveAndEnabled || !s.IsInteractable() || !_seen.Add(s)) continue;
+            if (s == null || !s.isActiveAndEnabled || !s.CanHoldFocus() || !_seen.Add(s)) continue;
             if (s.transform is not RectTransform rt) continue;
             var rect = UITree.ScreenBounds(rt, e.toScreen);
             if (rect.Width <= 0 || rect.Height <= 0) continue;

@@ -36,6 +36,13 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// (the main action of the screen); without one the focus starts at the control nearest the
     /// screen's centre.</summary>
     public bool focusFirst;
+    /// <summary>True lets the focus rest on this control while it is not interactable (a row's
+    /// greyed button in a list the focus scrolls through); Enter does nothing there.</summary>
+    public bool focusableWhenDisabled;
+
+    /// <summary>Whether the keyboard focus may rest here: interactable, or let to hold the focus
+    /// while not, and not inside a group that turns interaction off.</summary>
+    public bool CanHoldFocus() => navigable && (IsInteractable() || (focusableWhenDisabled && CanvasGroup.AllowsInteraction(gameObject)));
 
     public bool interactable { get => _interactable; set { _interactable = value; ApplyState(); } }
 

@@ -104,7 +104,7 @@ public class AchievementTests
         Assert.All(pool, a => Assert.True(a.achieAmount >= 1 && a.achieReward > 0));
         Assert.Equal(10, pool.Select(a => a.achiePref).Distinct().Count());
         Assert.DoesNotContain(pool, a => a.detailDesc.Contains(AchievementTexts.Unknown));
-        Assert.Equal("骑50次载具", pool[0].detailDesc);
+        Assert.Equal("游玩50次", pool[0].detailDesc);
         Assert.Equal(AchievementTexts.Unknown, AchievementTexts.Description(10));
     }
 
@@ -238,6 +238,100 @@ public class AchievementTests
         f.h.Seconds(0.5f);
         Assert.Equal("50:2", f.host.Prefs.GetString("Achievement0", ""));
         Assert.Equal("100:1", f.host.Prefs.GetString("Achievement5", ""));
+    }
+
+    [Fact]
+    public void Each_bar_fills_from_the_left_in_proportion_and_spent_coins_show_as_nothing_earned()
+    {
+        using var f = MenuWith(("Achievement0", "25:0"), ("Achievement1", "0:0"), ("Achievement2", "9:0"), ("Achievement5", "100:1"), ("Achievement8", "20:2"));
+        // Spending on the menu's shop path counts against the coins earned.
+        Assert.Equal(BuyResult.Bought, PlayerPersistentData.instance!.TryBuy(ItemId.Prop(3), 300));
+        Assert.Equal("-300:0", f.host.Prefs.GetString("Achievement7", ""));
+        f.Press("Achievements");
+        f.h.Seconds(0.5f);
+        var listed = AchievementListPanel.instance!.Listed();
+        Recycled_AchievementItem Entry(int id) => listed.Single(i => i.id == id);
+
+        foreach (var (id, share) in new[] { (0, 0.5f), (1, 0f), (2, 0.03f), (5, 1f), (8, 1f), (7, 0f) })
+        {
+            var e = Entry(id);
+            Assert.Equal(share, e.fill, 3);
+            Assert.Equal(share > 0, e.progressFill.gameObject.activeInHierarchy);
+            if (share <= 0) continue;
+            // Drawn as wide as its share of the track, from the track's left end, mirrored row or not.
+            var (fillMin, fillMax) = Span(e.progressFill.rectTransform);
+            var (trackMin, trackMax) = Span(e.decoBar);
+            Assert.Equal(trackMin, fillMin, 1);
+            Assert.Equal(share * (trackMax - trackMin), fillMax - fillMin, 1);
+        }
+        Assert.NotEqual(Entry(0).decoBar.localScale.X, Entry(5).decoBar.localScale.X); // both kinds of row were measured
+        Assert.Equal("(0/100000)", Entry(7).progressLabel.text);
+        Assert.Equal("(9/300)", Entry(2).progressLabel.text);
+        Assert.Equal("-300:0", f.host.Prefs.GetString("Achievement7", ""));
+    }
+
+    private static (float min, float max) Span(Engine.RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var w in c) { min = MathF.Min(min, w.X); max = MathF.Max(max, w.X); }
+        return (min, max);
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_every_claim_button_scrolling_the_list_to_it_and_the_wheel_scrolls_it()
+    {
+        using var f = MenuWith(("Achievement3", "100:1"), ("Achievement8", "20:2"));
+        f.Press("Achievements");
+        f.h.Seconds(0.5f);
+        var panel = AchievementListPanel.instance!;
+        var buttons = panel.Listed().Where(i => i.achiButton.gameObject.activeSelf).Select(i => i.achiButton).ToList();
+        Assert.Equal(9, buttons.Count);
+        var view = (Engine.RectTransform)panel.scroll.transform;
+        bool InView(Engine.UI.Selectable b)
+        {
+            var (vMin, vMax) = SpanY(view);
+            var (bMin, bMax) = SpanY(b.rectTransform);
+            return bMin >= vMin - 0.5f && bMax <= vMax + 0.5f;
+        }
+        Assert.False(InView(buttons[^1]), "the last entries start below the view");
+
+        // Down walks the column from the first button to the last, each scrolled into view.
+        Assert.True(TabTo(f, buttons[0]));
+        for (int i = 1; i < buttons.Count; i++)
+        {
+            f.Tap(Key.Down);
+            Assert.Same(buttons[i], f.host.EventSystem.focused);
+            Assert.True(InView(buttons[i]), $"entry {i} is scrolled into view");
+        }
+        // Enter on a greyed button opens nothing; Up and Tab come back the same way.
+        f.Tap(Key.Enter);
+        f.h.Seconds(0.3f);
+        Assert.False(panel.claimOpen);
+        f.Tap(Key.Up);
+        Assert.Same(buttons[^2], f.host.EventSystem.focused);
+        Assert.True(TabTo(f, buttons[0]));
+        Assert.True(InView(buttons[0]));
+
+        // The wheel over the list scrolls it down, and back.
+        float top = panel.content.anchoredPosition.Y;
+        f.h.input.pointer = Engine.UI.UIScreen.ToScreenPoint(buttons[0].rectTransform);
+        f.h.input.Scroll(-3);
+        f.h.Frame();
+        Assert.True(panel.content.anchoredPosition.Y > top + 1, "the wheel toward the user shows the entries below");
+        f.h.input.Scroll(3);
+        f.h.Frame();
+        Assert.Equal(top, panel.content.anchoredPosition.Y, 1);
+    }
+
+    private static (float min, float max) SpanY(Engine.RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var w in c) { min = MathF.Min(min, w.Y); max = MathF.Max(max, w.Y); }
+        return (min, max);
     }
 
     private static bool TabTo(MenuFixture f, Engine.UI.Selectable target)

@@ -3,18 +3,20 @@ namespace Crashdoll.Game.Economy;
 /// <summary>The achievements' descriptions ({0} is the target) and the texts of their list screen.</summary>
 public static class AchievementTexts
 {
+    // Each says what its id counts: 0 every finished play (with a vehicle or not), 4 the doll's
+    // time in the air, 9 every claimed shop offer, pack or daily deal (coins, energy, no ads).
     private static readonly string[] Descriptions =
     {
-        "骑{0}次载具",
+        "游玩{0}次",
         "获得{0}分",
         "骨折{0}次",
         "拆分{0}个部件",
-        "游戏中持续{0}秒",
+        "空中停留{0}秒",
         "完成{0}翻转",
         "断开{0}个车辆部件",
         "赚取{0}金币",
         "观看{0}次视频",
-        "购买{0}次金币",
+        "领取{0}次商店优惠",
     };
 
     /// <summary>An id the game has no description for describes itself so.</summary>

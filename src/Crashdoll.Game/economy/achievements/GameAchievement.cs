@@ -37,7 +37,7 @@ public sealed class GameAchievement
         achiePref = pref;
     }
 
-    /// <summary>The plain description ("骑{0}次载具" with the target filled in).</summary>
+    /// <summary>The plain description ("游玩{0}次" with the target filled in).</summary>
     public string detailDesc => string.Format(CultureInfo.InvariantCulture, AchievementTexts.Description(achieID), achieAmount);
 
     /// <summary>The progress so far (it may be below zero: spending counts against the earn-coins one).</summary>

@@ -22,6 +22,8 @@ public sealed class Recycled_AchievementItem : Component
     public static readonly Color ClaimedText = Color.FromBytes(175, 186, 200);
     /// <summary>Where the description sits: over its progress line, or alone in the middle once claimed.</summary>
     public const float DescY = 18f;
+    /// <summary>The progress bar along the top edge: its width and height in the entry.</summary>
+    public const float BarWidth = Width - 60, BarY = Height / 2 - 10;
 
     public int id;
     public int prize;
@@ -31,6 +33,10 @@ public sealed class Recycled_AchievementItem : Component
     public Button achiButton = null!;
     public Image buttonImage = null!;
     public RectTransform decoBar = null!;
+    /// <summary>The progress bar's fill, as wide as the share of the target reached.</summary>
+    public Image progressFill = null!;
+    /// <summary>The share of the bar filled, 0 to 1.</summary>
+    public float fill { get; private set; }
     public Color green = UiTheme.Palette.Green, gray = UiTheme.Palette.Gray;
     /// <summary>The achievement shown.</summary>
     public GameAchievement? achievement { get; private set; }
@@ -43,13 +49,17 @@ public sealed class Recycled_AchievementItem : Component
         frame.raycastTarget = false;
         var item = frame.gameObject.AddComponent<Recycled_AchievementItem>();
 
-        // The bar along the top edge with its knob at one end; successive entries mirror it.
-        var deco = UIBuild.Rect("DecoBar", frame.transform, new Vector2(0, Height / 2 - 10), new Vector2(Width - 60, 8));
-        var line = UIBuild.Box("Line", deco, Vector2.Zero, new Vector2(Width - 60, 6), new Color(1f, 1f, 1f, 0.18f), ImageShape.RoundedRect);
+        // The bar along the top edge (successive entries mirror it) is the track of the progress
+        // bar; the fill lies over it, outside the mirrored part, so it always grows from the left.
+        var deco = UIBuild.Rect("DecoBar", frame.transform, new Vector2(0, BarY), new Vector2(BarWidth, 8));
+        var line = UIBuild.Box("Line", deco, Vector2.Zero, new Vector2(BarWidth, 6), new Color(1f, 1f, 1f, 0.18f), ImageShape.RoundedRect);
         line.raycastTarget = false;
-        var knob = UIBuild.Box("Knob", deco, new Vector2(-(Width - 60) / 2 + 40, 0), new Vector2(80, 8), UiTheme.Palette.Yellow, ImageShape.RoundedRect);
-        knob.raycastTarget = false;
         item.decoBar = deco;
+        var bar = UIBuild.Rect("ProgressBar", frame.transform, new Vector2(0, BarY), new Vector2(BarWidth, 8));
+        item.progressFill = UIBuild.Box("Fill", bar, Vector2.Zero, Vector2.Zero, UiTheme.Palette.Yellow, ImageShape.RoundedRect);
+        item.progressFill.raycastTarget = false;
+        item.progressFill.rectTransform.Stretch();
+        item.ShowFill(0f, UiTheme.Palette.Yellow);
 
         item.descLabel = UIBuild.Label("Description", frame.transform, new Vector2(-270, DescY), new Vector2(620, 56), "", UiTheme.FontSize.Body, Color.White, TextAlign.MiddleLeft);
         item.progressLabel = UIBuild.Label("Progress", frame.transform, new Vector2(-270, -34), new Vector2(620, 44), "", UiTheme.FontSize.Small, Counting, TextAlign.MiddleLeft);
@@ -60,6 +70,9 @@ public sealed class Recycled_AchievementItem : Component
 
         item.achiButton = UIBuild.Button("ClaimButton", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claim, UiTheme.Palette.Green, () => panel.Touch(item));
         item.buttonImage = (Image)item.achiButton.targetGraphic!;
+        // A greyed button still takes the keyboard focus, so the arrow keys and Tab walk (and scroll)
+        // the whole list; Enter there does nothing.
+        item.achiButton.focusableWhenDisabled = true;
         item.lbClaimed = UIBuild.Label("Claimed", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claimed, UiTheme.FontSize.Body, ClaimedText);
         item.lbClaimed.gameObject.SetActive(false);
         foreach (var t in frame.GetComponentsInChildren<Text>(true)) if (t.transform.parent == frame.transform) t.raycastTarget = false;
@@ -79,16 +92,34 @@ public sealed class Recycled_AchievementItem : Component
         bool claimed = state == GameAchievement.Claimed;
         progressLabel.gameObject.SetActive(!claimed);
         descLabel.rectTransform.anchoredPosition = descLabel.rectTransform.anchoredPosition with { Y = claimed ? 0 : DescY };
+        // Spending counts against the earn-coins achievement, so its progress can be below zero;
+        // the player sees nothing earned yet instead.
+        long shown = Math.Max(0L, a.currentPlayingAmount);
         if (!claimed)
         {
-            progressLabel.text = string.Format(CultureInfo.InvariantCulture, AchievementTexts.Progress, a.currentPlayingAmount, a.achieAmount);
+            progressLabel.text = string.Format(CultureInfo.InvariantCulture, AchievementTexts.Progress, shown, a.achieAmount);
             progressLabel.color = state == GameAchievement.Complete ? Reached : Counting;
         }
+        ShowFill(state == GameAchievement.InProgress ? Share(shown, a.achieAmount) : 1f, state == GameAchievement.InProgress ? UiTheme.Palette.Yellow : Reached);
         achiButton.gameObject.SetActive(!claimed);
         lbClaimed.gameObject.SetActive(claimed);
         bool claimable = state == GameAchievement.Complete;
         buttonImage.color = claimable ? green : gray;
         achiButton.interactable = claimable;
+    }
+
+    /// <summary>The share of a target reached, 0 to 1.</summary>
+    public static float Share(long progress, long target) =>
+        target <= 0 ? 1f : progress <= 0 ? 0f : progress >= target ? 1f : (float)((double)progress / target);
+
+    private void ShowFill(float share, Color color)
+    {
+        fill = Math.Clamp(share, 0f, 1f);
+        var rt = progressFill.rectTransform;
+        rt.anchorMax = rt.anchorMax with { X = fill };
+        progressFill.color = color;
+        // An empty bar shows only its track.
+        progressFill.gameObject.SetActive(fill > 0f);
     }
 
     /// <summary>Mirrors the decorative bar (entries of one group alternate).</summary>
