@@ -286,8 +286,9 @@ public class AchievementTests
         f.Press("Achievements");
         f.h.Seconds(0.5f);
         var panel = AchievementListPanel.instance!;
-        var buttons = panel.Listed().Where(i => i.achiButton.gameObject.activeSelf).Select(i => i.achiButton).ToList();
-        Assert.Equal(9, buttons.Count);
+        // Every entry's claim button, and the claimed one's "已领取" at the end.
+        var buttons = panel.Listed().Select(i => i.focusStop).ToList();
+        Assert.Same(panel.Listed()[^1].claimedMark, buttons[^1]);
         var view = (Engine.RectTransform)panel.scroll.transform;
         bool InView(Engine.UI.Selectable b)
         {
@@ -305,14 +306,19 @@ public class AchievementTests
             Assert.Same(buttons[i], f.host.EventSystem.focused);
             Assert.True(InView(buttons[i]), $"entry {i} is scrolled into view");
         }
-        // Enter on a greyed button opens nothing; Up and Tab come back the same way.
+        // Enter on a greyed button, or on "已领取", opens nothing; Up and Tab come back the same way.
         f.Tap(Key.Enter);
         f.h.Seconds(0.3f);
         Assert.False(panel.claimOpen);
         f.Tap(Key.Up);
-        Assert.Same(buttons[^2], f.host.EventSystem.focused);
+        f.Tap(Key.Enter);
+        f.h.Seconds(0.3f);
+        Assert.False(panel.claimOpen);
+        f.Tap(Key.Up);
+        Assert.Same(buttons[^3], f.host.EventSystem.focused);
         Assert.True(TabTo(f, buttons[0]));
         Assert.True(InView(buttons[0]));
+        Assert.Equal("20:2", f.host.Prefs.GetString("Achievement8", ""));
 
         // The wheel over the list scrolls it down, and back.
         float top = panel.content.anchoredPosition.Y;

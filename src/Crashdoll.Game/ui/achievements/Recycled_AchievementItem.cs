@@ -32,6 +32,10 @@ public sealed class Recycled_AchievementItem : Component
     public Text descLabel = null!, progressLabel = null!, prizeLabel = null!, lbClaimed = null!;
     public Button achiButton = null!;
     public Image buttonImage = null!;
+    /// <summary>Where the keyboard focus rests on a claimed entry (its "已领取").</summary>
+    public Button claimedMark = null!;
+    /// <summary>What the keyboard focus rests on in this entry: the claim button, or "已领取".</summary>
+    public Selectable focusStop => state == GameAchievement.Claimed ? claimedMark : achiButton;
     public RectTransform decoBar = null!;
     /// <summary>The progress bar's fill, as wide as the share of the target reached.</summary>
     public Image progressFill = null!;
@@ -76,6 +80,13 @@ public sealed class Recycled_AchievementItem : Component
         item.lbClaimed = UIBuild.Label("Claimed", frame.transform, new Vector2(490, 0), new Vector2(200, 88), AchievementTexts.Claimed, UiTheme.FontSize.Body, ClaimedText);
         item.lbClaimed.gameObject.SetActive(false);
         foreach (var t in frame.GetComponentsInChildren<Text>(true)) if (t.transform.parent == frame.transform) t.raycastTarget = false;
+        // "已领取" holds the focus in the button's place, so the claimed entries at the end of the
+        // list scroll into view too; it presses nothing.
+        item.lbClaimed.raycastTarget = true;
+        item.claimedMark = item.lbClaimed.gameObject.AddComponent<Button>();
+        item.claimedMark.transition = Transition.None;
+        item.claimedMark.interactable = false;
+        item.claimedMark.focusableWhenDisabled = true;
         return item;
     }
 
