@@ -12,28 +12,28 @@ namespace Crashdoll.Game.Tests.Play;
 /// launch and keeps every limb, as it does without a kit.</summary>
 public class KitOnVehicleTests
 {
-    // Screen points (lower-left origin): the bomb's kit cell and the HUD's vehicle button.
-    private static readonly Vector2 BombCell = new(1110, 1080 - 997);
+    // Screen points (lower-left origin): the kit cells (pinwheel, missile, bomb) and the HUD's vehicle button.
+    private static Vector2 KitCell(int kit) => new(810 + 150 * (kit - 1), 1080 - 997);
     private static readonly Vector2 VehiclesButton = new(960 - 700 + 112.5f, 540 - 120);
     private const int Motorbike = 1;
 
     private sealed record Seat(Dictionary<string, Vector2> fromHip, int grips);
 
-    /// <summary>Sets up map 0 (with the bomb chosen on its cell first when <paramref name="withKit"/>),
+    /// <summary>Sets up map 0 (with kit <paramref name="kit"/> chosen on its cell first, -1: none),
     /// puts the motorbike on through the vehicle list, and launches on the power bar.</summary>
-    private static (HeadlessHost h, GameController gc, Seat seat) RideOut(bool withKit)
+    private static (HeadlessHost h, GameController gc, Seat seat) RideOut(int kit)
     {
         var (h, p) = ResultsTests.Scene();
         var gc = p.controller;
         var pd = PlayerPersistentData.instance!;
         pd.unlockItem(ItemId.Vehicle(Motorbike));
-        if (withKit)
+        if (kit >= 0)
         {
-            pd.GainKit("KIT3", 3);
+            pd.GainKit("KIT" + kit, 3);
             foreach (var c in gc.kitItems) c.SetInfo();
-            h.Click(BombCell);
+            h.Click(KitCell(kit));
             h.Frames(2);
-            Assert.Equal(3, gc.currentKit?.id);
+            Assert.Equal(kit, gc.currentKit?.id);
         }
         var picker = PickerScreen.last!;
         h.Click(VehiclesButton);
@@ -42,7 +42,7 @@ public class KitOnVehicleTests
         Assert.True(h.Until(() => !picker.gameObject.activeSelf, 2f));
         h.Frames(10); // the set-up keeps stepping before the launch
         Assert.Equal(Motorbike, gc.lastVehicleID);
-        Assert.Equal(withKit ? 3 : -1, gc.currentKit?.id ?? -1);
+        Assert.Equal(kit, gc.currentKit?.id ?? -1);
 
         var doll = gc.currentDoll!;
         var hip = doll.getPart("Hip")!.transform.position;
@@ -55,13 +55,16 @@ public class KitOnVehicleTests
         return (h, gc, new Seat(fromHip, doll.holderJoints.Count));
     }
 
-    [Fact]
-    public void A_kit_chosen_before_the_vehicle_leaves_the_doll_whole_and_gripping_the_ride()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_kit_chosen_before_the_vehicle_leaves_the_doll_whole_and_gripping_the_ride(int kit)
     {
-        var (bare, bareGc, plain) = RideOut(withKit: false);
+        var (bare, _, plain) = RideOut(-1);
         using var _ = bare;
-        var (h, gc, kitted) = RideOut(withKit: true);
-        using var __ = h;
+        var (h, gc, kitted) = RideOut(kit);
+        using var __h = h;
 
         // Seated as without a kit: every part where the ride's pose puts it (an arm was left
         // floating where the doll stood before the vehicle came).
@@ -72,6 +75,8 @@ public class KitOnVehicleTests
         Assert.True(plain.grips > 0);
         Assert.Equal(plain.grips, kitted.grips);
         Assert.True(gc.currentDoll!.holdVehicle);
+        foreach (var grip in gc.currentDoll.holderJoints)
+            Assert.True(grip.connectedBody!.transform.IsChildOf(gc.currentVehicle!.transform), $"a hand holds {grip.connectedBody.gameObject.name}");
         Assert.True(gc.ejectButton!.activeSelf);
         Assert.True(gc.useKitButton!.activeSelf);
 
