@@ -287,8 +287,10 @@ public sealed class Doll : InstantiateObject
             if (holder == null || holder.parent == null) continue;
             var at = new Vector2(holder.position.X, holder.position.Y);
             Collider? found = null;
+            // A kit strapped to the doll rides in its own hierarchy and is no ride: the hands
+            // that took the bomb on the chest held on to it and let the vehicle go without them.
             foreach (var c in Host.Physics.OverlapCircleAll(at, 2f))
-                if (!IsAnyDollPart(c)) { found = c; break; }
+                if (!IsAnyDollPart(c) && !c.transform.IsChildOf(transform)) { found = c; break; }
             var body = found?.attachedRigidbody;
             if (body == null) continue;
             var joint = holder.parent.gameObject.AddComponent<FixedJoint>();

@@ -92,6 +92,10 @@ public sealed class DontGoThroughThings : Component
     {
         if (myRigidbody == null || myCollider == null || !myRigidbody.Exists()) return;
         var pos = myRigidbody.position;
+        // A kinematic body goes where code puts it (the posed doll before the launch, moved onto
+        // a vehicle chosen in the set-up): such a move is a placing, never a skip through
+        // something, and putting it back would tear the part out of its pose.
+        if (myRigidbody.isKinematic) { previousPosition = pos; return; }
         var movement = pos - previousPosition;
         float sqr = movement.LengthSquared();
         if (float.IsFinite(sqr) && sqr > sqrMinimumExtent && sqr > 1e-12f)
