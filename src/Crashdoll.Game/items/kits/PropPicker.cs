@@ -101,9 +101,34 @@ public sealed class PropPicker : Component
         return picker;
     }
 
-    protected override void Awake() => (_session = Session.GameSession.Of(H)).playStateChanged += OnStateChange;
+    private Func<bool>? _tracked;
 
-    protected override void OnDestroy() { if (_session != null) _session.playStateChanged -= OnStateChange; }
+    protected override void Awake()
+    {
+        (_session = Session.GameSession.Of(H)).playStateChanged += OnStateChange;
+        // While the list is up, Escape is its own: it closes the list and does not pause the play.
+        _tracked = () => !isDestroyed && gameObject.activeInHierarchy;
+        UI.Shop.ShopModals.Track(H, _tracked);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_session != null) _session.playStateChanged -= OnStateChange;
+        if (_tracked != null && host != null) UI.Shop.ShopModals.Untrack(host, _tracked);
+    }
+
+    protected override void Update()
+    {
+        // One step back at a time: the confirmation or the coin panel over the list closes first.
+        if (UI.Shop.ShopCoinUI.instance is { isUp: true } || Confirmation() is { isOpen: true }) return;
+        if (UI.Shop.ShopModals.TakeEscape(H)) Close();
+    }
+
+    private UI.Shop.PurchasePopUp_DataLoad? Confirmation()
+    {
+        var confirm = GameObject.FindObjectOfType<UI.Shop.PurchasePopUp_DataLoad>(true);
+        return confirm != null && confirm.host == host ? confirm : null;
+    }
 
     // Leaving prop placing (the ready button, a pause, the launch) takes the list away with the
     // places: a pick made after that would put a prop into a hidden place.

@@ -54,6 +54,8 @@ public sealed class ShopCoinUI : Component
     public Text bannerLabel = null!;
 
     public bool isOpen { get; private set; }
+    /// <summary>The panel or its claim pop-up is on screen.</summary>
+    public bool isUp => isOpen || claimPopUp.Exists() && claimPopUp.activeSelf;
     public float timer;
     public string? lastBanner { get; private set; }
 
@@ -233,10 +235,10 @@ public sealed class ShopCoinUI : Component
         {
             MineSDKManager.Instance.ShowReward(() =>
             {
-                pd.Energy += CoinOffers.VideoEnergy;
+                int gained = AddEnergy(pd, CoinOffers.VideoEnergy);
                 CountVideo(pd);
                 Achievements().Update(CoinOffers.PurchaseAchievementId, 1);
-                AfterClaim(ShopTexts.ClaimTitle, string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, CoinOffers.VideoEnergy));
+                AfterClaim(ShopTexts.ClaimTitle, string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, gained));
             });
             return;
         }
@@ -256,9 +258,9 @@ public sealed class ShopCoinUI : Component
                     amount = ShopTexts.OfferEnergyUnlimited;
                     break;
                 case eTypeIAP.Energy:
-                    pd.Energy += CoinOffers.DailyEnergy;
+                    int gained = AddEnergy(pd, CoinOffers.DailyEnergy);
                     pd.lastCollectionEnergyTime = CoinOffers.Day(H.Dates.Now);
-                    amount = string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, CoinOffers.DailyEnergy);
+                    amount = string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, gained);
                     break;
                 default:
                     CoinOffers.AddCoinNum(pd, offer.value);
@@ -274,6 +276,14 @@ public sealed class ShopCoinUI : Component
     }
 
     private const int VideoEnergyValue = CoinOffers.VideoEnergy;
+
+    // Energy stops at its cap: the claim says what it really added.
+    private static int AddEnergy(PlayerPersistentData pd, int amount)
+    {
+        int before = pd.Energy;
+        pd.Energy = before + amount;
+        return Math.Max(0, pd.Energy - before);
+    }
 
     private void AfterClaim(string title, string amount)
     {
