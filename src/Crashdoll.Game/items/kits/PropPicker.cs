@@ -68,6 +68,7 @@ public sealed class PropPicker : Component
             var coin = UIBuild.Box("Coin", coins.transform, new Vector2(-95, 0), new Vector2(46, 46), Yellow, ImageShape.Circle);
             UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(26, 26), Color.FromBytes(230, 150, 20), ImageShape.Circle);
             picker.balanceLabel = UIBuild.Label("Amount", coins.transform, new Vector2(25, 0), new Vector2(180, 60), pd.Coin.ToString(CultureInfo.InvariantCulture), 36, Yellow, TextAlign.MiddleRight);
+            UI.Shop.CoinCountLabel.On(picker.balanceLabel).Show(pd.Coin);
         }
         var close = UIBuild.Button("CloseButton", rt, new Vector2(PanelSize.X / 2 - 65, top - 55), new Vector2(80, 80), "×", Red, picker.Close);
         ((Image)close.targetGraphic!).shape = ImageShape.Circle;
@@ -94,6 +95,11 @@ public sealed class PropPicker : Component
             picker.rows.Add(card.button);
             picker.rowIds.Add(id);
         }
+
+        // The keyboard's focus starts on what the place holds ("默认" when empty).
+        var held = picker.cards.FirstOrDefault(c => c.selected) ?? picker.cards.FirstOrDefault();
+        foreach (var c in picker.cards) c.button.focusFirst = c == held;
+        if (held != null) (place.host ?? GameHost.Current)?.EventSystem.PutFocus(held.button);
 
         // A short pop so that the list reads as opening over the map.
         rt.localScale = new Vector3(0.85f, 0.85f, 1f);
@@ -178,7 +184,7 @@ public sealed class PropPicker : Component
         var pd = PlayerPersistentData.instance;
         int balance = pd?.Coin ?? 0;
         foreach (var c in cards) c.Refresh(pd?.hasShopItem(c.item) ?? c.item.IsNone, c.id == (target?.placedId ?? -1), balance);
-        if (balanceLabel != null) balanceLabel.text = balance.ToString(CultureInfo.InvariantCulture);
+        if (balanceLabel != null) UI.Shop.CoinCountLabel.On(balanceLabel).Show(balance);
         UI.Shop.ShopCoinUI.Banner(string.Format(CultureInfo.InvariantCulture, UI.Shop.ShopTexts.Bought, card.itemName, card.price), true);
     }
 
