@@ -10,6 +10,7 @@ namespace Crashdoll.Game.Services;
 /// What the desktop shows for the services bridge, drawn over every scene: the rewarded video, a
 /// short panel in the game's own look (a progress ring counting down, "跳过" to give up), and the
 /// toasts at the bottom of the screen. Interstitials, banners and native ads show nothing here.
+/// Escape skips the video, as "跳过" does.
 /// </summary>
 public sealed class DesktopAdPanels : Component, IClientEventListener
 {
@@ -112,6 +113,8 @@ public sealed class DesktopAdPanels : Component, IClientEventListener
         if (_video != null)
         {
             if (_video.finished) { _video = null; videoPanel?.SetActive(false); }
+            // Escape backs out of the video as "跳过" does; no screen under it sees that press.
+            else if (UI.Shop.ShopModals.TakeVideoEscape(H)) SkipVideo();
             else ShowProgress();
         }
         if (_toastLeft > 0f)

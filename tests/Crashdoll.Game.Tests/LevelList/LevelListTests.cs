@@ -62,16 +62,22 @@ public class LevelListTests
     }
 
     [Fact]
-    public void Escape_backs_out_one_step_a_video_over_the_list_holds_it_then_the_list_then_the_quit_question()
+    public void Escape_backs_out_one_step_the_video_over_the_list_then_the_list_then_the_quit_question()
     {
         using var x = new LevelListFixture(coins: 0);
         if (Crashdoll.Game.Services.VornSDKManager.Instance.backend is Crashdoll.Game.Services.LocalAdBackend ads) ads.rewardSeconds = 1f;
         var list = x.OpenList();
         var quit = GameObject.FindObjectOfType<Crashdoll.Game.UI.Menu.QuitDialog>()!;
         x.h.Click(LevelListFixture.At(x.Card(1).videoButton.transform));
+        // Escape is the video's own: it skips it (nothing unlocked) and the list stays.
         x.Key(Key.Escape);
         Assert.True(list.isOpen);
         Assert.False(quit.isOpen);
+        x.h.Seconds(1.5f);
+        Assert.False(x.Card(1).shownOwned);
+        Assert.True(list.isOpen);
+        // Watched to the end, it unlocks.
+        x.h.Click(LevelListFixture.At(x.Card(1).videoButton.transform));
         Assert.True(x.h.Until(() => x.Card(1).shownOwned, 3f));
         x.h.Frames(3);
         x.Key(Key.Escape);

@@ -149,18 +149,26 @@ public class MenuTests
     }
 
     [Fact]
-    public void Escape_while_the_free_coins_video_plays_leaves_the_video_be_and_asks_nothing()
+    public void Escape_while_the_free_coins_video_plays_skips_it_and_asks_nothing()
     {
         using var f = new MenuFixture();
         if (Services.VornSDKManager.Instance.backend is Services.LocalAdBackend ads) ads.rewardSeconds = 3f;
         int coins = PlayerPersistentData.instance!.Coin;
         f.Press("FreeCoins");
+        f.h.Frames(2);
+        var panels = Services.DesktopAdPanels.Ensure();
+        Assert.True(panels.videoPanel!.activeSelf);
+        // Escape is the video's "跳过": it ends unwatched and the quit question stays away.
         f.Tap(Key.Escape);
+        Assert.False(panels.videoPanel.activeSelf);
         Assert.False(f.menu.quit.isOpen);
         f.h.Seconds(3.5f);
-        Assert.Equal(coins + 500, PlayerPersistentData.instance.Coin);
-        Assert.True(f.menu.claim.gameObject.activeSelf);
+        Assert.Equal(coins, PlayerPersistentData.instance.Coin);
+        Assert.False(f.menu.claim.gameObject.activeSelf);
         Assert.False(f.menu.quit.isOpen);
+        // The next Escape is the menu's own again.
+        f.Tap(Key.Escape);
+        Assert.True(f.menu.quit.isOpen);
     }
 
     [Fact]

@@ -227,7 +227,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void A_claim_shows_over_its_sheet_the_video_holds_the_results_and_the_next_round_shows_no_claim()
+    public void A_claim_shows_over_its_sheet_Escape_skips_the_video_and_the_next_round_shows_no_claim()
     {
         var (h, p) = Scene();
         var pd = PlayerPersistentData.instance!;
@@ -236,9 +236,15 @@ public class ResultsTests
         int twice = EndPlay(h, p);
         int before = pd.Coin;
         h.Click(At(p.doubleButton));
-        // Escape while the video plays leaves the results be.
+        // Escape while the video plays skips the video and leaves the results be: nothing doubled.
         Tap(h, Crashdoll.Engine.Input.Key.Escape);
         Assert.Equal(GAMESTATE.POSTGAME, p.controller.currentState);
+        h.Seconds(1.5f);
+        Assert.False(p.claim.gameObject.activeSelf);
+        Assert.Equal(before, pd.Coin);
+        Assert.Equal(GAMESTATE.POSTGAME, p.controller.currentState);
+        // Watched to the end, the doubled coins come on the claim.
+        h.Click(At(p.doubleButton));
         Assert.True(h.Until(() => p.claim.gameObject.activeSelf, 3f));
         h.Seconds(0.5f);
         Assert.Equal(before + twice, pd.Coin);

@@ -65,7 +65,8 @@ public static class KitBar
         var coin = UIBuild.Box("Coin", buy.transform, new Vector2(-38, 0), new Vector2(22, 22), PickerCard.SelectedYellow, ImageShape.Circle);
         coin.raycastTarget = false;
         UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(12, 12), Color.FromBytes(230, 150, 20), ImageShape.Circle).raycastTarget = false;
-        Label(buy.rectTransform, "Price", ((int)e.price).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(12, 0), Color.White);
+        // The cell's price is the booster's (what a tap on the empty cell sells); the cell writes it.
+        Label(buy.rectTransform, "Price", "", new Vector2(12, 0), Color.White);
         buy.gameObject.SetActive(false);
 
         var item = go.AddComponent<KitItem>();

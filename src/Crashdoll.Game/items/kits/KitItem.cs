@@ -68,11 +68,17 @@ public sealed class KitItem : Component
         if (_coinSource != null && _coinListener != null) _coinSource.OnCoinChange.Unsubscribe(_coinListener);
     }
 
-    // The buy badge shows whether the balance covers one kit, as every price of the shop does.
+    /// <summary>What a tap on the empty cell asks: the booster's price of its uses.</summary>
+    public int boosterPrice => UI.Shop.BuyBooster_DataLoad.Cost(this, UI.Shop.BuyBooster_DataLoad.BuyAmount);
+
+    // The buy badge shows the booster's price and whether the balance covers it, as every price of the shop does.
     private void ShowPriceColor(int coins)
     {
         if (purchaseBtn == null || purchaseBtn.GetComponent<Image>() is not { } badge) return;
-        badge.color = coins >= (int)Math.Round(price, MidpointRounding.ToEven) ? PickerCard.originalColor : PickerCard.Gray;
+        int cost = boosterPrice;
+        if (purchaseBtn.transform.Find("Price")?.GetComponent<Text>() is { } label)
+            label.text = cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        badge.color = coins >= cost ? PickerCard.originalColor : PickerCard.Gray;
     }
 
     // Drawn here rather than while the HUD is built: the model copy must be awake to be drawn.

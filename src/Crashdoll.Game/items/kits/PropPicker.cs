@@ -68,6 +68,7 @@ public sealed class PropPicker : Component
             var coin = UIBuild.Box("Coin", coins.transform, new Vector2(-95, 0), new Vector2(46, 46), Yellow, ImageShape.Circle);
             UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(26, 26), Color.FromBytes(230, 150, 20), ImageShape.Circle);
             picker.balanceLabel = UIBuild.Label("Amount", coins.transform, new Vector2(25, 0), new Vector2(180, 60), pd.Coin.ToString(CultureInfo.InvariantCulture), 36, Yellow, TextAlign.MiddleRight);
+            UI.Shop.CoinCountLabel.On(picker.balanceLabel).Show(pd.Coin);
         }
         var close = UIBuild.Button("CloseButton", rt, new Vector2(PanelSize.X / 2 - 65, top - 55), new Vector2(80, 80), "×", Red, picker.Close);
         ((Image)close.targetGraphic!).shape = ImageShape.Circle;
@@ -95,15 +96,45 @@ public sealed class PropPicker : Component
             picker.rowIds.Add(id);
         }
 
+        // The keyboard's focus starts on what the place holds ("默认" when empty).
+        var held = picker.cards.FirstOrDefault(c => c.selected) ?? picker.cards.FirstOrDefault();
+        foreach (var c in picker.cards) c.button.focusFirst = c == held;
+        if (held != null) (place.host ?? GameHost.Current)?.EventSystem.PutFocus(held.button);
+
         // A short pop so that the list reads as opening over the map.
         rt.localScale = new Vector3(0.85f, 0.85f, 1f);
         rt.TweenScale(1f, 0.18f).SetEase(Ease.OutBack).SetUpdate(true);
         return picker;
     }
 
-    protected override void Awake() => (_session = Session.GameSession.Of(H)).playStateChanged += OnStateChange;
+    private Func<bool>? _tracked;
 
-    protected override void OnDestroy() { if (_session != null) _session.playStateChanged -= OnStateChange; }
+    protected override void Awake()
+    {
+        (_session = Session.GameSession.Of(H)).playStateChanged += OnStateChange;
+        // While the list is up, Escape is its own: it closes the list and does not pause the play.
+        _tracked = () => !isDestroyed && gameObject.activeInHierarchy;
+        UI.Shop.ShopModals.Track(H, _tracked);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_session != null) _session.playStateChanged -= OnStateChange;
+        if (_tracked != null && host != null) UI.Shop.ShopModals.Untrack(host, _tracked);
+    }
+
+    protected override void Update()
+    {
+        // One step back at a time: the confirmation or the coin panel over the list closes first.
+        if (UI.Shop.ShopCoinUI.instance is { isUp: true } || Confirmation() is { isOpen: true }) return;
+        if (UI.Shop.ShopModals.TakeEscape(H)) Close();
+    }
+
+    private UI.Shop.PurchasePopUp_DataLoad? Confirmation()
+    {
+        var confirm = GameObject.FindObjectOfType<UI.Shop.PurchasePopUp_DataLoad>(true);
+        return confirm != null && confirm.host == host ? confirm : null;
+    }
 
     // Leaving prop placing (the ready button, a pause, the launch) takes the list away with the
     // places: a pick made after that would put a prop into a hidden place.
@@ -153,7 +184,7 @@ public sealed class PropPicker : Component
         var pd = PlayerPersistentData.instance;
         int balance = pd?.Coin ?? 0;
         foreach (var c in cards) c.Refresh(pd?.hasShopItem(c.item) ?? c.item.IsNone, c.id == (target?.placedId ?? -1), balance);
-        if (balanceLabel != null) balanceLabel.text = balance.ToString(CultureInfo.InvariantCulture);
+        if (balanceLabel != null) UI.Shop.CoinCountLabel.On(balanceLabel).Show(balance);
         UI.Shop.ShopCoinUI.Banner(string.Format(CultureInfo.InvariantCulture, UI.Shop.ShopTexts.Bought, card.itemName, card.price), true);
     }
 

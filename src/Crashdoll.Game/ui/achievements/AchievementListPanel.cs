@@ -157,7 +157,7 @@ public sealed class AchievementListPanel : Component
     // After the frame's updates: the menu's own Escape (the quit question) still sees the screen up.
     protected override void LateUpdate()
     {
-        if (!isOpen || !H.Input.GetKeyDown(Key.Escape)) return;
+        if (!isOpen || !H.Input.GetKeyDown(Key.Escape) || Shop.ShopModals.Consumes(H)) return;
         if (claimOpen) CloseClaim();
         else Close();
     }

@@ -285,7 +285,8 @@ public sealed class CustomFaceUI : Component
     // After the frame's updates: the menu's own Escape (the quit question) still sees the screen up.
     protected override void LateUpdate()
     {
-        if (isOpen && H.Input.GetKeyDown(Key.Escape)) Back();
+        // A rewarded video (a slot bought with one) or a shop pop-up over the screen takes Escape first.
+        if (isOpen && H.Input.GetKeyDown(Key.Escape) && !Shop.ShopModals.Consumes(H)) Back();
     }
 
     private void Back()

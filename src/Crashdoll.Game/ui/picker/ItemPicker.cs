@@ -5,6 +5,7 @@ using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Items;
+using Crashdoll.Game.UI.Shop;
 
 namespace Crashdoll.Game.UI.Picker;
 
@@ -30,6 +31,9 @@ public sealed class ItemPicker : Component, Session.IPlayShop
     public Text messageLabel = null!;
     /// <summary>The HUD's "娃娃" / "载具" buttons: shown only while the play is ready to launch.</summary>
     public GameObject? buttonRow;
+    /// <summary>The HUD's "娃娃" and "载具" buttons: the keyboard's focus goes back to the one that
+    /// opened the list when it closes.</summary>
+    public Button? dollsButton, vehiclesButton;
     /// <summary>The purchase confirmation of the play screen.</summary>
     public UI.Shop.PurchasePopUp_DataLoad? purchase;
 
@@ -46,7 +50,6 @@ public sealed class ItemPicker : Component, Session.IPlayShop
     private bool _ticket;
     private PlayerPersistentData? _coinSource;
     private Action<int>? _coinListener;
-    private int _shownBalance = -1;
 
     private static PlayerPersistentData PD => PlayServices.Player;
 
@@ -98,6 +101,10 @@ public sealed class ItemPicker : Component, Session.IPlayShop
         scroll.StopMovement();
         content.anchoredPosition = System.Numerics.Vector2.Zero; // the first row at the top
         PopUpEvent.Instance.OnOpenClick(scene);
+        // The keyboard's focus starts on the entry in use.
+        var selected = cards.FirstOrDefault(c => c.gameObject.activeSelf && c.selected);
+        foreach (var c in cards) c.button.focusFirst = c == selected;
+        if (selected != null) H.EventSystem.PutFocus(selected.button);
     }
 
     public void Close()
@@ -107,11 +114,21 @@ public sealed class ItemPicker : Component, Session.IPlayShop
         // A confirmation still asking about one of these cards goes with the list.
         if (purchase != null && purchase.isOpen && purchase.entry != null && cards.Contains(purchase.entry)) purchase.Close();
         PopUpEvent.Instance.OnExitClick(scene);
+        FocusOpener();
+    }
+
+    // Back to the button that opened the list (again once the list has gone, should the focus
+    // have wandered while it shrank away).
+    private void FocusOpener()
+    {
+        var opener = shownType == SHOP_TYPE.DOLL ? dollsButton : vehiclesButton;
+        if (opener.Exists()) H.EventSystem.PutFocus(opener);
     }
 
     private void OnClosed()
     {
         UI.Shop.ShopFlow.ShopHidden();
+        FocusOpener();
         if (_pauseKey != null && _pauseKey.Exists()) _pauseKey.enabled = true;
         _pauseKey = null;
     }
@@ -143,22 +160,9 @@ public sealed class ItemPicker : Component, Session.IPlayShop
         _coinSource = pd;
     }
 
-    // The balance counts to its new value rather than jumping, so a price paid reads as coins leaving.
-    private void ShowBalance(int coins)
-    {
-        balance.KillTweens();
-        if (_shownBalance < 0 || !isOpen || _shownBalance == coins)
-        {
-            _shownBalance = coins;
-            balance.text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return;
-        }
-        float from = _shownBalance;
-        _shownBalance = coins;
-        var label = balance;
-        Tween.To(label, () => from, v => { from = v; label.text = ((int)Math.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture); }, coins, 0.5f)
-            .SetUpdate(true).OnComplete(() => label.text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
+    // The balance counts to its new value as the coin counter at the top does, so a price paid
+    // reads as coins leaving on both.
+    private void ShowBalance(int coins) => CoinCountLabel.On(balance).Show(coins);
 
     // ----- the list -----
 

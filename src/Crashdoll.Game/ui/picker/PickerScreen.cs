@@ -35,12 +35,18 @@ public static class PickerScreen
         var (scroll, content) = UIBuild.ScrollGrid(viewImg, new Vector2(PickerCard.CardWidth, PickerCard.CardHeight),
             new Vector2(40, 40), 4, 10, 700);
 
-        // The message strip sits above the panel, left of the coin counter: it never covers a card.
-        var msg = UIBuild.Box("Message", panel, new Vector2(-390, top + 50), new Vector2(680, 84), UiTheme.Palette.Red, ImageShape.RoundedRect);
+        // The message strip sits above the panel where the shop's banner does: between the score
+        // panel and the coin counter, never over a card or a button.
+        var size = UI.Shop.ShopCoinUI.BannerSize;
+        var msg = UIBuild.Box("Message", panel, UI.Shop.ShopCoinUI.BannerCenter, size, UiTheme.Palette.Red, ImageShape.RoundedRect);
+        msg.rectTransform.anchorMin = msg.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         msg.cornerRadius = 42f;
         msg.raycastTarget = false;
-        var msgLabel = UIBuild.Label("Text", msg.transform, Vector2.Zero, new Vector2(660, 80), "", UiTheme.FontSize.Small, Color.White);
+        var msgLabel = UIBuild.Label("Text", msg.transform, Vector2.Zero, size - new Vector2(24, 4), "", UiTheme.FontSize.Small, Color.White);
         msgLabel.raycastTarget = false;
+        msgLabel.bestFit = true;
+        msgLabel.minFontSize = 20f;
+        msgLabel.maxFontSize = UiTheme.FontSize.Small;
         msg.gameObject.SetActive(false);
 
         var picker = rt.gameObject.AddComponent<ItemPicker>();
@@ -63,6 +69,8 @@ public static class PickerScreen
             var dolls = UIBuild.Button("DollsButton", row, new Vector2(-112.5f, 0), new Vector2(205, 100), "娃娃", UiTheme.Palette.Green, gc.selectDolls);
             var vehicles = UIBuild.Button("VehiclesButton", row, new Vector2(112.5f, 0), new Vector2(205, 100), "载具", UiTheme.Palette.Green, gc.selectVehicles);
             picker.buttonRow = row.gameObject;
+            picker.dollsButton = dolls;
+            picker.vehiclesButton = vehicles;
             // Something affordable waiting in a list: a badge on its button.
             var notices = row.gameObject.AddComponent<UI.Shop.CheckShopItem>();
             notices.notices[0] = UI.Shop.CheckShopItem.Badge(vehicles.transform);

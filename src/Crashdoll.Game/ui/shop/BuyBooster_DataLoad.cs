@@ -151,8 +151,11 @@ public sealed class BuyBooster_DataLoad : Component, IKitShop
     /// <summary>Closes the pop-up.</summary>
     public void Free_Close()
     {
+        var cell = item;
         item = null;
         gameObject.SetActive(false);
+        // The keyboard's focus goes back to the kit cell the booster was opened for.
+        if (cell.Exists() && cell!.GetComponent<Button>() is { } b && b.gameObject.activeInHierarchy) H.EventSystem.PutFocus(b);
     }
 
     /// <summary>Builds the booster (hidden) under <paramref name="root"/>.</summary>

@@ -107,9 +107,12 @@ public sealed class PurchasePopUp_DataLoad : Component
 
     public void Close()
     {
+        var card = entry;
         entry = null;
         _bought = null;
         gameObject.SetActive(false);
+        // The keyboard's focus goes back to the entry asked about (bought or not).
+        if (card.Exists() && card!.gameObject.activeInHierarchy) H.EventSystem.PutFocus(card.button);
     }
 
     /// <summary>Builds the pop-up (hidden) under <paramref name="root"/>.</summary>

@@ -28,6 +28,10 @@ public sealed class ShopCoinUI : Component
     /// <summary>Game seconds between interstitials while the game runs.</summary>
     public const float IntersSeconds = 40f;
     public const float BannerSeconds = 2.2f;
+    /// <summary>Where the purchase banner sits (from the screen's centre) and its size: the top strip
+    /// from x 500 to 1040 of the 1920 screen, clear of the play's score panel (to 480), the coin
+    /// counter (from 1290) and this panel's left edge (1060) when it is out.</summary>
+    public static readonly Vector2 BannerCenter = new(-190, 484), BannerSize = new(540, 84);
 
     private static ShopCoinUI? _instance { get => HostSlot.Raw<ShopCoinUI>(); set => HostSlot.SetRaw(value); }
 
@@ -54,6 +58,8 @@ public sealed class ShopCoinUI : Component
     public Text bannerLabel = null!;
 
     public bool isOpen { get; private set; }
+    /// <summary>The panel or its claim pop-up is on screen.</summary>
+    public bool isUp => isOpen || claimPopUp.Exists() && claimPopUp.activeSelf;
     public float timer;
     public string? lastBanner { get; private set; }
 
@@ -133,8 +139,13 @@ public sealed class ShopCoinUI : Component
         return false;
     }
 
+    private Selectable? _focusBefore;
+
     public void showShop()
     {
+        // Where the keyboard's focus was (the "+" button, the card that was short of coins): it
+        // goes back there when the panel closes.
+        if (!isOpen) _focusBefore = H.EventSystem.focused;
         Subscribe();
         showCoin(PD.Coin);
         RefreshOffers();
@@ -159,6 +170,9 @@ public sealed class ShopCoinUI : Component
             .OnComplete(() => { if (!isOpen && holder.Exists()) holder.SetActive(false); });
         var shop = CoinPane.instance?.shopButton;
         if (shop != null) shop.interactable = true;
+        var back = _focusBefore;
+        _focusBefore = null;
+        if (back.Exists() && back!.gameObject.activeInHierarchy) H.EventSystem.PutFocus(back);
     }
 
     /// <summary>Restoring purchases: nothing is ever paid for, so there is nothing to restore.</summary>
@@ -166,7 +180,7 @@ public sealed class ShopCoinUI : Component
 
     public void showCoin(int amount)
     {
-        if (balance.Exists()) balance.text = amount.ToString(CultureInfo.InvariantCulture);
+        if (balance.Exists()) CoinCountLabel.On(balance).Show(amount);
     }
 
     /// <summary>Brings every offer up to date with the stored counts.</summary>
@@ -233,10 +247,10 @@ public sealed class ShopCoinUI : Component
         {
             MineSDKManager.Instance.ShowReward(() =>
             {
-                pd.Energy += CoinOffers.VideoEnergy;
+                int gained = AddEnergy(pd, CoinOffers.VideoEnergy);
                 CountVideo(pd);
                 Achievements().Update(CoinOffers.PurchaseAchievementId, 1);
-                AfterClaim(ShopTexts.ClaimTitle, string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, CoinOffers.VideoEnergy));
+                AfterClaim(ShopTexts.ClaimTitle, string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, gained));
             });
             return;
         }
@@ -256,9 +270,9 @@ public sealed class ShopCoinUI : Component
                     amount = ShopTexts.OfferEnergyUnlimited;
                     break;
                 case eTypeIAP.Energy:
-                    pd.Energy += CoinOffers.DailyEnergy;
+                    int gained = AddEnergy(pd, CoinOffers.DailyEnergy);
                     pd.lastCollectionEnergyTime = CoinOffers.Day(H.Dates.Now);
-                    amount = string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, CoinOffers.DailyEnergy);
+                    amount = string.Format(CultureInfo.InvariantCulture, ShopTexts.AmountEnergy, gained);
                     break;
                 default:
                     CoinOffers.AddCoinNum(pd, offer.value);
@@ -274,6 +288,14 @@ public sealed class ShopCoinUI : Component
     }
 
     private const int VideoEnergyValue = CoinOffers.VideoEnergy;
+
+    // Energy stops at its cap: the claim says what it really added.
+    private static int AddEnergy(PlayerPersistentData pd, int amount)
+    {
+        int before = pd.Energy;
+        pd.Energy = before + amount;
+        return Math.Max(0, pd.Energy - before);
+    }
 
     private void AfterClaim(string title, string amount)
     {
@@ -373,12 +395,17 @@ public sealed class ShopCoinUI : Component
         ui.claimPopUp = claim.gameObject;
         claim.gameObject.SetActive(false);
 
-        // The banner: above the lists' top edges and left of the coin counter, never taking touches.
-        var banner = UIBuild.Box("Banner", root, new Vector2(-400, 484), new Vector2(660, 84), Palette.Green, ImageShape.RoundedRect);
+        // The banner: in the top strip, between the play's score panel and the coin counter (and
+        // left of this panel when it is out), above the lists' top edges, never taking touches.
+        var banner = UIBuild.Box("Banner", root, BannerCenter, BannerSize, Palette.Green, ImageShape.RoundedRect);
         banner.cornerRadius = 42f;
         banner.raycastTarget = false;
-        var label = UIBuild.Label("Text", banner.transform, Vector2.Zero, new Vector2(640, 80), "", FontSize.Small, Color.White);
+        var label = UIBuild.Label("Text", banner.transform, Vector2.Zero, BannerSize - new Vector2(24, 4), "", FontSize.Small, Color.White);
         label.raycastTarget = false;
+        // A longer line (a long name, the English) shrinks to fit rather than spilling out.
+        label.bestFit = true;
+        label.minFontSize = 20f;
+        label.maxFontSize = FontSize.Small;
         banner.gameObject.SetActive(false);
         ui.banner = banner;
         ui.bannerLabel = label;

@@ -40,6 +40,8 @@ public sealed class ShopPurchaseItem : Component
                 case eTypeIAP.Coin: return CoinOffers.Open(value, pd.ShowRewardNum, CoinOffers.Claims(pd, value));
                 default:
                     if (value == CoinOffers.UnlimitedEnergy) return pd.infiniteEnetrgy != 1 && CoinOffers.Open(value, pd.ShowRewardNum, 0);
+                    // Energy at its cap takes nothing more: neither a video nor the day's claim is spent on it.
+                    if (pd.Energy >= PlayerPersistentData.MAX_ENERGY) return false;
                     if (value == CoinOffers.DailyEnergy) return pd.lastCollectionEnergyTime != CoinOffers.Day(H.Dates.Now);
                     return true;
             }
@@ -55,6 +57,7 @@ public sealed class ShopPurchaseItem : Component
             eTypeIAP.RemoveAds when pd.CanShowAd == 0 => ShopTexts.Owned,
             eTypeIAP.Energy when value == CoinOffers.UnlimitedEnergy && pd.infiniteEnetrgy == 1 => ShopTexts.Owned,
             eTypeIAP.Energy when value == CoinOffers.DailyEnergy && pd.lastCollectionEnergyTime == CoinOffers.Day(H.Dates.Now) => ShopTexts.ClaimedToday,
+            eTypeIAP.Energy when value != CoinOffers.UnlimitedEnergy && pd.Energy >= PlayerPersistentData.MAX_ENERGY => ShopTexts.EnergyFull,
             _ => null,
         };
         if (done != null)

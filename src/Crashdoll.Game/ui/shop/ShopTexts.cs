@@ -21,6 +21,8 @@ public static class ShopTexts
     public const string VideoProgress = "累计观看视频\n{0} / {1}";
     public const string ClaimedToday = "今日已领取";
     public const string Owned = "已拥有";
+    /// <summary>An energy offer while energy is at its cap: nothing to claim.</summary>
+    public const string EnergyFull = "体力已满";
     public const string ClaimTitle = "领取成功";
     public const string ClaimOk = "确定";
     /// <summary>What a claim gave, on the claim pop-up.</summary>
