@@ -21,10 +21,16 @@ namespace Crashdoll.Game.UI.Missions;
 public sealed class MissionProgress : Component
 {
     public const float FlightSeconds = 0.5f, FlightHeight = 90f, HintSeconds = 2f, TextStep = 0.02f;
+    /// <summary>How long a full step's bar stays before the next step's empty bar replaces it.</summary>
+    public const float FullHoldSeconds = 0.7f;
     public const int MixedReward = 4;
     public static readonly Vector2 BarSize = new(600, 150);
-    /// <summary>Where the bar's centre sits from the strip's top-right corner on the menu.</summary>
-    public static readonly Vector2 MenuPlace = new(-330, -205);
+    /// <summary>On the menu the bar sits in the top row, left of the energy bar (whose left end is
+    /// this far from the right edge, the row's middle this far down), with this gap between them.</summary>
+    public const float MenuRowLeft = -640f, MenuRowMiddle = -70f, MenuGap = 16f;
+    /// <summary>The bar's size on the menu's screen whatever the interface size, so that it fits
+    /// between the settings gear, the left column and the energy bar from 90 % to 150 %.</summary>
+    public const float MenuScreenScale = 0.8f;
 
     private static MissionProgress? _instance { get => HostSlot.Raw<MissionProgress>(); set => HostSlot.SetRaw(value); }
     /// <summary>The running game's bar, or null before the shared strip is built.</summary>
@@ -203,10 +209,13 @@ public sealed class MissionProgress : Component
             _text = StartCoroutine(RunProgressText(a, (int)t, seconds, (int)t));
             yield return FillTo(1f, seconds);
             StopBar();
+            progress.fillAmount = 1f;
             progressTxt.text = ((int)t).ToString(CultureInfo.InvariantCulture) + "/" + ((int)t).ToString(CultureInfo.InvariantCulture);
             var audio = AudioManager.Instance;
             audio.PlayAudioEffect(audio.getReward, 1f);
             CollectReward(i);
+            // The full bar stays a moment beside its own step while the reward takes off.
+            yield return new WaitForSecondsRealtime(FullHoldSeconds);
             i++;
             a = 0;
             SetInfoMission(i);
@@ -224,6 +233,7 @@ public sealed class MissionProgress : Component
         float t = Target(n);
         float a = Math.Clamp(from / t, 0f, 1f), b = Math.Clamp(m / t, 0f, 1f);
         progress.fillAmount = a;
+        progressTxt.text = from.ToString(CultureInfo.InvariantCulture) + "/" + ((int)t).ToString(CultureInfo.InvariantCulture);
         _text = StartCoroutine(RunProgressText(from, m, b - a, (int)t));
         yield return FillTo(b, b - a);
         if (mission != null && m >= t)
@@ -404,7 +414,7 @@ public sealed class MissionProgress : Component
         if (mission == null) return;
         _hintHide?.Kill();
         noticeObj.gameObject.SetActive(true);
-        noticeObj.anchoredPosition = new Vector2(iconTask.rectTransform.anchoredPosition.X + 90, -BarSize.Y / 2 - 50);
+        noticeObj.anchoredPosition = NoticePlace(iconTask.rectTransform.anchoredPosition.X + 90);
         taskNoticeObj.gameObject.SetActive(true);
         int kind = (int)mission.eTypeTaskMissionProgress;
         taskNoticeObj.text = MissionTexts.KindHints[kind];
@@ -420,7 +430,7 @@ public sealed class MissionProgress : Component
         if (mission == null) return;
         var rewards = mission.Step(Math.Max(0, currentIndexMission)).bonusMissions;
         noticeObj.gameObject.SetActive(true);
-        noticeObj.anchoredPosition = new Vector2(iconBonus.anchoredPosition.X - 90, -BarSize.Y / 2 - 50);
+        noticeObj.anchoredPosition = NoticePlace(iconBonus.anchoredPosition.X - 90);
         taskNoticeObj.gameObject.SetActive(false);
         foreach (var g in taskGiftObj) g.SetActive(false);
         int shown = 0;
@@ -436,6 +446,15 @@ public sealed class MissionProgress : Component
         foreach (var g in taskGiftObj)
             if (g.activeSelf) ((RectTransform)g.transform).anchoredPosition = new Vector2((at++ - (shown - 1) / 2f) * 110, 0);
         HideNoticeLater();
+    }
+
+    /// <summary>Where a bubble goes: under the bar beside the results; on the menu over the bar itself
+    /// (kept inside it), where it covers none of the menu's buttons or texts.</summary>
+    private Vector2 NoticePlace(float x)
+    {
+        if (!onMenu) return new Vector2(x, -BarSize.Y / 2 - 50);
+        float room = (BarSize.X - noticeObj.sizeDelta.X) / 2;
+        return new Vector2(Math.Clamp(x, -room, room), 0);
     }
 
     private void HideNoticeLater() => _hintHide = Tween.Wait(this, HintSeconds).SetUpdate(true).OnComplete(HideNotice);
@@ -466,7 +485,6 @@ public sealed class MissionProgress : Component
 
         var panel = UIBuild.Box("MissionBar", strip, Vector2.Zero, BarSize, UiTheme.Palette.Pane, ImageShape.RoundedRect);
         panel.cornerRadius = 30f;
-        panel.Pin(Anchors.TopRight, MenuPlace);
         bar.ui = panel.rectTransform;
         var ui = panel.rectTransform;
 
@@ -524,14 +542,49 @@ public sealed class MissionProgress : Component
         return bar;
     }
 
-    /// <summary>Places the bar for the menu (top right, under the coin row) or in the middle of its area (the results).</summary>
+    /// <summary>Places the bar for the menu (in the top row, left of the energy and coins) or in the middle of its area (the results).</summary>
     public void PlaceFor(bool menu)
     {
+        onMenu = menu;
+        _placedFactor = -1f;
+        Place();
+    }
+
+    /// <summary>Whether the bar is placed for the menu.</summary>
+    public bool onMenu { get; private set; } = true;
+
+    /// <summary>The bar's own scale where it is placed now (the menu's depends on the interface size).</summary>
+    public float baseScale { get; private set; } = 1f;
+
+    private float _placedFactor = -1f;
+
+    private void Place()
+    {
         var panel = ui.gameObject.GetComponent<Image>()!;
-        if (menu) panel.Pin(Anchors.TopRight, MenuPlace);
-        else panel.Pin(Anchors.Center, Vector2.Zero);
-        float scale = menu ? 1f : ResultsScale;
-        ui.localScale = new Vector3(scale, scale, 1f);
+        if (onMenu)
+        {
+            // The menu's canvas grows with the interface size; the bar keeps its size on the screen.
+            float factor = ui.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+            if (factor <= 0f) factor = 1f;
+            _placedFactor = factor;
+            baseScale = MenuScreenScale / factor;
+            panel.Pin(Anchors.TopRight, new Vector2(MenuRowLeft - MenuGap - BarSize.X / 2 * baseScale, MenuRowMiddle));
+        }
+        else
+        {
+            baseScale = ResultsScale;
+            panel.Pin(Anchors.Center, Vector2.Zero);
+        }
+        ui.KillTweens();
+        ui.localScale = new Vector3(baseScale, baseScale, 1f);
+    }
+
+    // The interface size can change while the menu shows (its settings): the bar follows at once.
+    protected override void LateUpdate()
+    {
+        if (!onMenu) return;
+        float factor = ui.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        if (factor != _placedFactor) Place();
     }
 
     /// <summary>The bar's size beside the results panel, where the room is narrower.</summary>
