@@ -63,7 +63,7 @@ public sealed class MissionService : Session.IMissions, Session.IMissionBoard
 
     public void ShowMissionPanel(ILevelUnlockMission mission, long progress) => Run(() =>
     {
-        if (mission is UnlockMission um) Panel().ShowMission(um, progress, false);
+        if (mission is UnlockMission um) Panel().ShowAtSetUp(um, progress);
     });
 
     public void CancelMissionPanel() => Run(() => panel?.Cancel());
