@@ -98,6 +98,52 @@ public class ScreenLayoutTests
     }
 
     [Theory]
+    [InlineData(90)]
+    [InlineData(100)]
+    [InlineData(120)]
+    [InlineData(150)]
+    public void The_menus_mission_bar_and_its_bubbles_cover_none_of_the_menus_buttons(int uiScale)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(PrefKeys.UiScale, uiScale);
+        prefs.SetInt(PrefKeys.LevelFinishCount, 3);
+        prefs.SetInt(PrefKeys.IsFirstPlay, 0);
+        using var f = new BootFixture(prefs);
+        Assert.True(f.UntilMenu());
+        var h = f.h;
+        h.Seconds(1f);
+        var menu = MenuScene.last!;
+        var bar = UI.Missions.MissionProgress.instance!;
+        Assert.True(bar.ui.gameObject.activeInHierarchy, "the bar shows on the menu");
+        AssertLaidOut(f.host, "menu with the mission bar", 14);
+
+        // Every menu button is still there for the pointer and clear of the bar and of its
+        // bubbles (the kind's hint and the reward's), each opened with the pointer.
+        var menuButtons = menu.buttons.Values.Concat(new[] { menu.settingsButton }).Where(b => b.gameObject.activeInHierarchy).ToList();
+        var coins = (RectTransform)Crashdoll.Game.Startup.CoinPane.instance!.transform;
+        var energy = (RectTransform)Crashdoll.Game.Startup.LoadUIAsync.instance!.energyBar!.transform;
+        void AssertClear(string what, RectF r)
+        {
+            foreach (var b in menuButtons)
+            {
+                Assert.True(f.host.EventSystem.IsReachable(b.gameObject), $"{uiScale} %: {b.gameObject.name} cannot be reached with {what} up");
+                Assert.False(r.Overlaps(Upright((RectTransform)b.transform)), $"{uiScale} %: {what} {r} covers {b.gameObject.name}");
+            }
+            Assert.False(r.Overlaps(coins.ScreenRect()) || r.Overlaps(energy.ScreenRect()), $"{uiScale} %: {what} {r} lies over the coin row");
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= W && r.Y + r.Height <= H, $"{uiScale} %: {what} {r} runs off the screen");
+        }
+        AssertClear("the bar", bar.ui.ScreenRect());
+        foreach (var icon in new[] { bar.iconTask.rectTransform, bar.iconBonus })
+        {
+            h.Click(icon.ToScreenPoint());
+            h.Frames(2);
+            Assert.True(bar.noticeObj.gameObject.activeSelf);
+            AssertClear("the bubble of " + icon.gameObject.name, bar.noticeObj.ScreenRect());
+        }
+        Assert.Empty(f.host.HookErrors);
+    }
+
+    [Theory]
     [InlineData(100)]
     [InlineData(110)]
     [InlineData(150)]

@@ -1,7 +1,9 @@
 using Crashdoll.Engine;
+using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Economy.Missions;
 using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Items;
 using Crashdoll.Game.Navigation;
 using Crashdoll.Game.UI.Missions;
 
@@ -77,6 +79,53 @@ public class MissionBarTests
         Assert.Equal((1, 3500), (f.pd.MissionProgressIndex, f.pd.MissionProgressAmount));
         Assert.Equal(coins + playCoins + 350 + p.results.coinEarnedAmount, f.pd.Coin);
         Assert.Empty(f.host.HookErrors);
+    }
+
+    [Fact]
+    public void A_step_reached_shows_its_bar_full_beside_its_own_step_for_a_moment_before_the_next_step()
+    {
+        var table = MissionFixture.Table((5, "Item2:2"), (8, "Coin:800"), (12, "Coin:50"));
+        using var f = new MissionFixture(MissionFixture.PeriodStartedAgo(10, (int)eTypeTaskMissionProgress.PlayGame, step: 0, amount: 4), table);
+        var p = f.Play(PlayRequest.Map(0, PlayOrigin.Menu));
+        f.Results(p, 3000);
+        var bar = f.bar;
+        string step1 = string.Format(MissionTexts.Step, 1, 3), step2 = string.Format(MissionTexts.Step, 2, 3);
+        // Frame by frame until the second step shows: the amount always belongs to the step beside it.
+        float fullFor = 0f;
+        bool sawNext = false;
+        for (int i = 0; i < 300 && !sawNext; i++)
+        {
+            f.h.Frame();
+            string amount = bar.progressTxt.text, step = bar.stepTxt.text;
+            if (step == step1) Assert.EndsWith("/5", amount);
+            else { Assert.Equal(step2, step); Assert.EndsWith("/8", amount); sawNext = true; }
+            if (amount == "5/5" && bar.progress.fillAmount >= 0.999f) fullFor += f.host.Time.unscaledDeltaTime;
+        }
+        Assert.True(sawNext);
+        Assert.True(fullFor >= 0.5f, $"the full bar showed for {fullFor:0.00} s");
+        // The kit flies over the results' panel: its layer is drawn last on the results' canvas.
+        Assert.True(f.h.Until(() => bar.itemClones.Count > 0 || f.book.owed.Count == 0, 2f));
+        var canvas = p.endgame.gameObject.GetComponentInParent<Canvas>()!.transform;
+        Assert.Same(canvas, bar.flightLayer.parent);
+        Assert.Equal(canvas.childCount - 1, bar.flightLayer.GetSiblingIndex());
+        Assert.True(f.h.Until(() => !bar.paying && f.book.owed.Count == 0, 5f));
+        Assert.Equal(("0/8", step2), (bar.progressTxt.text, bar.stepTxt.text));
+        Assert.Empty(f.host.HookErrors);
+    }
+
+    [Fact]
+    public void The_reward_shows_the_kits_own_picture_and_its_bubble_names_each_reward()
+    {
+        using var f = new MissionFixture(MissionFixture.PeriodStartedAgo(10, 0), MissionFixture.Table((5, "Item2:2 Coin:50"), (8, "Item3:3")));
+        var bar = f.bar;
+        f.h.Click(bar.iconBonus.ToScreenPoint());
+        f.h.Frames(2);
+        Assert.True(bar.noticeObj.gameObject.activeSelf);
+        var shown = bar.taskGiftObj.Where(g => g.activeSelf).Select(g => string.Join(" ", g.GetComponentsInChildren<Text>().Select(t => t.text))).ToList();
+        Assert.Equal(new[] { "金币 50", "导弹 x2" }, shown);
+        var kitPicture = bar.taskGiftObj[2].GetComponentsInChildren<Image>().Single(i => i.gameObject.name == "KitIcon2");
+        Assert.Same(Crashdoll.Game.UI.Picker.ItemIcons.Get(ItemId.Kit(2).TemplatePath), kitPicture.sprite);
+        Assert.NotNull(kitPicture.sprite);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Crashdoll.Engine;
+using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Items;
@@ -47,12 +48,12 @@ public class UnlockMissionTests
         using var _ = h;
         Assert.True(MapConfig.Instance.Init(h.host));
         var pd = PlayerPersistentData.instance!;
-        // Shown white with nothing done as the play is set up.
+        // Shown white with nothing done as the play is set up, for as long as the set-up lasts.
         var panel = Panel()!;
         Assert.True(panel.isShown);
         Assert.Equal(("单次得分达到3000分", "(0/3000)"), (panel.contentTxt.text, panel.progressTxt.text));
         h.Seconds(4.5f);
-        Assert.False(panel.isShown);
+        Assert.True(panel.isShown);
 
         PopUpEvent.Instance.OnOpenClick(p.endgame);
         p.results.show(total, total, 0, 0, 0, 0, 0);
@@ -78,6 +79,45 @@ public class UnlockMissionTests
         p.results.PressedRematchBtn();
         Assert.True(h.Until(() => p.controller.currentState == GAMESTATE.PREGAME_READY, 3f));
         Assert.Equal(met, !Panel()!.isShown);
+        Assert.Empty(h.host.HookErrors);
+    }
+
+    [Fact]
+    public void The_challenge_stays_through_the_set_up_under_a_picker_and_a_purchase_and_leaves_at_the_launch()
+    {
+        var mission = new UnlockMission { missionType = MissionType.Score, amount = 5000, itemUnlock = "LEVEL4", unlockSID = 4, content = "单次得分达到5000分" };
+        var (h, p) = ResultsTests.Scene(map: MapWith(mission));
+        using var _ = h;
+        var panel = Panel()!;
+        var picker = UI.Picker.PickerScreen.last!;
+        PlayerPersistentData.instance!.AddCoin(5000);
+        h.Seconds(5f);
+        Assert.True(panel.isShown);
+
+        // The vehicle list opened with the pointer, a vehicle bought there, the list closed with Escape.
+        h.Click(new System.Numerics.Vector2(960 - 700 + 112.5f, 540 - 120));
+        Assert.True(h.Until(() => picker.isOpen && picker.transform.localScale.X >= 0.999f, 2f));
+        var card = picker.cards.First(c => c.gameObject.activeSelf && c.id >= 0 && !c.owned);
+        h.Click(((RectTransform)card.transform).ToScreenPoint());
+        Assert.True(h.Until(() => picker.purchase!.isOpen, 2f));
+        h.Seconds(0.5f);
+        h.Click(((RectTransform)picker.purchase!.buyButton.transform).ToScreenPoint());
+        Assert.True(h.Until(() => !picker.purchase!.isOpen, 2f));
+        Assert.True(PlayerPersistentData.instance!.hasShopItem(ItemId.Vehicle(card.id)));
+        h.Seconds(1f);
+        h.input.Hold(Crashdoll.Engine.Input.Key.Escape); h.Frame();
+        h.input.Lift(Crashdoll.Engine.Input.Key.Escape); h.Frame();
+        Assert.True(h.Until(() => !picker.gameObject.activeSelf, 2f));
+        h.Seconds(4f);
+        Assert.True(panel.isShown);
+        Assert.Equal(PanelMission.ShownX, panel.popup.anchoredPosition.X, 1f);
+        Assert.Equal(GAMESTATE.PREGAME_READY, p.controller.currentState);
+
+        // Launched: it slides away at once, and brings no notice.
+        p.controller.startSimulate(0.5f);
+        h.Seconds(0.6f);
+        Assert.False(panel.isShown);
+        Assert.False(Notice()?.isShown ?? false);
         Assert.Empty(h.host.HookErrors);
     }
 

@@ -9,6 +9,7 @@ using Crashdoll.Game.Economy.Missions;
 using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Items;
 using Crashdoll.Game.Startup;
+using Crashdoll.Game.UI.Picker;
 
 namespace Crashdoll.Game.UI.Missions;
 
@@ -21,10 +22,16 @@ namespace Crashdoll.Game.UI.Missions;
 public sealed class MissionProgress : Component
 {
     public const float FlightSeconds = 0.5f, FlightHeight = 90f, HintSeconds = 2f, TextStep = 0.02f;
+    /// <summary>How long a full step's bar stays before the next step's empty bar replaces it.</summary>
+    public const float FullHoldSeconds = 0.7f;
     public const int MixedReward = 4;
     public static readonly Vector2 BarSize = new(600, 150);
-    /// <summary>Where the bar's centre sits from the strip's top-right corner on the menu.</summary>
-    public static readonly Vector2 MenuPlace = new(-330, -205);
+    /// <summary>On the menu the bar sits in the top row, left of the energy bar (whose left end is
+    /// this far from the right edge, the row's middle this far down), with this gap between them.</summary>
+    public const float MenuRowLeft = -640f, MenuRowMiddle = -70f, MenuGap = 16f;
+    /// <summary>The bar's size on the menu's screen whatever the interface size, so that it fits
+    /// between the settings gear, the left column and the energy bar from 90 % to 150 %.</summary>
+    public const float MenuScreenScale = 0.8f;
 
     private static MissionProgress? _instance { get => HostSlot.Raw<MissionProgress>(); set => HostSlot.SetRaw(value); }
     /// <summary>The running game's bar, or null before the shared strip is built.</summary>
@@ -41,7 +48,8 @@ public sealed class MissionProgress : Component
     public Image progress = null!;
     public Text progressTxt = null!, timeCountDownTxt = null!, titleTxt = null!, stepTxt = null!;
     public Image iconTask = null!;
-    public Text taskIcon = null!;
+    /// <summary>One drawn picture per kind on the round task icon.</summary>
+    public GameObject[] kindIcons = Array.Empty<GameObject>();
     public RectTransform iconBonus = null!;
     /// <summary>One picture per reward type, index 4 for a mixed reward.</summary>
     public GameObject[] bonusIcon = Array.Empty<GameObject>();
@@ -203,10 +211,13 @@ public sealed class MissionProgress : Component
             _text = StartCoroutine(RunProgressText(a, (int)t, seconds, (int)t));
             yield return FillTo(1f, seconds);
             StopBar();
+            progress.fillAmount = 1f;
             progressTxt.text = ((int)t).ToString(CultureInfo.InvariantCulture) + "/" + ((int)t).ToString(CultureInfo.InvariantCulture);
             var audio = AudioManager.Instance;
             audio.PlayAudioEffect(audio.getReward, 1f);
             CollectReward(i);
+            // The full bar stays a moment beside its own step while the reward takes off.
+            yield return new WaitForSecondsRealtime(FullHoldSeconds);
             i++;
             a = 0;
             SetInfoMission(i);
@@ -224,6 +235,7 @@ public sealed class MissionProgress : Component
         float t = Target(n);
         float a = Math.Clamp(from / t, 0f, 1f), b = Math.Clamp(m / t, 0f, 1f);
         progress.fillAmount = a;
+        progressTxt.text = from.ToString(CultureInfo.InvariantCulture) + "/" + ((int)t).ToString(CultureInfo.InvariantCulture);
         _text = StartCoroutine(RunProgressText(from, m, b - a, (int)t));
         yield return FillTo(b, b - a);
         if (mission != null && m >= t)
@@ -280,7 +292,7 @@ public sealed class MissionProgress : Component
     private void ShowKind()
     {
         int k = (int)(mission?.eTypeTaskMissionProgress ?? 0);
-        taskIcon.text = MissionTexts.KindGlyphs[k];
+        for (int i = 0; i < kindIcons.Length; i++) kindIcons[i].SetActive(i == k);
         iconTask.color = KindColors[k];
         titleTxt.text = MissionTexts.KindHints[k];
         ShowTimeLeft();
@@ -294,8 +306,13 @@ public sealed class MissionProgress : Component
         var rewards = mission.Step(step).bonusMissions;
         int picture = rewards.Count == 1 ? (int)rewards[0].eTypeBonusMissionProgress : MixedReward;
         for (int i = 0; i < bonusIcon.Length; i++) bonusIcon[i].SetActive(i == picture);
+        ShowKitPictures(iconBonus);
         bonusTxt.text = rewards.Count == 1 ? RewardText(rewards[0].eTypeBonusMissionProgress, rewards[0].amountBonus) : "x1";
     }
+
+    /// <summary>What a reward is: coins, or the kit's name.</summary>
+    public static string RewardName(eTypeBonusMissionProgress type) =>
+        type == eTypeBonusMissionProgress.Coin ? MissionTexts.Coins : KitBar.Kits[(int)type - 1].itemName;
 
     public static string RewardText(eTypeBonusMissionProgress type, int amount) =>
         (type == eTypeBonusMissionProgress.Coin ? "" : "x") + amount.ToString(CultureInfo.InvariantCulture);
@@ -308,12 +325,19 @@ public sealed class MissionProgress : Component
     private void FlyOwed(int? step)
     {
         foreach (var r in Book.owed)
-            if ((step == null || r.step == step) && !_inFlight.ContainsKey(r.id)) Fly(r);
+        {
+            if (step != null && r.step != step) continue;
+            // A flight that went with its scene (the layer lives on the bar's canvas) flies again.
+            if (_inFlight.TryGetValue(r.id, out var j) && j.Exists() && j.activeJumpCoroutine != null) continue;
+            _inFlight.Remove(r.id);
+            Fly(r);
+        }
     }
 
     private void Fly(OwedReward r)
     {
         if (!gameObject.activeInHierarchy) return; // flies the next time the bar is up
+        RaiseFlightLayer();
         var jump = TakeIcon();
         ShowPicture(jump.gameObject, (int)r.type);
         itemClones.Add(jump);
@@ -323,6 +347,27 @@ public sealed class MissionProgress : Component
         float spread = H.CosmeticRandom.Range(10f, 20f) * 8f;
         long id = r.id;
         jump.Jump(-1, start, dest, spread, FlightHeight, FlightSeconds, () => Land(id));
+    }
+
+    /// <summary>The flights go over everything of the canvas the bar is on (the results' panel, the
+    /// menu's screens), so an icon is seen all the way to where it lands.</summary>
+    private void RaiseFlightLayer()
+    {
+        var canvas = ui.gameObject.GetComponentInParent<Canvas>();
+        if (canvas == null) return;
+        if (flightLayer == null || !flightLayer.gameObject.Exists())
+        {
+            flightLayer = UIBuild.Fill("Flights", canvas.transform);
+            _pool.Clear();
+        }
+        else if (flightLayer.parent != canvas.transform)
+        {
+            flightLayer.SetParent(canvas.transform, false);
+            flightLayer.Stretch();
+            flightLayer.offsetMin = flightLayer.offsetMax = Vector2.Zero;
+        }
+        flightLayer.localScale = Vector3.One;
+        flightLayer.SetAsLastSibling();
     }
 
     private static Vector3? CoinTarget()
@@ -404,7 +449,7 @@ public sealed class MissionProgress : Component
         if (mission == null) return;
         _hintHide?.Kill();
         noticeObj.gameObject.SetActive(true);
-        noticeObj.anchoredPosition = new Vector2(iconTask.rectTransform.anchoredPosition.X + 90, -BarSize.Y / 2 - 50);
+        noticeObj.anchoredPosition = NoticePlace(iconTask.rectTransform.anchoredPosition.X + 90);
         taskNoticeObj.gameObject.SetActive(true);
         int kind = (int)mission.eTypeTaskMissionProgress;
         taskNoticeObj.text = MissionTexts.KindHints[kind];
@@ -420,7 +465,7 @@ public sealed class MissionProgress : Component
         if (mission == null) return;
         var rewards = mission.Step(Math.Max(0, currentIndexMission)).bonusMissions;
         noticeObj.gameObject.SetActive(true);
-        noticeObj.anchoredPosition = new Vector2(iconBonus.anchoredPosition.X - 90, -BarSize.Y / 2 - 50);
+        noticeObj.anchoredPosition = NoticePlace(iconBonus.anchoredPosition.X - 90);
         taskNoticeObj.gameObject.SetActive(false);
         foreach (var g in taskGiftObj) g.SetActive(false);
         int shown = 0;
@@ -428,14 +473,26 @@ public sealed class MissionProgress : Component
         {
             var g = taskGiftObj[(int)r.eTypeBonusMissionProgress];
             g.SetActive(true);
-            g.GetComponentInChildren<Text>()!.text = RewardText(r.eTypeBonusMissionProgress, r.amountBonus);
+            var labels = g.GetComponentsInChildren<Text>(true);
+            labels[0].text = RewardName(r.eTypeBonusMissionProgress);
+            labels[1].text = RewardText(r.eTypeBonusMissionProgress, r.amountBonus);
             shown++;
         }
+        ShowKitPictures(noticeObj);
         // Laid out left to right in type order.
         int at = 0;
         foreach (var g in taskGiftObj)
-            if (g.activeSelf) ((RectTransform)g.transform).anchoredPosition = new Vector2((at++ - (shown - 1) / 2f) * 110, 0);
+            if (g.activeSelf) ((RectTransform)g.transform).anchoredPosition = new Vector2((at++ - (shown - 1) / 2f) * 115, 0);
         HideNoticeLater();
+    }
+
+    /// <summary>Where a bubble goes: under the bar beside the results; on the menu over the bar itself
+    /// (kept inside it), where it covers none of the menu's buttons or texts.</summary>
+    private Vector2 NoticePlace(float x)
+    {
+        if (!onMenu) return new Vector2(x, -BarSize.Y / 2 - 50);
+        float room = (BarSize.X - noticeObj.sizeDelta.X) / 2;
+        return new Vector2(Math.Clamp(x, -room, room), 0);
     }
 
     private void HideNoticeLater() => _hintHide = Tween.Wait(this, HintSeconds).SetUpdate(true).OnComplete(HideNotice);
@@ -466,7 +523,6 @@ public sealed class MissionProgress : Component
 
         var panel = UIBuild.Box("MissionBar", strip, Vector2.Zero, BarSize, UiTheme.Palette.Pane, ImageShape.RoundedRect);
         panel.cornerRadius = 30f;
-        panel.Pin(Anchors.TopRight, MenuPlace);
         bar.ui = panel.rectTransform;
         var ui = panel.rectTransform;
 
@@ -474,11 +530,23 @@ public sealed class MissionProgress : Component
         var taskImg = (Image)task.targetGraphic!;
         taskImg.shape = ImageShape.Circle;
         bar.iconTask = taskImg;
-        bar.taskIcon = task.GetComponentInChildren<Text>()!;
-        bar.taskIcon.fontSize = 54;
+        bar.kindIcons = new GameObject[KindColors.Length];
+        for (int k = 0; k < bar.kindIcons.Length; k++)
+        {
+            var holder = UIBuild.Rect("Kind" + k, task.transform, Vector2.Zero, new Vector2(72, 72));
+            DrawKind(holder, k, KindColors[k]);
+            foreach (var g in holder.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
+            holder.gameObject.SetActive(false);
+            bar.kindIcons[k] = holder.gameObject;
+        }
 
-        bar.titleTxt = UIBuild.Label("Title", ui, new Vector2(-30, 44), new Vector2(290, 44), "", UiTheme.FontSize.Tiny, Color.White, TextAlign.MiddleLeft);
-        bar.stepTxt = UIBuild.Label("Step", ui, new Vector2(60, 44), new Vector2(110, 44), "", 26, UiTheme.Palette.Yellow, TextAlign.MiddleRight);
+        // The kind's name has the top line left of the step; a long one ("Vehicle wrecks") shrinks to fit.
+        bar.titleTxt = UIBuild.Label("Title", ui, new Vector2(-88, 44), new Vector2(174, 44), "", UiTheme.FontSize.Tiny, Color.White, TextAlign.MiddleLeft);
+        bar.titleTxt.wrap = false;
+        bar.titleTxt.bestFit = true;
+        bar.titleTxt.minFontSize = 18f;
+        bar.titleTxt.maxFontSize = UiTheme.FontSize.Tiny;
+        bar.stepTxt = UIBuild.Label("Step", ui, new Vector2(60, 44), new Vector2(110, 44), "", 28, UiTheme.Palette.Yellow, TextAlign.MiddleRight);
         var track = UIBuild.Box("Track", ui, new Vector2(-30, -2), new Vector2(290, 42), UiTheme.Palette.Ink, ImageShape.RoundedRect);
         track.cornerRadius = 21f;
         var fill = UIBuild.Box("Fill", track.transform, Vector2.Zero, new Vector2(290, 42), UiTheme.Palette.Green, ImageShape.RoundedRect);
@@ -489,7 +557,7 @@ public sealed class MissionProgress : Component
         fill.raycastTarget = false;
         bar.progress = fill;
         bar.progressTxt = UIBuild.Label("Amount", track.transform, Vector2.Zero, new Vector2(290, 42), "", 28, Color.White);
-        bar.timeCountDownTxt = UIBuild.Label("TimeLeft", ui, new Vector2(-30, -48), new Vector2(290, 36), "", 24, UiTheme.Palette.Dimmed, TextAlign.MiddleLeft);
+        bar.timeCountDownTxt = UIBuild.Label("TimeLeft", ui, new Vector2(-30, -50), new Vector2(290, 40), "", 32, UiTheme.Palette.Dimmed, TextAlign.MiddleLeft);
 
         var reward = UIBuild.Button("RewardIcon", ui, new Vector2(225, 14), new Vector2(110, 96), "", UiTheme.Palette.Card, bar.PressGiftBoxIcon);
         ((Image)reward.targetGraphic!).shape = ImageShape.RoundedRect;
@@ -504,7 +572,7 @@ public sealed class MissionProgress : Component
         }
         bar.bonusTxt = UIBuild.Label("RewardAmount", ui, new Vector2(225, -52), new Vector2(150, 34), "", 28, UiTheme.Palette.Yellow);
 
-        var notice = UIBuild.Box("Notice", ui, new Vector2(0, -130), new Vector2(360, 100), UiTheme.Palette.Panel, ImageShape.RoundedRect);
+        var notice = UIBuild.Box("Notice", ui, new Vector2(0, -130), new Vector2(360, 130), UiTheme.Palette.Panel, ImageShape.RoundedRect);
         notice.cornerRadius = 24f;
         bar.noticeObj = notice.rectTransform;
         bar.taskNoticeObj = UIBuild.Label("Hint", notice.transform, new Vector2(0, 20), new Vector2(340, 44), "", UiTheme.FontSize.Tiny, UiTheme.Palette.Yellow);
@@ -512,9 +580,10 @@ public sealed class MissionProgress : Component
         bar.taskGiftObj = new GameObject[4];
         for (int i = 0; i < 4; i++)
         {
-            var g = UIBuild.Rect("Gift" + i, notice.transform, Vector2.Zero, new Vector2(100, 90));
-            DrawPicture(UIBuild.Rect("Picture", g, new Vector2(0, 12), new Vector2(60, 60)), i);
-            UIBuild.Label("Amount", g, new Vector2(0, -32), new Vector2(100, 30), "", 24, UiTheme.Palette.Yellow);
+            var g = UIBuild.Rect("Gift" + i, notice.transform, Vector2.Zero, new Vector2(110, 126));
+            UIBuild.Label("Name", g, new Vector2(0, 44), new Vector2(110, 32), "", 24, Color.White);
+            DrawPicture(UIBuild.Rect("Picture", g, new Vector2(0, 2), new Vector2(60, 60)), i);
+            UIBuild.Label("Amount", g, new Vector2(0, -44), new Vector2(110, 32), "", 26, UiTheme.Palette.Yellow);
             g.gameObject.SetActive(false);
             bar.taskGiftObj[i] = g.gameObject;
         }
@@ -524,18 +593,100 @@ public sealed class MissionProgress : Component
         return bar;
     }
 
-    /// <summary>Places the bar for the menu (top right, under the coin row) or in the middle of its area (the results).</summary>
+    /// <summary>Places the bar for the menu (in the top row, left of the energy and coins) or in the middle of its area (the results).</summary>
     public void PlaceFor(bool menu)
     {
+        onMenu = menu;
+        _placedFactor = -1f;
+        Place();
+    }
+
+    /// <summary>Whether the bar is placed for the menu.</summary>
+    public bool onMenu { get; private set; } = true;
+
+    /// <summary>The bar's own scale where it is placed now (the menu's depends on the interface size).</summary>
+    public float baseScale { get; private set; } = 1f;
+
+    private float _placedFactor = -1f;
+
+    private void Place()
+    {
         var panel = ui.gameObject.GetComponent<Image>()!;
-        if (menu) panel.Pin(Anchors.TopRight, MenuPlace);
-        else panel.Pin(Anchors.Center, Vector2.Zero);
-        float scale = menu ? 1f : ResultsScale;
-        ui.localScale = new Vector3(scale, scale, 1f);
+        if (onMenu)
+        {
+            // The menu's canvas grows with the interface size; the bar keeps its size on the screen.
+            float factor = ui.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+            if (factor <= 0f) factor = 1f;
+            _placedFactor = factor;
+            baseScale = MenuScreenScale / factor;
+            panel.Pin(Anchors.TopRight, new Vector2(MenuRowLeft - MenuGap - BarSize.X / 2 * baseScale, MenuRowMiddle));
+        }
+        else
+        {
+            baseScale = ResultsScale;
+            panel.Pin(Anchors.Center, Vector2.Zero);
+        }
+        ui.KillTweens();
+        ui.localScale = new Vector3(baseScale, baseScale, 1f);
+    }
+
+    // The interface size can change while the menu shows (its settings): the bar follows at once.
+    protected override void LateUpdate()
+    {
+        if (!onMenu) return;
+        float factor = ui.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        if (factor != _placedFactor) Place();
     }
 
     /// <summary>The bar's size beside the results panel, where the room is narrower.</summary>
     public const float ResultsScale = 0.72f;
+
+    /// <summary>A kind's picture in white on its round icon: a play arrow (plays), a star (score), a
+    /// bone (bone breaks), an arrow up (air), a turning ring (flips), a car (vehicle wrecks), a screen
+    /// with a play arrow (videos), a coin (coins).</summary>
+    private static void DrawKind(RectTransform holder, int kind, Color back)
+    {
+        var white = Color.White;
+        Text Glyph(string g, float size, Vector2 at) => UIBuild.Label("Glyph", holder, at, new Vector2(72, 72), g, size, white);
+        switch (kind)
+        {
+            case 0: Glyph(PlayGlyph, 56, new Vector2(4, 2)); break;
+            case 1: Glyph(StarGlyph, 62, new Vector2(0, 2)); break;
+            case 2:
+            {
+                var bone = UIBuild.Rect("Bone", holder, Vector2.Zero, new Vector2(72, 72));
+                bone.localRotationZ = 35f;
+                UIBuild.Box("Shaft", bone, Vector2.Zero, new Vector2(44, 14), white);
+                foreach (var (x, y) in new[] { (-24f, 8f), (-24f, -8f), (24f, 8f), (24f, -8f) })
+                    UIBuild.Box("Knob", bone, new Vector2(x, y), new Vector2(18, 18), white, ImageShape.Circle);
+                break;
+            }
+            case 3: Glyph(UpGlyph, 62, new Vector2(0, 2)); break;
+            case 4:
+                UIBuild.Box("Ring", holder, Vector2.Zero, new Vector2(56, 56), white, ImageShape.Circle);
+                UIBuild.Box("Hole", holder, Vector2.Zero, new Vector2(34, 34), back, ImageShape.Circle);
+                UIBuild.Box("Gap", holder, new Vector2(14, 14), new Vector2(20, 20), back);
+                Glyph(PlayGlyph, 26, new Vector2(14, 24));
+                break;
+            case 5:
+                UIBuild.Box("Body", holder, new Vector2(0, 4), new Vector2(56, 20), white, ImageShape.RoundedRect).cornerRadius = 6f;
+                UIBuild.Box("Cab", holder, new Vector2(-4, 18), new Vector2(30, 16), white, ImageShape.RoundedRect).cornerRadius = 6f;
+                UIBuild.Box("Wheel", holder, new Vector2(-16, -10), new Vector2(18, 18), white, ImageShape.Circle);
+                UIBuild.Box("Wheel", holder, new Vector2(16, -10), new Vector2(18, 18), white, ImageShape.Circle);
+                break;
+            case 6:
+                UIBuild.Box("Screen", holder, Vector2.Zero, new Vector2(58, 42), white, ImageShape.RoundedRect).cornerRadius = 8f;
+                UIBuild.Label("Glyph", holder, new Vector2(3, 1), new Vector2(72, 72), PlayGlyph, 30, back);
+                break;
+            default:
+                UIBuild.Box("Coin", holder, Vector2.Zero, new Vector2(56, 56), white, ImageShape.Circle);
+                UIBuild.Box("Mark", holder, Vector2.Zero, new Vector2(26, 26), UiTheme.Palette.CoinMark, ImageShape.Circle);
+                break;
+        }
+    }
+
+    // Symbols, not words: the same in every language.
+    private const string PlayGlyph = "\u25B6", StarGlyph = "\u2605", UpGlyph = "\u2191";
 
     private static EffectJump BuildIcon(RectTransform layer)
     {
@@ -544,8 +695,27 @@ public sealed class MissionProgress : Component
         return rt.gameObject.AddComponent<EffectJump>();
     }
 
+    private const string KitIconName = "KitIcon";
+    private const float KitZoom = 1.7f;
+
+    /// <summary>Puts the kits' own pictures into the kit tiles under <paramref name="root"/> that
+    /// have none yet (a kit without a picture keeps its plain tile).</summary>
+    private static void ShowKitPictures(Transform root)
+    {
+        foreach (var img in root.GetComponentsInChildren<Image>(true))
+        {
+            if (img.sprite != null || !img.gameObject.name.StartsWith(KitIconName, StringComparison.Ordinal)) continue;
+            if (!int.TryParse(img.gameObject.name.AsSpan(KitIconName.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int kit)) continue;
+            var sprite = ItemIcons.Get(ItemId.Kit(kit).TemplatePath);
+            if (sprite == null) continue;
+            img.sprite = sprite;
+            img.gameObject.SetActive(true);
+        }
+    }
+
     private static void ShowPicture(GameObject icon, int type)
     {
+        ShowKitPictures(icon.transform);
         for (int i = 0; i < icon.transform.childCount; i++) icon.transform.GetChild(i).gameObject.SetActive(i == type);
     }
 
@@ -560,12 +730,15 @@ public sealed class MissionProgress : Component
         }
         else if (type <= 3)
         {
-            // The kit's colour with the first character of its name on it, readable at any size.
-            var kit = KitBar.Kits[type - 1];
-            var img = UIBuild.Box("Kit", holder, Vector2.Zero, size * 0.9f, kit.color, ImageShape.RoundedRect);
-            img.cornerRadius = size.X * 0.2f;
-            bool dark = kit.color.R + kit.color.G + kit.color.B > 1.8f;
-            UIBuild.Label("Name", img.transform, Vector2.Zero, size, kit.itemName[..1], size.Y * 0.5f, dark ? UiTheme.Palette.Ink : Color.White);
+            // The kit's own picture (as on its cell) on the cell's sky, put in the first time it is
+            // shown: the picture is drawn from the kit's model, which must be awake by then.
+            var tile = UIBuild.Box("Kit", holder, Vector2.Zero, size * 0.95f, UiTheme.Palette.Sky, ImageShape.RoundedRect);
+            tile.cornerRadius = size.X * 0.18f;
+            // The picture is wider than tall with the kit in its middle: shown larger, cut to the tile.
+            tile.gameObject.AddComponent<RectMask>();
+            float w = size.X * KitZoom;
+            var icon = UIBuild.Box(KitIconName + type, tile.transform, Vector2.Zero, new Vector2(w, w * ItemIcons.Height / ItemIcons.Width), Color.White);
+            icon.gameObject.SetActive(false);
         }
         else
         {

@@ -63,7 +63,7 @@ public sealed class MissionService : Session.IMissions, Session.IMissionBoard
 
     public void ShowMissionPanel(ILevelUnlockMission mission, long progress) => Run(() =>
     {
-        if (mission is UnlockMission um) Panel().ShowMission(um, progress, false);
+        if (mission is UnlockMission um) Panel().ShowAtSetUp(um, progress);
     });
 
     public void CancelMissionPanel() => Run(() => panel?.Cancel());
@@ -133,7 +133,8 @@ public sealed class MissionService : Session.IMissions, Session.IMissionBoard
         bar.ui.gameObject.SetActive(true);
         bar.PressedTaskIcon();
         bar.ui.KillTweens();
-        bar.ui.localScale = new Vector3(1.12f, 1.12f, 1f);
-        bar.ui.TweenScale(1f, 0.3f).SetEase(Engine.Ease.OutBack).SetUpdate(true);
+        float size = bar.baseScale;
+        bar.ui.localScale = new Vector3(size * 1.12f, size * 1.12f, 1f);
+        bar.ui.TweenScale(size, 0.3f).SetEase(Engine.Ease.OutBack).SetUpdate(true);
     });
 }

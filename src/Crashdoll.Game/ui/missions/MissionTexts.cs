@@ -11,8 +11,6 @@ public static class MissionTexts
         "每完成一局 +1", "每局的总分计入", "每局的骨折分计入", "每局的空中分计入",
         "每局的翻转分计入", "每局的载具分计入", "每看完一次视频 +1", "每获得一枚金币 +1",
     };
-    /// <summary>The glyph on the task icon of each kind.</summary>
-    public static readonly string[] KindGlyphs = { "玩", "分", "骨", "飞", "翻", "车", "看", "币" };
     /// <summary>Beside the kind: the step shown of how many.</summary>
     public const string Step = "第{0}/{1}步";
     /// <summary>Under the bar: the time left in the period ("3d 04:05:06").</summary>
@@ -26,4 +24,6 @@ public static class MissionTexts
     /// <summary>The unlock mission panel's heading.</summary>
     public const string PanelTitle = "解锁任务";
     public const string PanelDone = "完成！新地图已解锁";
+    /// <summary>The reward bubble's name of a coin reward (a kit reward shows the kit's name).</summary>
+    public const string Coins = "金币";
 }

@@ -15,6 +15,9 @@ public sealed class PanelMission : Component
     /// <summary>Out of sight left of the screen, and in: under the play's score, left of the results.</summary>
     public const float HiddenX = -250f, ShownX = 240f, Y = -250f, SlideSeconds = 0.25f, DoneSeconds = 2.5f, NotDoneSeconds = 3.5f;
     public static readonly Vector2 PopupSize = new(440, 130);
+    /// <summary>Over the results; at set-up just under the play's screen, so that its pop-ups (the
+    /// pickers, the boosters, the pause) cover the panel while they are open.</summary>
+    public const int ResultsSortingOrder = 21, SetUpSortingOrder = 9;
     public static readonly Color DoneColor = Color.FromBytes(0, 255, 0);
 
     public RectTransform popup = null!;
@@ -27,12 +30,34 @@ public sealed class PanelMission : Component
 
     private Tween? _later;
 
-    /// <summary>Shows a mission with a play's score and head break; a met mission (its stored done
-    /// flag) shows green and brings the new-map notice when the panel leaves.</summary>
+    /// <summary>Shows a mission with a play's score and head break (the results); a met mission (its
+    /// stored done flag) shows green and brings the new-map notice only once the panel has left.</summary>
     public void ShowMission(UnlockMission um, long point, bool breakPart)
+    {
+        bool met = Fill(um, point, breakPart, ResultsSortingOrder);
+        unlockSID = met ? um.unlockSID : -1;
+        _later = Tween.Wait(this, met ? DoneSeconds : NotDoneSeconds).SetUpdate(true).OnComplete(Return);
+    }
+
+    /// <summary>Shows a map's challenge while its play is set up: it stays until the play is
+    /// launched (the pickers, boosters and pause open over it and it is there again when they
+    /// close), then slides out; it never brings the new-map notice.</summary>
+    public void ShowAtSetUp(UnlockMission um, long progress)
+    {
+        Fill(um, progress, false, SetUpSortingOrder);
+        unlockSID = -1;
+        heldForSetUp = true;
+    }
+
+    /// <summary>Whether the panel is held for the play's set-up.</summary>
+    public bool heldForSetUp { get; private set; }
+
+    private bool Fill(UnlockMission um, long point, bool breakPart, int order)
     {
         gameObject.SetActive(true);
         StopAll();
+        var canvas = GetComponentInParent<Canvas>();
+        if (canvas != null) canvas.sortingOrder = order;
         popup.anchoredPosition = new Vector2(HiddenX, Y);
         popup.TweenAnchorPosX(ShownX, SlideSeconds).SetEase(Ease.Linear).SetUpdate(true);
         bool met = um.doneMission;
@@ -41,8 +66,14 @@ public sealed class PanelMission : Component
         var colour = met ? DoneColor : Color.White;
         contentTxt.color = progressTxt.color = colour;
         titleTxt.text = met ? MissionTexts.PanelDone : MissionTexts.PanelTitle;
-        unlockSID = met ? um.unlockSID : -1;
-        _later = Tween.Wait(this, met ? DoneSeconds : NotDoneSeconds).SetUpdate(true).OnComplete(Return);
+        return met;
+    }
+
+    protected override void Update()
+    {
+        if (!heldForSetUp) return;
+        var state = Gameplay.GameController.instance?.currentState;
+        if (state is Gameplay.GAMESTATE.SIMULATING or Gameplay.GAMESTATE.POSTGAME or null) Return();
     }
 
     /// <summary>Slides out and hides; a met mission then offers its map on the new-map notice.</summary>
@@ -66,6 +97,7 @@ public sealed class PanelMission : Component
 
     private void StopAll()
     {
+        heldForSetUp = false;
         _later?.Kill();
         _later = null;
         popup.KillTweens();
@@ -74,7 +106,7 @@ public sealed class PanelMission : Component
     /// <summary>Builds the panel on a canvas of its own over the play's screens, hidden.</summary>
     public static PanelMission Build()
     {
-        var canvas = UIBuild.Canvas("PanelMissionCanvas", 21);
+        var canvas = UIBuild.Canvas("PanelMissionCanvas", ResultsSortingOrder);
         canvas.gameObject.AddComponent<CanvasAdapter>();
         var holder = UIBuild.Fill("PanelMission", canvas.transform);
         var box = UIBuild.Box("Popup", holder, Vector2.Zero, PopupSize, UiTheme.Palette.Pane, ImageShape.RoundedRect);
