@@ -19,6 +19,21 @@ public sealed class UiScaled : Component
     public float maxScale = 1f;
 
     private Canvas? _canvas;
+    private float? _held;
+
+    /// <summary>Keeps the canvas at the size it has now until <see cref="Release"/>, whatever the
+    /// setting says meanwhile (the settings pane stays put under the pointer while its size buttons
+    /// are pressed; the screens behind it follow at once).</summary>
+    public void Hold() => _held ??= _canvas?.scaleFactor ?? 1f;
+
+    /// <summary>Lets the canvas take the setting again.</summary>
+    public void Release()
+    {
+        _held = null;
+        Apply();
+    }
+
+    public bool held => _held != null;
 
     /// <summary>The player's interface size in the running host (1 = 100 %).</summary>
     public static float Setting(GameHost? host)
@@ -41,7 +56,7 @@ public sealed class UiScaled : Component
     public void Apply()
     {
         if (_canvas == null) return;
-        float s = MathF.Min(Setting(host ?? GameHost.Current), maxScale);
+        float s = _held ?? MathF.Min(Setting(host ?? GameHost.Current), maxScale);
         if (_canvas.scaleFactor != s) _canvas.scaleFactor = s;
     }
 }

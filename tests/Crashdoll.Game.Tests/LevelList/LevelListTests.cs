@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crashdoll.Engine;
 using Crashdoll.Engine.Input;
+using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Gameplay;
 using Crashdoll.Game.Items;
@@ -339,5 +340,47 @@ public class LevelListTests
         x.Key(Key.Space);
         Assert.True(x.h.Until(() => GameController.instance?.host == x.host && GameController.instance.currentState == GAMESTATE.PREGAME_READY, 5f));
         Assert.Equal(0, GameController.instance!.currentLevel!.levelID);
+    }
+
+    [Fact]
+    public void Opened_from_the_menu_by_the_keyboard_or_opened_again_the_first_tab_lands_on_the_first_card()
+    {
+        using var x = new LevelListFixture(coins: 5000);
+        var es = x.host.EventSystem;
+        x.Key(Key.Down);                          // the menu's ring shows, on its play button
+        Assert.Same(x.menu.playButton, es.focused);
+        x.Key(Key.Enter);                         // opens the list; that Enter is not the list's
+        Assert.True(x.list.isOpen);
+        Assert.Equal(-1, x.list.focus);
+        x.h.Frames(20);
+        x.Key(Key.Tab);
+        Assert.True(x.Card(0).focused);
+        x.Key(Key.Tab);
+        Assert.True(x.Card(1).focused);
+
+        x.Key(Key.Escape);
+        x.h.Seconds(0.5f);
+        Assert.False(x.list.isOpen);
+        x.OpenList();
+        Assert.False(x.Card(1).focused);
+        x.Key(Key.Tab);
+        Assert.True(x.Card(0).focused);
+    }
+
+    [Theory]
+    [InlineData(Crashdoll.Game.Texts.GameLanguage.Chinese)]
+    [InlineData(Crashdoll.Game.Texts.GameLanguage.English)]
+    public void The_video_offer_of_a_map_the_player_is_short_of_reads_at_the_cards_text_size(Crashdoll.Game.Texts.GameLanguage language)
+    {
+        using var x = new LevelListFixture(coins: 900);
+        Crashdoll.Game.Texts.Translator.Of(x.host).Set(language);
+        x.OpenList();
+        var video = x.Card(1).videoButton!;
+        Assert.True(video.activeInHierarchy);
+        var label = video.GetComponentInChildren<Text>()!;
+        Assert.True(label.EffectiveFontSize() >= 26f, $"the offer is drawn at {label.EffectiveFontSize()}");
+        // It stays inside its button, clear of the price beside it.
+        var button = ((RectTransform)video.transform).ScreenRect();
+        Assert.False(button.Overlaps(((RectTransform)x.Card(1).sprPrice!.transform).ScreenRect()));
     }
 }

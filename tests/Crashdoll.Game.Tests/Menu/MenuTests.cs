@@ -71,6 +71,26 @@ public class MenuTests
         Assert.Empty(f.host.HookErrors);
     }
 
+    [Theory]
+    [InlineData("Play")]
+    [InlineData("CustomLevels")]
+    [InlineData("CustomFace")]
+    [InlineData("Achievements")]
+    public void Every_screen_the_menu_opens_gives_the_energy_bar_back_when_escape_closes_it(string button)
+    {
+        using var f = new MenuFixture(p => p.SetInt(PrefKeys.LevelFinishCount, 1));
+        var energyBar = LoadUIAsync.instance!.energyBar!;
+        f.h.Seconds(0.5f);
+        f.Press(button);
+        f.h.Seconds(1f);
+        Assert.False(energyBar.activeInHierarchy, button + " opened a screen that covers the menu");
+        f.Tap(Key.Escape);
+        f.h.Seconds(1f);
+        Assert.Equal("menu", f.host.Scenes.activeScene.name);
+        Assert.False(GameObject.FindObjectOfType<QuitDialog>(true)!.isOpen, "Escape closed the screen, not the menu");
+        Assert.True(energyBar.activeInHierarchy, "the energy bar is back on the menu after " + button);
+    }
+
     [Fact]
     public void The_play_button_plays_the_first_map_for_a_new_player_and_opens_the_level_list_later()
     {

@@ -126,6 +126,36 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_size_buttons_stay_under_the_pointer_while_the_pane_is_open_and_the_pane_takes_the_size_when_it_closes()
+    {
+        using var f = new MenuFixture();
+        f.OpenSettings();
+        var menuCanvas = f.menu.menu.GetComponent<Canvas>()!;
+        var paneCanvas = f.menu.settings.GetComponent<Canvas>()!;
+        var more = (RectTransform)f.menu.settingsControls["UiScale+"].transform;
+        var less = (RectTransform)f.menu.settingsControls["UiScale-"].transform;
+        var morePoint = more.ToScreenPoint();
+        var lessPoint = less.ToScreenPoint();
+        // Three clicks on one spot, as a player clicks without moving the mouse.
+        for (int i = 0; i < 3; i++) { f.h.Click(morePoint); f.h.Frames(2); }
+        Assert.Equal(130, PlayerPersistentData.instance!.UiScalePercent);
+        Assert.Equal(1.3f, menuCanvas.scaleFactor, 3);           // the menu behind follows at once
+        Assert.Equal(morePoint, more.ToScreenPoint());
+        f.h.Click(lessPoint);
+        f.h.Frames(2);
+        Assert.Equal(120, PlayerPersistentData.instance.UiScalePercent);
+        Assert.Equal(1f, paneCanvas.scaleFactor, 3);
+
+        f.Tap(Key.Escape);                                     // closes the pane
+        f.h.Seconds(0.4f);
+        Assert.False(f.menu.settings.isOpen);
+        Assert.Equal(1.2f, paneCanvas.scaleFactor, 3);
+        f.OpenSettings();
+        Assert.Equal("120%", f.menu.settings.uiScaleText!.text);
+        Assert.NotEqual(morePoint, more.ToScreenPoint());      // reopened at the new size
+    }
+
+    [Fact]
     public void The_full_screen_switch_and_F11_change_the_window_and_the_setting_follows_into_the_next_launch()
     {
         using var f = new MenuFixture();

@@ -189,6 +189,11 @@ public class ShopTests
             Assert.False(cell.purchaseBtn!.activeSelf);
             Assert.False(booster.isOpen);
             Assert.Equal(string.Format(ShopTexts.Bought, string.Format(ShopTexts.KitAmount, cell.itemName, 3), 900), ShopCoinUI.instance!.lastBanner);
+            // In English the kit's name inside the banner is English too.
+            Crashdoll.Game.Texts.Translator.Of(h.host).Set(Crashdoll.Game.Texts.GameLanguage.English);
+            string english = Crashdoll.Engine.Rendering.TextTranslation.Shown(h.host, cell.itemName);
+            Assert.NotEqual(cell.itemName, english);
+            Assert.Equal($"Bought {english} ×3  -900 coins", ShopCoinUI.instance.bannerLabel.shownText);
             return;
         }
         // Too few coins: nothing spent, the booster waits and the coin panel opens over it.
@@ -208,6 +213,8 @@ public class ShopTests
         Assert.Equal(balance, pd.Coin);
         Assert.False(booster.isOpen);
         Assert.Equal("1", cell.amountLabel!.text);
+        Crashdoll.Game.Texts.Translator.Of(h.host).Set(Crashdoll.Game.Texts.GameLanguage.English);
+        Assert.Equal($"Got {Crashdoll.Engine.Rendering.TextTranslation.Shown(h.host, cell.itemName)} ×1", ShopCoinUI.instance.bannerLabel.shownText);
         Assert.Empty(h.host.HookErrors);
     }
 }

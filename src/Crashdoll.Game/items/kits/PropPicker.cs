@@ -38,13 +38,15 @@ public sealed class PropPicker : Component
     public readonly List<PickerCard> cards = new();
     public Button? closeButton;
     public Text? balanceLabel;
+    /// <summary>The dimmed backdrop the list stands on; it goes with the list.</summary>
+    public GameObject? shade;
 
     /// <summary>Opens a list for a place under a canvas (the first canvas of the scene when none is given).</summary>
     public static PropPicker? Open(PropPlacer place, RectTransform? canvas = null)
     {
         canvas ??= GameObject.FindObjectOfType<Canvas>()?.transform as RectTransform;
         if (canvas == null) { place.host?.Log.Warn("PropPicker: no canvas to show the prop list on"); return null; }
-        foreach (var old in GameObject.FindObjectsOfType<PropPicker>(true)) if (old.Exists()) GameObject.Destroy(old.gameObject);
+        foreach (var old in GameObject.FindObjectsOfType<PropPicker>(true)) if (old.Exists()) GameObject.Destroy(old.shade.Exists() ? old.shade! : old.gameObject);
 
         var catalog = PropConfig.Instance;
         if (catalog.Count == 0) catalog.Init();
@@ -52,11 +54,19 @@ public sealed class PropPicker : Component
         // The default entry, first as in the other lists: choosing it leaves the place empty.
         entries.Insert(0, (-1, "默认", 0));
 
-        var panelImg = UIBuild.Box("PropPicker", canvas, PanelCenter, PanelSize, Panel, ImageShape.RoundedRect);
+        // The play behind is dimmed as under the doll and vehicle lists; a tap beside the list closes it.
+        var shade = UIBuild.Fill("PropPickerShade", canvas);
+        var shadeImage = shade.gameObject.AddComponent<Image>();
+        shadeImage.color = UI.UiTheme.Palette.Mask;
+        var shadeButton = shade.gameObject.AddComponent<Button>();
+        shadeButton.transition = Transition.None;
+        var panelImg = UIBuild.Box("PropPicker", shade, PanelCenter, PanelSize, Panel, ImageShape.RoundedRect);
         panelImg.cornerRadius = 36f;
         var rt = panelImg.rectTransform;
         var picker = panelImg.gameObject.AddComponent<PropPicker>();
         picker.target = place;
+        picker.shade = shade.gameObject;
+        shadeButton.onClick.AddListener(picker.Close);
 
         float top = PanelSize.Y / 2;
         UIBuild.Label("Title", rt, new Vector2(0, top - 55), new Vector2(600, 80), "选择道具", 50, Color.White);
@@ -196,6 +206,6 @@ public sealed class PropPicker : Component
         var confirm = GameObject.FindObjectOfType<UI.Shop.PurchasePopUp_DataLoad>(true);
         if (confirm != null && confirm.isOpen && confirm.entry != null && cards.Contains(confirm.entry)) confirm.Close();
         transform.KillTweens();
-        GameObject.Destroy(gameObject);
+        GameObject.Destroy(shade.Exists() ? shade! : gameObject);
     }
 }

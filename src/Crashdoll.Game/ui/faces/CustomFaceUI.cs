@@ -76,6 +76,9 @@ public sealed class CustomFaceUI : Component
         if (!isOpen) return;
         if (screenScene != null) UISceneEvent.Instance.OnExitClick(screenScene);
         else faceCustomPanel?.SetActive(false);
+        // Back on the menu: the energy bar the menu put away for this screen comes back.
+        var energy = Startup.LoadUIAsync.instance?.energyBar;
+        if (energy.Exists()) energy!.SetActive(true);
     }
 
     private void RefreshBalance()

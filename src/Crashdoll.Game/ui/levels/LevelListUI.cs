@@ -48,6 +48,7 @@ public sealed class LevelListUI : Component, Session.ILevelList
     private BackKeyGuard _back;
     /// <summary>The card with the keyboard's focus (its position in <see cref="cards"/>), or -1.</summary>
     public int focus { get; private set; } = -1;
+    private int _openedFrame = -1;
     public bool built { get; private set; }
     public int pageCount => levelGrid.childCount;
     public int currentPage => scroller.currentMapPage;
@@ -103,6 +104,10 @@ public sealed class LevelListUI : Component, Session.ILevelList
         ShowLevels();
         isOpen = true;
         _back.Reset();
+        // The list opens without a focus: the first Tab puts it on the first card. The key that
+        // opened the list (Enter on the menu's ringed button) is not the list's own.
+        Focus(-1);
+        _openedFrame = H.Time.frameCount;
         UISceneEvent.Instance.OnOpenClick(scene);
         H.EventSystem.TakeKeyboard(this); // the cards have a focus of their own
         var energy = LoadUIAsync.instance?.energyBar;
@@ -244,7 +249,7 @@ public sealed class LevelListUI : Component, Session.ILevelList
         var input = H.Input;
         // Escape is the list's own only while nothing stands over it (one step back at a time).
         if (_back.Back(H, viewport.gameObject)) { Close(); return; }
-        if (input.GetKeyDown(Key.Escape)) return;
+        if (input.GetKeyDown(Key.Escape) || H.Time.frameCount == _openedFrame) return;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (input.GetKeyDown(Key.Tab)) { MoveFocus(shift ? -1 : 1); return; }
         if (input.GetKeyDown(Key.Down)) { MoveFocus(3); return; }

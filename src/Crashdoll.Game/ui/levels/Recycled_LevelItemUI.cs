@@ -23,6 +23,8 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
     public const string FirstItemTag = "FirstItem";
     public const string SecondItemTag = "SecondItem";
     public const float Width = 320f, Height = 390f;
+    /// <summary>The video offer's text size: the card's smallest, still read at a glance.</summary>
+    public const float VideoFont = 28f;
     /// <summary>The box the map's picture is fitted into.</summary>
     public static readonly Vector2 IconBox = new(288f, 188f);
     /// <summary>Video unlocks a day beyond which the video offer is not shown.</summary>
@@ -96,10 +98,14 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
         Decor(UIBuild.Box("Mark", coin.transform, Vector2.Zero, new Vector2(26, 26), UiTheme.Palette.CoinMark, ImageShape.Circle));
         card.labelPrice = UIBuild.Label("Text", card.sprPrice.transform, new Vector2(22, 0), new Vector2(160, 70), "", 38, Color.White);
 
-        var video = UIBuild.Box("VideoButton", locker, new Vector2(86, -132), new Vector2(120, 76), UiTheme.Palette.Orange, ImageShape.RoundedRect);
+        // Room for the offer's text in two lines at a readable size ("Watch / video").
+        var video = UIBuild.Box("VideoButton", locker, new Vector2(78, -132), new Vector2(140, 76), UiTheme.Palette.Orange, ImageShape.RoundedRect);
         video.cornerRadius = 24f;
         video.tag = SecondItemTag;
-        UIBuild.Label("Text", video.transform, Vector2.Zero, new Vector2(116, 70), LevelTexts.Video, 30, Color.White);
+        var videoText = UIBuild.Label("Text", video.transform, Vector2.Zero, new Vector2(132, 74), LevelTexts.Video, VideoFont, Color.White);
+        videoText.bestFit = true;           // wraps before it shrinks
+        videoText.maxFontSize = VideoFont;
+        videoText.minFontSize = 18f;
         card.videoButton = video.gameObject;
         card.videoButton.SetActive(false);
         return card;
@@ -223,12 +229,12 @@ public sealed class Recycled_LevelItemUI : Component, IPointerEnterHandler, IPoi
             videoButton.SetActive(offer);
             sprPrice.color = shortOf ? ShortColor : originColor;
             // With the offer beside it the tag moves over to make room.
-            sprPrice.rectTransform.anchoredPosition = new Vector2(offer ? -70 : 0, -132);
-            sprPrice.rectTransform.sizeDelta = new Vector2(offer ? 154 : 230, 76);
+            sprPrice.rectTransform.anchoredPosition = new Vector2(offer ? -80 : 0, -132);
+            sprPrice.rectTransform.sizeDelta = new Vector2(offer ? 136 : 230, 76);
             var coinIcon = (RectTransform)sprPrice.transform.GetChild(0);
-            coinIcon.anchoredPosition = new Vector2(offer ? -52 : -78, 0);
-            coinIcon.localScale = offer ? new Vector3(0.82f, 0.82f, 1f) : Vector3.One;
-            labelPrice.rectTransform.anchoredPosition = new Vector2(offer ? 20 : 22, 0);
+            coinIcon.anchoredPosition = new Vector2(offer ? -44 : -78, 0);
+            coinIcon.localScale = offer ? new Vector3(0.78f, 0.78f, 1f) : Vector3.One;
+            labelPrice.rectTransform.anchoredPosition = new Vector2(offer ? 18 : 22, 0);
             labelPrice.fontSize = offer ? 34 : 38;
         }
         catch (Exception e) { H.Log.Error("level card " + id + ": " + e.Message); }

@@ -43,9 +43,10 @@ public static class MenuTexts
     public const string Dismember = "肢解";
     public const string FullScreen = "全屏";
     public const string UiScale = "界面大小";
-    public const string Shape = "形状";
-    public const string Color = "颜色";
-    public const string PlatformColor = "平台颜色";
+    /// <summary>The look selectors: the shapes floating in the menu's sky, their colour, the ground's colour.</summary>
+    public const string Shape = "天空形状";
+    public const string Color = "形状颜色";
+    public const string PlatformColor = "地面颜色";
     public const string Keys = "按键说明";
     public const string ShowKeys = "查看";
     public const string On = "开";

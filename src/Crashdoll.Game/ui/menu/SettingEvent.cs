@@ -143,6 +143,7 @@ public sealed class SettingEvent : Component
         buttonTransform.KillTweens();
         buttonTransform.TweenRotateZ(45f, settingRotateDuration).SetUpdate(true);
         if (settingPanel != null) { settingPanel.enabled = false; settingPanel.gameObject.SetActive(false); }
+        GetComponent<UiScaled>()?.Release();
         pane.KillTweens();
         pane.TweenSize(pane.sizeDelta with { Y = 0f }, settingRotateDuration).SetUpdate(true)
             .OnComplete(() => { if (!isOpen && pane.gameObject.Exists()) pane.gameObject.SetActive(false); });
@@ -200,11 +201,14 @@ public sealed class SettingEvent : Component
         fullScreenState?.SetActive(!on);
     }
 
-    /// <summary>The interface size one step larger (+1) or smaller (−1), stored and shown at once.</summary>
+    /// <summary>The interface size one step larger (+1) or smaller (−1), stored and shown at once:
+    /// the screens behind take it at once, the open pane when it closes, so its "−" and "+" stay
+    /// under the pointer for the next press.</summary>
     public void ChangeUiScale(int dir)
     {
         var pd = PlayerPersistentData.instance;
         if (pd == null) return;
+        if (isOpen) GetComponent<UiScaled>()?.Hold();
         pd.UiScalePercent = pd.UiScalePercent + Math.Sign(dir) * PlayerPersistentData.UiScaleStep;
         ShowUiScale(pd.UiScalePercent);
         foreach (var s in GameObject.FindObjectsOfType<UiScaled>(true)) s.Apply();

@@ -14,7 +14,7 @@ namespace Crashdoll.Game.UI.Menu;
 /// </summary>
 public static class SettingsPane
 {
-    public const float PaneWidth = 960f, PaneHeight = 540f;
+    public const float PaneWidth = 1000f, PaneHeight = 540f;
     public const float RowHeight = 74f, FirstRowY = -104f;
     public static readonly Vector2 GearSize = new(88, 88);
     public static readonly Vector2 SwitchSize = new(150, 60);
@@ -85,12 +85,15 @@ public static class SettingsPane
         return settings;
     }
 
-    private const float LeftLabelX = 130f, LeftControlX = 330f, RightLabelX = 570f, RightControlX = 820f;
+    // Each label has room for its longest text at the full label size (English "Slow motion",
+    // "Ground colour"), so no label is drawn smaller than its neighbours.
+    private const float LeftLabelX = 140f, LeftControlX = 350f, RightLabelX = 600f, RightControlX = 860f;
+    private const float LabelWidth = 250f;
 
     private static float RowY(int row) => FirstRowY - row * RowHeight;
 
     private static void RowLabel(RectTransform pane, float x, int row, string text) =>
-        UIBuild.Label("Label", pane, Vector2.Zero, new Vector2(200, 60), text, FontSize.Small, Color.White).Pin(Anchors.TopLeft, new Vector2(x, RowY(row)));
+        UIBuild.Label("Label", pane, Vector2.Zero, new Vector2(LabelWidth, 60), text, FontSize.Small, Color.White).Pin(Anchors.TopLeft, new Vector2(x, RowY(row)));
 
     /// <summary>An on/off switch: green "开", with its off indicator (grey "关") over it; returns the indicator.</summary>
     private static GameObject Switch(MenuScene.Parts p, RectTransform pane, int row, string key, string label, Action toggle)

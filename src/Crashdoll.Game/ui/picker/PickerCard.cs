@@ -16,6 +16,17 @@ public sealed class PickerCard : Component
 {
     public const float CardWidth = 335f, CardHeight = 300f;
 
+    /// <summary>What the default card's picture says: what choosing it means in its list (its name
+    /// is "默认").</summary>
+    public const string NoVehicle = "不用载具", NoProp = "不放道具", NoneShown = "无";
+
+    public static string NoneText(SHOP_TYPE t) => t switch
+    {
+        SHOP_TYPE.VEHICLE => NoVehicle,
+        SHOP_TYPE.PROP => NoProp,
+        _ => NoneShown,
+    };
+
     /// <summary>The price badge colour of an affordable item.</summary>
     public static readonly Color originalColor = new(0.01960784f, 0.8235295f, 0.02745098f, 1f);
     public static readonly Color Gray = UiTheme.Palette.Gray;
@@ -105,7 +116,8 @@ public sealed class PickerCard : Component
         icon.gameObject.SetActive(picture != null);
         // Without a picture the card shows the first letter of the name as the player reads it.
         string shownName = Texts.Translator.Show(host, name);
-        placeholder.text = id < 0 ? "无" : picture == null ? shownName.Length > 0 ? shownName[..1] : "?" : "";
+        placeholder.fontSize = id < 0 ? 56 : 96;   // the default card's few words, else one letter
+        placeholder.text = id < 0 ? NoneText(t) : picture == null ? shownName.Length > 0 ? shownName[..1] : "?" : "";
     }
 
     /// <summary>Shows the ownership, selection and affordability for the current balance.</summary>

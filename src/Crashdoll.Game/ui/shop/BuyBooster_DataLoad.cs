@@ -127,8 +127,7 @@ public sealed class BuyBooster_DataLoad : Component, IKitShop
         if (!kit.Buy(amount, false)) { ShopCoinUI.ShortOfCoins(); return; }
         AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
         H.Log.Info($"shop: bought {amount} x {kit.itemString} for {cost}");
-        var what = string.Format(CultureInfo.InvariantCulture, ShopTexts.KitAmount, kit.itemName, amount);
-        ShopCoinUI.Banner(string.Format(CultureInfo.InvariantCulture, ShopTexts.Bought, what, cost), true);
+        ShopCoinUI.Banner(string.Format(CultureInfo.InvariantCulture, ShopTexts.BoughtKit, kit.itemName, amount, cost), true);
         Free_Close();
     }
 
@@ -143,7 +142,7 @@ public sealed class BuyBooster_DataLoad : Component, IKitShop
             var pd = PlayServices.Player;
             if (pd.MissionProgressType == CoinOffers.WatchAdsMission) pd.MissionProgressAmount += 1;
             GameSession.Of(H).Request<IAchievements>().Update(CoinOffers.VideoAchievementId, 1);
-            ShopCoinUI.Banner(string.Format(CultureInfo.InvariantCulture, ShopTexts.Got, string.Format(CultureInfo.InvariantCulture, ShopTexts.KitAmount, kit.itemName, 1)), true);
+            ShopCoinUI.Banner(string.Format(CultureInfo.InvariantCulture, ShopTexts.GotKit, kit.itemName, 1), true);
             Free_Close();
         });
     }

@@ -46,5 +46,9 @@ public static class ShopTexts
     /// <summary>What a video gave.</summary>
     public const string Got = "获得{0}";
     public const string KitAmount = "{0} ×{1}";
+    /// <summary>A kit bought or got, with its count, as one template: the kit's name is then a value
+    /// of its own and the text table translates it (a name inside an inserted "{0} ×{1}" it cannot).</summary>
+    public const string BoughtKit = "已购买{0} ×{1}  -{2}金币";
+    public const string GotKit = "获得{0} ×{1}";
     public const string NotEnoughCoins = "金币不足";
 }
