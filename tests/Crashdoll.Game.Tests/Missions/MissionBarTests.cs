@@ -173,6 +173,22 @@ public class MissionBarTests
             Assert.Equal(MissionTexts.KindHints[f.pd.MissionProgressType], f.bar.taskNoticeObj.text);
             f.h.Seconds(2.2f);
             Assert.False(f.bar.noticeObj.gameObject.activeSelf);
+
+            // Escape takes a bubble that is up away first; only the next one asks whether to quit.
+            f.h.Click(f.bar.iconBonus.ToScreenPoint());
+            Assert.True(f.bar.noticeObj.gameObject.activeSelf);
+            var quit = GameObject.FindObjectOfType<UI.Menu.QuitDialog>(true)!;
+            TapEscape(f);
+            Assert.False(f.bar.noticeObj.gameObject.activeSelf);
+            Assert.False(quit.isOpen);
+            TapEscape(f);
+            Assert.True(quit.isOpen);
         }
+    }
+
+    private static void TapEscape(MissionFixture f)
+    {
+        f.h.input.Hold(Crashdoll.Engine.Input.Key.Escape); f.h.Frame();
+        f.h.input.Lift(Crashdoll.Engine.Input.Key.Escape); f.h.Frame();
     }
 }

@@ -364,6 +364,7 @@ public sealed class Recycled_MenuUIController : Component
     public bool CloseTopmost()
     {
         if (claimPopUp != null && claimPopUp.gameObject.activeSelf) { CloseClaim(); return true; }
-        return settings != null && settings.CloseIfOpen();
+        if (settings != null && settings.CloseIfOpen()) return true;
+        return UI.Missions.MissionProgress.instance?.CloseNoticeIfOpen() == true;
     }
 }

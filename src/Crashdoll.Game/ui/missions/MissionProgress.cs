@@ -497,6 +497,14 @@ public sealed class MissionProgress : Component
 
     private void HideNoticeLater() => _hintHide = Tween.Wait(this, HintSeconds).SetUpdate(true).OnComplete(HideNotice);
 
+    /// <summary>Escape on the menu: a bubble that is up goes first. True when one was closed.</summary>
+    public bool CloseNoticeIfOpen()
+    {
+        if (noticeObj == null || !noticeObj.gameObject.Exists() || !noticeObj.gameObject.activeInHierarchy) return false;
+        HideNotice();
+        return true;
+    }
+
     public void HideNotice()
     {
         _hintHide?.Kill();
