@@ -193,7 +193,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void Double_coins_opens_the_sheets_claim_whose_button_pays_twice_the_play_once_and_every_video_pays_again()
+    public void Double_coins_opens_the_sheets_claim_whose_button_pays_twice_the_play_once_and_the_offer_goes_after_it()
     {
         var (h, p) = Scene();
         var pd = PlayerPersistentData.instance!;
@@ -205,6 +205,8 @@ public class ResultsTests
         Assert.True(p.claim.gameObject.activeSelf);
         Assert.Equal(1, pd.ShowRewardNum);
         Assert.Equal(before + twice, pd.Coin);
+        // The play's coins are doubled once: the offer is gone for this sheet.
+        Assert.False(p.results.x2Group!.activeSelf);
         h.Click(At(ClaimButton(p)));
         h.Seconds(0.5f);
         Assert.Equal(before + twice, pd.Coin);
@@ -213,16 +215,15 @@ public class ResultsTests
         ClaimButton(p).Press();
         Assert.Equal(before + twice, pd.Coin);
 
-        // Each completed video pays again; Escape closes the claim, one step: the sheet stays.
-        h.Click(At(p.doubleButton));
+        // A further press of the double-coins button (hidden, pressed all the same) starts no video
+        // and pays nothing; the sheet stays.
+        p.doubleButton.Press();
         h.Seconds(0.5f);
-        Assert.True(p.claim.gameObject.activeSelf);
-        Tap(h, Crashdoll.Engine.Input.Key.Escape);
-        h.Seconds(0.5f);
-        Assert.Equal(before + 2 * twice, pd.Coin);
         Assert.False(p.claim.gameObject.activeSelf);
+        Assert.Equal(before + twice, pd.Coin);
         Assert.True(p.endgame.gameObject.activeSelf);
-        Assert.Equal(2, pd.ShowRewardNum);
+        Assert.Equal(1, pd.ShowRewardNum);
+        Assert.False(p.results.x2Group.activeSelf);
         Assert.Empty(h.host.HookErrors);
     }
 
