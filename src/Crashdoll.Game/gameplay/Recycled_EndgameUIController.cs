@@ -289,8 +289,26 @@ public sealed class Recycled_EndgameUIController : Component
         var entry = MapConfig.Instance.Find(id);
         if (entry == null) { H.Log.Error("UnlockLevel: no map " + id + " in the catalog"); return; }
         if (!checkEnoughCoin(entry.price)) return;
-        var bought = PD.TryBuy(ItemId.Level(id), entry.price);
+        var item = ItemId.Level(id);
+        // As every purchase: the shop's confirmation asks first and its banner says what was bought.
+        var confirm = GameObject.FindObjectOfType<UI.Shop.PurchasePopUp_DataLoad>(true);
+        if (confirm != null && confirm.host == host)
+        {
+            var back = unlockButton;
+            confirm.AskToBuy(item, entry.name, UI.Picker.ItemIcons.ForIcon(item.IconPath), entry.price, MapUnlocked, back);
+            return;
+        }
+        var bought = PD.TryBuy(item, entry.price);
         if (bought != BuyResult.Bought && bought != BuyResult.AlreadyOwned) return;
+        MapUnlocked();
+    }
+
+    /// <summary>The results' "解锁地图", handed back the keyboard's focus when its confirmation closes.</summary>
+    public Selectable? unlockButton;
+
+    private void MapUnlocked()
+    {
+        if (isDestroyed || !isActiveAndEnabled) return;
         replayButton?.SetActive(true);
         buttonAdsTryMore?.SetActive(false);
         FocusMainAction();

@@ -76,9 +76,10 @@ public class ResultsTests
     }
 
     [Theory]
-    [InlineData(5000, true)]
-    [InlineData(800, false)]
-    public void Unlocking_the_map_takes_its_price_and_offers_the_replay(int balance, bool unlocked)
+    [InlineData(5000, true, true)]
+    [InlineData(5000, false, false)] // 取消: nothing spent, one more try stays
+    [InlineData(800, true, false)]   // too few coins: the notice and the coin panel, no confirmation
+    public void Unlocking_the_map_asks_first_then_takes_its_price_shows_the_banner_and_offers_the_replay(int balance, bool buy, bool unlocked)
     {
         var map = ControllerFixture.MapTemplate(0);
         map.GetComponent<Crashdoll.Game.Levels.Level>()!.levelID = 1; // 1000 coins in the catalog
@@ -89,13 +90,49 @@ public class ResultsTests
         Open(p); p.results.show(3000, 3000, 0, 0, 0, 0, 0);
         Assert.True(h.Until(() => p.results.countUpDone, 5f));
         Assert.True(p.results.buttonAdsTryMore!.activeSelf);
+        h.Seconds(0.5f);
+        var confirm = GameObject.FindObjectOfType<Crashdoll.Game.UI.Shop.PurchasePopUp_DataLoad>(true)!;
 
-        p.results.UnlockLevel();
+        h.Click(At(p.results.unlockButton!));
+        h.Seconds(0.5f);
+
+        // One tap spends nothing: the shop's confirmation asks, with the map's picture, name and price.
+        Assert.Equal(balance + 105, pd.Coin);
+        Assert.False(pd.hasShopItem(Crashdoll.Game.Items.ItemId.Level(1)));
+        var coinShop = Crashdoll.Game.UI.Shop.ShopCoinUI.instance;
+        if (balance < 1000)
+        {
+            Assert.False(confirm.isOpen);
+            Assert.True(coinShop!.isOpen);
+        }
+        else
+        {
+            Assert.True(confirm.isOpen);
+            Assert.Equal(("悬崖", "1000"), (confirm.nameLabel.text, confirm.priceLabel.text));
+            Assert.True(confirm.icon.gameObject.activeSelf || confirm.placeholder.text == "悬崖");
+            Assert.True(h.host.EventSystem.IsReachable((buy ? confirm.buyButton : confirm.cancelButton).gameObject));
+            h.Click(At(buy ? confirm.buyButton : confirm.cancelButton));
+            h.Seconds(0.5f);
+            Assert.False(confirm.isOpen);
+            if (buy) Assert.Equal("已购买悬崖  -1000金币", Crashdoll.Game.UI.Shop.ShopCoinUI.instance!.lastBanner);
+            else
+            {
+                // Escape backs out of the confirmation alone: the results stay.
+                h.Click(At(p.results.unlockButton!));
+                h.Seconds(0.5f);
+                Assert.True(confirm.isOpen);
+                Tap(h, Crashdoll.Engine.Input.Key.Escape);
+                h.Seconds(0.5f);
+                Assert.False(confirm.isOpen);
+                Assert.True(p.endgame.gameObject.activeSelf);
+            }
+        }
 
         Assert.Equal(unlocked, pd.hasShopItem(Crashdoll.Game.Items.ItemId.Level(1)));
         Assert.Equal(balance + 105 - (unlocked ? 1000 : 0), pd.Coin);
         Assert.Equal(unlocked, p.results.replayButton!.activeSelf);
         Assert.Equal(!unlocked, p.results.buttonAdsTryMore.activeSelf);
+        Assert.Empty(h.host.HookErrors);
     }
 
     [Fact]
