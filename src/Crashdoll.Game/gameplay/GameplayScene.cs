@@ -359,7 +359,7 @@ public static class GameplayScene
         results.replayButton = p.replayButton.gameObject;
         var tryMore = UIBuild.Rect("TryMoreGroup", endPanel, new Vector2(240, -210), ButtonSize.Wide);
         p.tryMoreButton = UIBuild.Button("TryOnceMore", tryMore, new Vector2(0, 0), ButtonSize.Wide, "再试一次", Palette.Green, results.WatchAdTryOnceMore);
-        UIBuild.Button("UnlockLevel", tryMore, new Vector2(0, -165), ButtonSize.WideLow, "解锁地图", Palette.Blue, results.UnlockLevel);
+        results.unlockButton = UIBuild.Button("UnlockLevel", tryMore, new Vector2(0, -165), ButtonSize.WideLow, "解锁地图", Palette.Blue, results.UnlockLevel);
         results.buttonAdsTryMore = tryMore.gameObject;
         p.resultsMenuButton = UIBuild.Button("ToMenu", endPanel, new Vector2(-240, -375), ButtonSize.WideLow, "菜单", Palette.Red, gc.toMenu);
         results.tomenuButton = p.resultsMenuButton.gameObject;

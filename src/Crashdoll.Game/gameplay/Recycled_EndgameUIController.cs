@@ -121,6 +121,9 @@ public sealed class Recycled_EndgameUIController : Component
 
         if (!_missionTested) S.Request<Session.INewMapNotice>().Show(-1);
 
+        // While the numbers count up the sheet has no control of its own yet: it keeps the keyboard
+        // so the ring cannot wander onto the shared coin bar (an Enter there opened the coin panel).
+        H.EventSystem.TakeKeyboard(this);
         cRunAnimated = StartCoroutine(animateLabels(labels, values, coinEarnedAmount));
 
         if (coinAds != null) coinAds.text = CustomLevel ? "+500" : "+" + (2 * c);
@@ -173,6 +176,7 @@ public sealed class Recycled_EndgameUIController : Component
         // The sheet goes: a reward still waiting on its claim pop-up is paid and the pop-up goes too.
         SettleClaim();
         _sheet = 0;
+        H.EventSystem.ReleaseKeyboard(this);
         if (!_nativeShown) return;
         _nativeShown = false;
         MineSDKManager.Instance.HidenBigNative();
@@ -198,7 +202,7 @@ public sealed class Recycled_EndgameUIController : Component
         var pd = PD;
         yield return new WaitForSeconds(0.15f);
         placeMissionStrip?.Invoke();
-        x2Group?.SetActive(true);
+        x2Group?.SetActive(_doubledSheet != _sheet);
         tomenuButton?.SetActive(true);
         bestScorePane?.SetActive(bestScore);
         fxBestScore?.SetActive(bestScore);
@@ -206,6 +210,7 @@ public sealed class Recycled_EndgameUIController : Component
         bool owned = CustomLevel || pd.hasShopItem(ItemId.Level(LevelID));
         replayButton?.SetActive(owned);
         buttonAdsTryMore?.SetActive(!owned);
+        H.EventSystem.ReleaseKeyboard(this);
         FocusMainAction();
         cRunAnimated = null;
         _finished = true;
@@ -227,18 +232,24 @@ public sealed class Recycled_EndgameUIController : Component
     /// Double coins: a rewarded video; when it ends, twice the play's coins (500 on a custom level)
     /// are paid at once, with the coin or video mission and the watched-videos achievement, in one
     /// transaction, and the claim pop-up of this sheet shows what was paid (its button only closes
-    /// it). Each completed video pays again. The pop-up belongs to the sheet: a video that ends after
+    /// it). The coins are doubled once a sheet: after a completed video has paid, the offer goes for
+    /// this sheet (a skipped video pays nothing and the offer stays). The pop-up belongs to the sheet: a video that ends after
     /// the sheet has gone pays and shows nothing over the next round, and a sheet that goes takes its
     /// pop-up along.
     /// </summary>
     public void X2Coin()
     {
         int sheet = _sheet;
+        if (sheet != 0 && sheet == _doubledSheet) return; // this sheet's coins were doubled already
         int amount = CustomLevel ? 500 : 2 * coinEarnedAmount;
         MineSDKManager.Instance.ShowReward(() =>
         {
             var pd = PlayerPersistentData.instance;
             if (pd == null) return;
+            // Two videos started before either ended still double the sheet once.
+            if (sheet != 0 && sheet == _doubledSheet) return;
+            _doubledSheet = sheet;
+            if (sheet != 0 && sheet == _sheet) x2Group?.SetActive(false);
             var audio = AudioManager.Instance;
             audio.PlayAudioEffect(audio.getReward, 1f);
             using (var grant = pd.BeginBatch())
@@ -256,6 +267,9 @@ public sealed class Recycled_EndgameUIController : Component
             claimPopUpLoad("观看视频奖励", amount, () => _claimShown = false);
         });
     }
+
+    /// <summary>The sheet whose coins a completed video has doubled (0: none yet).</summary>
+    private int _doubledSheet;
 
     /// <summary>Whether this sheet's claim pop-up is showing.</summary>
     private bool _claimShown;
@@ -275,8 +289,26 @@ public sealed class Recycled_EndgameUIController : Component
         var entry = MapConfig.Instance.Find(id);
         if (entry == null) { H.Log.Error("UnlockLevel: no map " + id + " in the catalog"); return; }
         if (!checkEnoughCoin(entry.price)) return;
-        var bought = PD.TryBuy(ItemId.Level(id), entry.price);
+        var item = ItemId.Level(id);
+        // As every purchase: the shop's confirmation asks first and its banner says what was bought.
+        var confirm = GameObject.FindObjectOfType<UI.Shop.PurchasePopUp_DataLoad>(true);
+        if (confirm != null && confirm.host == host)
+        {
+            var back = unlockButton;
+            confirm.AskToBuy(item, entry.name, UI.Picker.ItemIcons.ForIcon(item.IconPath), entry.price, MapUnlocked, back);
+            return;
+        }
+        var bought = PD.TryBuy(item, entry.price);
         if (bought != BuyResult.Bought && bought != BuyResult.AlreadyOwned) return;
+        MapUnlocked();
+    }
+
+    /// <summary>The results' "解锁地图", handed back the keyboard's focus when its confirmation closes.</summary>
+    public Selectable? unlockButton;
+
+    private void MapUnlocked()
+    {
+        if (isDestroyed || !isActiveAndEnabled) return;
         replayButton?.SetActive(true);
         buttonAdsTryMore?.SetActive(false);
         FocusMainAction();

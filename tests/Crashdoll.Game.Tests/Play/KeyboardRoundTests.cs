@@ -126,8 +126,20 @@ public class KeyboardRoundTests
         }
 
         Assert.True(h.Until(() => gc.currentState == GAMESTATE.POSTGAME, 100f));
+        // While the numbers count up no control of another screen takes the ring: an arrow, Tab
+        // and Enter reach nothing, and the coin panel behind the counter's "+" stays shut.
+        h.Frames(2);
+        Assert.False(parts.results.countUpDone);
+        foreach (var key in new[] { Key.Down, Key.Tab, Key.Enter })
+        {
+            Tap(h, key);
+            Assert.False(es.focusVisible, key.ToString());
+        }
+        Assert.False(parts.results.countUpDone);
+        Assert.False(Crashdoll.Game.UI.Shop.ShopCoinUI.instance?.isOpen ?? false);
         Assert.True(h.Until(() => parts.results.countUpDone, 10f));
         h.Frames(3);
+        Assert.False(Crashdoll.Game.UI.Shop.ShopCoinUI.instance?.isOpen ?? false);
         // The way on (replay, or one more try on a map not owned), not the coin bar's shop button.
         Assert.True(es.focusVisible);
         var main = parts.replayButton.gameObject.activeInHierarchy ? parts.replayButton : parts.tryMoreButton;

@@ -139,10 +139,15 @@ public class ResultsRewardTests
         Assert.False(r.replayButton!.activeSelf);
         Assert.True(r.buttonAdsTryMore!.activeSelf);
 
-        // The unlock buys map 3 at its own price and offers the replay at once.
+        // The unlock asks at map 3's own price; 购买 buys it and offers the replay at once.
         int price = MapConfig.Instance.Find(3)!.price;
         Assert.True(price > 0);
         f.UnlockButton.Press();
+        var confirm = GameObject.FindObjectOfType<Crashdoll.Game.UI.Shop.PurchasePopUp_DataLoad>(true)!;
+        Assert.True(confirm.isOpen);
+        Assert.Equal(price.ToString(), confirm.priceLabel.text);
+        Assert.False(f.pd.hasShopItem(ItemId.Level(3)));
+        confirm.buyButton.Press();
         Assert.True(f.pd.hasShopItem(ItemId.Level(3)));
         Assert.Equal(balance + expected - price, f.pd.Coin);
         Assert.True(r.replayButton.activeSelf);

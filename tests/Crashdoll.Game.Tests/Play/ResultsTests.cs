@@ -76,9 +76,10 @@ public class ResultsTests
     }
 
     [Theory]
-    [InlineData(5000, true)]
-    [InlineData(800, false)]
-    public void Unlocking_the_map_takes_its_price_and_offers_the_replay(int balance, bool unlocked)
+    [InlineData(5000, true, true)]
+    [InlineData(5000, false, false)] // 取消: nothing spent, one more try stays
+    [InlineData(800, true, false)]   // too few coins: the notice and the coin panel, no confirmation
+    public void Unlocking_the_map_asks_first_then_takes_its_price_shows_the_banner_and_offers_the_replay(int balance, bool buy, bool unlocked)
     {
         var map = ControllerFixture.MapTemplate(0);
         map.GetComponent<Crashdoll.Game.Levels.Level>()!.levelID = 1; // 1000 coins in the catalog
@@ -89,13 +90,49 @@ public class ResultsTests
         Open(p); p.results.show(3000, 3000, 0, 0, 0, 0, 0);
         Assert.True(h.Until(() => p.results.countUpDone, 5f));
         Assert.True(p.results.buttonAdsTryMore!.activeSelf);
+        h.Seconds(0.5f);
+        var confirm = GameObject.FindObjectOfType<Crashdoll.Game.UI.Shop.PurchasePopUp_DataLoad>(true)!;
 
-        p.results.UnlockLevel();
+        h.Click(At(p.results.unlockButton!));
+        h.Seconds(0.5f);
+
+        // One tap spends nothing: the shop's confirmation asks, with the map's picture, name and price.
+        Assert.Equal(balance + 105, pd.Coin);
+        Assert.False(pd.hasShopItem(Crashdoll.Game.Items.ItemId.Level(1)));
+        var coinShop = Crashdoll.Game.UI.Shop.ShopCoinUI.instance;
+        if (balance < 1000)
+        {
+            Assert.False(confirm.isOpen);
+            Assert.True(coinShop!.isOpen);
+        }
+        else
+        {
+            Assert.True(confirm.isOpen);
+            Assert.Equal(("悬崖", "1000"), (confirm.nameLabel.text, confirm.priceLabel.text));
+            Assert.True(confirm.icon.gameObject.activeSelf || confirm.placeholder.text == "悬崖");
+            Assert.True(h.host.EventSystem.IsReachable((buy ? confirm.buyButton : confirm.cancelButton).gameObject));
+            h.Click(At(buy ? confirm.buyButton : confirm.cancelButton));
+            h.Seconds(0.5f);
+            Assert.False(confirm.isOpen);
+            if (buy) Assert.Equal("已购买悬崖  -1000金币", Crashdoll.Game.UI.Shop.ShopCoinUI.instance!.lastBanner);
+            else
+            {
+                // Escape backs out of the confirmation alone: the results stay.
+                h.Click(At(p.results.unlockButton!));
+                h.Seconds(0.5f);
+                Assert.True(confirm.isOpen);
+                Tap(h, Crashdoll.Engine.Input.Key.Escape);
+                h.Seconds(0.5f);
+                Assert.False(confirm.isOpen);
+                Assert.True(p.endgame.gameObject.activeSelf);
+            }
+        }
 
         Assert.Equal(unlocked, pd.hasShopItem(Crashdoll.Game.Items.ItemId.Level(1)));
         Assert.Equal(balance + 105 - (unlocked ? 1000 : 0), pd.Coin);
         Assert.Equal(unlocked, p.results.replayButton!.activeSelf);
         Assert.Equal(!unlocked, p.results.buttonAdsTryMore.activeSelf);
+        Assert.Empty(h.host.HookErrors);
     }
 
     [Fact]
@@ -193,7 +230,7 @@ public class ResultsTests
     }
 
     [Fact]
-    public void Double_coins_opens_the_sheets_claim_whose_button_pays_twice_the_play_once_and_every_video_pays_again()
+    public void Double_coins_opens_the_sheets_claim_whose_button_pays_twice_the_play_once_and_the_offer_goes_after_it()
     {
         var (h, p) = Scene();
         var pd = PlayerPersistentData.instance!;
@@ -205,6 +242,8 @@ public class ResultsTests
         Assert.True(p.claim.gameObject.activeSelf);
         Assert.Equal(1, pd.ShowRewardNum);
         Assert.Equal(before + twice, pd.Coin);
+        // The play's coins are doubled once: the offer is gone for this sheet.
+        Assert.False(p.results.x2Group!.activeSelf);
         h.Click(At(ClaimButton(p)));
         h.Seconds(0.5f);
         Assert.Equal(before + twice, pd.Coin);
@@ -213,16 +252,15 @@ public class ResultsTests
         ClaimButton(p).Press();
         Assert.Equal(before + twice, pd.Coin);
 
-        // Each completed video pays again; Escape closes the claim, one step: the sheet stays.
-        h.Click(At(p.doubleButton));
+        // A further press of the double-coins button (hidden, pressed all the same) starts no video
+        // and pays nothing; the sheet stays.
+        p.doubleButton.Press();
         h.Seconds(0.5f);
-        Assert.True(p.claim.gameObject.activeSelf);
-        Tap(h, Crashdoll.Engine.Input.Key.Escape);
-        h.Seconds(0.5f);
-        Assert.Equal(before + 2 * twice, pd.Coin);
         Assert.False(p.claim.gameObject.activeSelf);
+        Assert.Equal(before + twice, pd.Coin);
         Assert.True(p.endgame.gameObject.activeSelf);
-        Assert.Equal(2, pd.ShowRewardNum);
+        Assert.Equal(1, pd.ShowRewardNum);
+        Assert.False(p.results.x2Group.activeSelf);
         Assert.Empty(h.host.HookErrors);
     }
 

@@ -5,6 +5,7 @@ using Crashdoll.Engine.Rendering;
 using Crashdoll.Engine.UI;
 using Crashdoll.Game.Economy;
 using Crashdoll.Game.Gameplay;
+using Crashdoll.Game.Items;
 using Crashdoll.Game.Startup;
 using Crashdoll.Game.UI.Picker;
 using static Crashdoll.Game.UI.UiTheme;
@@ -33,6 +34,12 @@ public sealed class PurchasePopUp_DataLoad : Component
     public bool isOpen => gameObject.activeSelf;
 
     private Action<PickerCard>? _bought;
+    /// <summary>An item asked about without a list entry (a map on the results): what it is, what
+    /// follows the purchase and where the keyboard's focus goes back to.</summary>
+    private ItemId _item;
+    private Action? _paid;
+    private Selectable? _back;
+    private string _name = "";
     private Func<bool>? _tracked;
 
     protected override void Awake()
@@ -58,13 +65,32 @@ public sealed class PurchasePopUp_DataLoad : Component
     {
         entry = card;
         itemString = card.itemString;
-        price = card.price;
         _bought = bought;
-        nameLabel.text = card.itemName;
-        var sprite = card.icon.sprite;
+        _paid = null; _back = null;
+        Show(card.itemName, card.icon.sprite, card.placeholder.text, card.price);
+    }
+
+    /// <summary>Asks about an item that no list shows (the map of the results): its picture, name
+    /// and price; "购买" buys it in one transaction and then calls <paramref name="bought"/>.</summary>
+    public void AskToBuy(ItemId item, string name, Sprite? sprite, int itemPrice, Action bought, Selectable? back)
+    {
+        entry = null;
+        _bought = null;
+        _item = item;
+        itemString = item.Key;
+        _paid = bought;
+        _back = back;
+        Show(name, sprite, name, itemPrice);
+    }
+
+    private void Show(string name, Sprite? sprite, string placeholderText, int itemPrice)
+    {
+        price = itemPrice;
+        _name = name;
+        nameLabel.text = name;
         icon.sprite = sprite;
         icon.gameObject.SetActive(sprite != null);
-        placeholder.text = sprite == null ? card.placeholder.text : "";
+        placeholder.text = sprite == null ? placeholderText : "";
         if (sprite != null)
         {
             float w = Math.Max(1f, sprite.rect.Width), h = Math.Max(1f, sprite.rect.Height);
@@ -87,6 +113,8 @@ public sealed class PurchasePopUp_DataLoad : Component
     {
         var card = entry;
         var bought = _bought;
+        var paid = _paid;
+        if (card == null && paid != null) { BuyItem(paid); return; }
         if (card == null || !card.Exists()) { Close(); return; }
         var pd = PlayServices.Player;
         if (pd.Coin < price)
@@ -105,12 +133,34 @@ public sealed class PurchasePopUp_DataLoad : Component
         bought?.Invoke(card);
     }
 
+    private void BuyItem(Action paid)
+    {
+        var pd = PlayServices.Player;
+        var item = _item;
+        int cost = price;
+        string name = _name;
+        if (pd.Coin < cost) { Close(); ShopCoinUI.ShortOfCoins(); return; }
+        var result = pd.TryBuy(item, cost);
+        Close();
+        if (result == BuyResult.TooFewCoins) { ShopCoinUI.ShortOfCoins(); return; }
+        if (result != BuyResult.Bought) { H.Log.Warn("purchase: " + item + " was not bought (" + result + ")"); return; }
+        AudioManager.Instance.PlayAudioEffect(AudioManager.Instance.unlockItem);
+        H.Log.Info("shop: bought " + item + " for " + cost);
+        ShopNotices.RefreshAll(H);
+        ShopCoinUI.Banner(string.Format(CultureInfo.InvariantCulture, ShopTexts.Bought, name, cost), true);
+        paid();
+    }
+
     public void Close()
     {
         var card = entry;
+        var back = _back;
         entry = null;
         _bought = null;
+        _paid = null;
+        _back = null;
         gameObject.SetActive(false);
+        if (back != null && !back.isDestroyed && back.gameObject.activeInHierarchy) H.EventSystem.PutFocus(back);
         // The keyboard's focus goes back to the entry asked about (bought or not).
         if (card.Exists() && card!.gameObject.activeInHierarchy) H.EventSystem.PutFocus(card.button);
     }
