@@ -91,7 +91,7 @@ public sealed class Recycled_EndgameUIController : Component
 
     public void show(long totalscore, long damagescore, long airscore, long flipscore, long bonescore, long vehiclescore, long dismemberscore)
     {
-        SettleClaim();
+        CloseSheetClaim();
         _sheet = ++_sheetsShown;
         var loader = LoadUIAsync.instance;
         if (loader?.shopButton != null) loader.shopButton.SetActive(true);
@@ -174,7 +174,7 @@ public sealed class Recycled_EndgameUIController : Component
     protected override void OnDisable()
     {
         // The sheet goes: a reward still waiting on its claim pop-up is paid and the pop-up goes too.
-        SettleClaim();
+        CloseSheetClaim();
         _sheet = 0;
         H.EventSystem.ReleaseKeyboard(this);
         if (!_nativeShown) return;
@@ -275,7 +275,7 @@ public sealed class Recycled_EndgameUIController : Component
     private bool _claimShown;
 
     /// <summary>Closes this sheet's claim pop-up when the sheet goes.</summary>
-    private void SettleClaim()
+    private void CloseSheetClaim()
     {
         if (!_claimShown) return;
         _claimShown = false;
@@ -331,7 +331,7 @@ public sealed class Recycled_EndgameUIController : Component
 
     private void Replay()
     {
-        SettleClaim();
+        CloseSheetClaim();
         IngameUIController.Instance?.HideEndgame();
         GC?.ResetSimulateNoAds();
         var energy = LoadUIAsync.instance?.energyBar;

@@ -18,15 +18,11 @@ public class RidingTests
         return (w, v, d);
     }
 
+    /// <summary>The vehicles that ride on wheels.</summary>
+    public static TheoryData<int> WheeledRides => new() { 0, 1, 2, 3, 6, 7, 10, 11 };
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(10)]
-    [InlineData(11)]
+    [MemberData(nameof(WheeledRides))]
     public void A_doll_riding_a_vehicle_on_its_wheels_is_grounded_and_in_the_air_it_is_not(int id)
     {
         var (w, v, d) = Parked(id);
@@ -86,14 +82,7 @@ public class RidingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(10)]
-    [InlineData(11)]
+    [MemberData(nameof(WheeledRides))]
     public void A_wheeled_ride_launched_at_no_power_stays_parked_and_earns_no_air(int id)
     {
         var r = Simulate(id, 0f, 7);
